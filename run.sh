@@ -1,0 +1,23 @@
+#!/usr/bin/env bash
+# Installs what is missing, builds, starts the demo servers and opens the window with the demo scripts.
+# Arguments are passed on to the program (see --help).
+set -u
+cd "$(dirname "$0")"
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
+tools/install-deps.sh || exit 1
+dotnet build Shell.sln -c Debug -nologo -v q || exit 1
+OUT=src/Desktop/bin/Debug/net10.0
+DATA="${HALL_DATA:-$PWD/build/data}"
+mkdir -p "$DATA" build
+PIDS=""
+for srv in tools/GameServer tools/WebServer; do
+  name=$(basename "$srv")
+  dll="$srv/bin/Debug/net10.0/$name.dll"
+  if [ -f "$dll" ]; then
+    dotnet "$dll" >"build/$name.log" 2>&1 &
+    PIDS="$PIDS $!"
+  fi
+done
+trap '[ -n "$PIDS" ] && kill $PIDS 2>/dev/null' EXIT
+sleep 0.5
+"$OUT/hallshell" --data "$DATA" --assets "$OUT/assets" "$@"

@@ -1,0 +1,48 @@
+using Engine;
+
+namespace Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Options o;
+        try { o = Options.Parse(args); }
+        catch (ArgumentException ex)
+        {
+            Console.Error.WriteLine("hallshell: " + ex.Message);
+            Console.Error.WriteLine(Options.Usage);
+            return 2;
+        }
+        if (o.Help) { Console.WriteLine(Options.Usage); return 0; }
+        return Run(o);
+    }
+
+    public static int Run(Options o)
+    {
+        if (o.DataDir != null) { Directory.CreateDirectory(o.DataDir); App.PersistentDataPath = o.DataDir; }
+        if (o.AssetsDir != null)
+        {
+            if (!Directory.Exists(o.AssetsDir)) Log.Warning("packaged-assets folder not found: " + o.AssetsDir);
+            App.AssetsPath = o.AssetsDir;
+        }
+        App.ScreenWidth = o.Width; App.ScreenHeight = o.Height;
+        App.CommandLineArgs = Environment.GetCommandLineArgs();
+        MainThread.BindToCurrentThread();
+        World.SetDeterministic(o.FixedDt.HasValue || o.Headless);
+        Shell.ShellApp.Configure();
+        Scenes.Load(Shell.ShellApp.FirstScene);
+
+        if (o.Headless) return HeadlessLoop(o);
+        return Window.Run(o);
+    }
+
+    static int HeadlessLoop(Options o)
+    {
+        double dt = o.FixedDt ?? 1.0 / 60;
+        int frames = o.Frames < 0 ? int.MaxValue : o.Frames;
+        for (int i = 0; i < frames && !App.QuitRequested; i++) World.RunFrame(dt);
+        World.Quit();
+        return 0;
+    }
+}

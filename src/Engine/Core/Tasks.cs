@@ -1,0 +1,122 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>Something a task can wait on.</summary>
+public abstract class TaskWait
+{
+    internal abstract TaskPhase Phase { get; }
+    internal abstract bool Ready();
+}
+
+/// <summary>Waits N seconds of game (scaled) time; resumed in the frame after the time has passed.</summary>
+public sealed class WaitSeconds : TaskWait
+{
+    readonly double _seconds; double _until = double.NaN;
+    public WaitSeconds(double seconds) => _seconds = seconds;
+    internal override TaskPhase Phase => TaskPhase.Frame;
+    internal override bool Ready()
+    {
+        if (double.IsNaN(_until)) _until = GameTime.Time + _seconds;
+        return GameTime.Time >= _until - 1e-9;
+    }
+    internal void Arm() => _until = GameTime.Time + _seconds;
+}
+
+/// <summary>Waits for the next fixed step.</summary>
+public sealed class WaitFixedStep : TaskWait
+{
+    public static readonly WaitFixedStep Instance = new();
+    internal override TaskPhase Phase => TaskPhase.Fixed;
+    internal override bool Ready() => true;
+}
+
+/// <summary>Waits for the end of the current frame (after rendering and GUI).</summary>
+public sealed class WaitEndOfFrame : TaskWait
+{
+    public static readonly WaitEndOfFrame Instance = new();
+    internal override TaskPhase Phase => TaskPhase.EndOfFrame;
+    internal override bool Ready() => true;
+}
+
+/// <summary>Waits until the condition holds (checked once per frame).</summary>
+public sealed class WaitUntil : TaskWait
+{
+    readonly Func<bool> _cond;
+    public WaitUntil(Func<bool> condition) => _cond = condition;
+    internal override TaskPhase Phase => TaskPhase.Frame;
+    internal override bool Ready() => _cond();
+}
+
+/// <summary>An operation that finishes in a later frame (web requests, bundle loads).</summary>
+public interface IAsyncOperation
+{
+    bool IsDone { get; }
+    float Progress { get; }
+}
+
+internal enum TaskPhase { Start, Fixed, Frame, EndOfFrame }
+
+/// <summary>A running frame-driven task (a C# iterator) owned by a component.</summary>
+public sealed class FrameTask : IAsyncOperation
+{
+    readonly Stack<IEnumerator> _stack = new();
+    object? _waiting;
+    public Component Owner { get; }
+    public bool IsDone { get; private set; }
+    public float Progress => IsDone ? 1 : 0;
+
+    internal FrameTask(Component owner, IEnumerator routine)
+    {
+        Owner = owner;
+        _stack.Push(routine);
+    }
+
+    internal void Stop() { IsDone = true; _stack.Clear(); _waiting = null; }
+
+    TaskPhase WaitPhase => _waiting switch
+    {
+        TaskWait w => w.Phase,
+        _ => TaskPhase.Frame,
+    };
+
+    bool WaitReady() => _waiting switch
+    {
+        null => true,
+        TaskWait w => w.Ready(),
+        FrameTask t => t.IsDone,
+        IAsyncOperation op => op.IsDone,
+        _ => true,
+    };
+
+    /// <summary>Advances the task if it waits for this phase and its wait is over.</summary>
+    internal void Step(TaskPhase phase)
+    {
+        if (IsDone) return;
+        if (phase != TaskPhase.Start)
+        {
+            if (WaitPhase != phase || !WaitReady()) return;
+        }
+        _waiting = null;
+        while (_stack.Count > 0)
+        {
+            var top = _stack.Peek();
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+                Stop();
+                return;
+            }
+            if (!moved) { _stack.Pop(); continue; }
+            var y = top.Current;
+            if (y is IEnumerator nested) { _stack.Push(nested); continue; }
+            if (y is WaitSeconds ws) ws.Arm();
+            _waiting = y;
+            // A wait that is already satisfied in this same phase is not re-checked until the next pass.
+            return;
+        }
+        IsDone = true;
+    }
+}

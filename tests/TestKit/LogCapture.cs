@@ -1,0 +1,21 @@
+using Engine;
+
+namespace TestKit;
+
+/// <summary>Collects the engine log entries raised while it is alive.</summary>
+public sealed class LogCapture : IDisposable
+{
+    readonly object _lock = new();
+    public List<(string Text, string Stack, LogKind Kind)> Entries { get; } = new();
+
+    public LogCapture() => Log.MessageReceived += OnMessage;
+
+    void OnMessage(string text, string stack, LogKind kind)
+    {
+        lock (_lock) Entries.Add((text, stack, kind));
+    }
+
+    public IReadOnlyList<string> Texts { get { lock (_lock) return Entries.Select(e => e.Text).ToList(); } }
+    public bool Contains(string text) => Texts.Any(t => t.Contains(text, StringComparison.Ordinal));
+    public void Dispose() => Log.MessageReceived -= OnMessage;
+}
