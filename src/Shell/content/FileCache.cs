@@ -138,7 +138,7 @@ public class FileCache : Component
         }
         if (!System.IO.File.Exists(filepath))
         {
-            Log.Info("-----cacheInitFile-filepath-!System.IO.File.Exists(filepath)----:" + filepath);
+            Log.Info("-----cacheInitFile-filepath-!File.Exists(filepath)----:" + filepath);
             System.IO.File.WriteAllBytes(filepath, Array.Empty<byte>());
         }
         return filepath;
@@ -269,7 +269,7 @@ public class FileCache : Component
             long now = GetSvrTimeStamp();
             if (entry.ExpireTime >= 1 && now >= 1 && now < entry.ExpireTime)
             {
-                Log.Info("Filename" + entry.Name + " 2 Hit Full Cached LocalFile max-age:" + entry.ExpireTime.ToString(CultureInfo.InvariantCulture)
+                Log.Info("Filename" + HttpClients.Redact(entry.Name) + " 2 Hit Full Cached LocalFile max-age:" + entry.ExpireTime.ToString(CultureInfo.InvariantCulture)
                          + "| timeNow:" + now.ToString(CultureInfo.InvariantCulture));
                 loadLocalFile(objs);
                 return;
@@ -331,7 +331,7 @@ public class FileCache : Component
                 if (node.flist.Data[i].MD5 == entry.MD5) { node.flist.Data[i] = entry; replaced = true; }
             if (!replaced) node.flist.Data.Add(entry);
             node.modifyMd5.Add(entry.MD5);
-            Log.Info("Filename :" + entry.Name + "3 Hit res:200");
+            Log.Info("Filename :" + HttpClients.Redact(entry.Name) + "3 Hit res:200");
             loadLocalFile(objs);
             return;
         }
@@ -346,7 +346,7 @@ public class FileCache : Component
                     for (int i = 0; i < node.flist.Data.Count; i++)
                         if (node.flist.Data[i].MD5 == entry.MD5) { node.flist.Data[i] = entry; node.modifyMd5.Add(entry.MD5); }
             }
-            Log.Info("File name: " + entry.Name + "4 Hit 304: CMT:" + entry.GMTTime);
+            Log.Info("File name: " + HttpClients.Redact(entry.Name) + "4 Hit 304: CMT:" + entry.GMTTime);
             loadLocalFile(objs);
             return;
         }
