@@ -69,3 +69,10 @@ public sealed class RecordingListener(string iface) : JavaProxy(iface)
     public void onPayResult(string? msg) => Hand("pay", msg);
     public void onCommonResult(string? msg) => Hand("common", msg);
 }
+
+/// <summary>Runs an action once, in its first frame update.</summary>
+public sealed class OnceInFrame : Component
+{
+    public Action? Action;
+    protected override void OnFrame() { var a = Action; Action = null; a?.Invoke(); }
+}
