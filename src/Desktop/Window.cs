@@ -11,6 +11,9 @@ public static class Window
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(o.Width, o.Height, "Card Hall");
+        // The Java side's clipboard calls use the window's clipboard while it is open.
+        Shell.Android.DesktopClipboard.GetText = () => Raylib.GetClipboardText_();
+        Shell.Android.DesktopClipboard.SetText = text => Raylib.SetClipboardText(text);
         Raylib.SetTargetFPS(60);
         int frames = o.Frames < 0 ? int.MaxValue : o.Frames;
         for (int i = 0; i < frames && !Raylib.WindowShouldClose() && !App.QuitRequested; i++)
@@ -28,6 +31,8 @@ public static class Window
             Raylib.UnloadImage(img);
         }
         World.Quit();
+        Shell.Android.DesktopClipboard.GetText = null;
+        Shell.Android.DesktopClipboard.SetText = null;
         Raylib.CloseWindow();
         return 0;
     }
