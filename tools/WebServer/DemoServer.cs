@@ -112,10 +112,10 @@ public sealed class DemoServer : IAsyncDisposable, IDisposable
         app.MapMethods("/gen/{size:long}.bin", new[] { "GET", "HEAD" }, (HttpContext ctx, long size) =>
             ServeGenerated(ctx, size, honourRange: true, cutAt: -1, delayMs: 0, piece: 0, withLength: true, maxAge: 600));
 
-        app.MapGet("/t/status/{code:int}", async (HttpContext ctx, int code) =>
+        app.MapMethods("/t/status/{code:int}", new[] { "GET", "HEAD" }, async (HttpContext ctx, int code) =>
         {
             ctx.Response.StatusCode = code;
-            if (code != 204 && code != 304) await ctx.Response.WriteAsync("status " + code.ToString(CultureInfo.InvariantCulture));
+            if (code != 204 && code != 304 && HttpMethods.IsGet(ctx.Request.Method)) await ctx.Response.WriteAsync("status " + code.ToString(CultureInfo.InvariantCulture));
         });
 
         // A resource with the given "Last-Modified" (lm) and "cache-control" (cc) texts: 304 when

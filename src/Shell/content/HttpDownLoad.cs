@@ -163,7 +163,7 @@ public class HttpDownLoad
             int received = 0;
             while (received < size)
             {
-                int n = body.Read(buffer, received, size - received);
+                int n = ReadSome(body, buffer, received, size - received);
                 if (n <= 0) { more = false; break; }
                 received += n;
                 offset += n;
@@ -204,7 +204,7 @@ public class HttpDownLoad
             var body = resp.Body;
             while (received < size)
             {
-                int n = body.Read(buffer, received, size - received);
+                int n = ReadSome(body, buffer, received, size - received);
                 if (n <= 0 || _isStop) break;
                 received += n;
                 offset += n;
@@ -263,6 +263,17 @@ public class HttpDownLoad
         if (contentRange is null || !contentRange.StartsWith("bytes ", StringComparison.OrdinalIgnoreCase)) return -1;
         int dash = contentRange.IndexOf('-', 6);
         return dash > 6 && long.TryParse(contentRange.AsSpan(6, dash - 6), NumberStyles.None, CultureInfo.InvariantCulture, out long v) ? v : -1;
+    }
+
+    /// <summary>One read of the answer; a connection dropped mid-body counts as the answer's end.</summary>
+    int ReadSome(Stream body, byte[] buffer, int at, int count)
+    {
+        try { return body.Read(buffer, at, count); }
+        catch (IOException ex) when (!_abort)
+        {
+            Log.Warning("Http DownLoad answer ended early: " + ex.Message);
+            return 0;
+        }
     }
 
     void CloseResponse()
