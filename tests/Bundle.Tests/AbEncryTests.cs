@@ -74,7 +74,7 @@ public class AbEncryTests : BundleFixture
         Assert.Equal(0, AbEncry.EncryAbFile(f, 7));
         var marked = File.ReadAllBytes(f);
         Assert.Equal(length + 50, marked.Length);
-        Assert.Equal(MD5.HashData(original), marked[18..34]);
+        Assert.Equal(System.Security.Cryptography.MD5.HashData(original), marked[18..34]);
         Assert.Equal(new byte[16], marked[34..50]);
         Assert.Equal(original, marked[50..]);
         Assert.Equal(0, AbEncry.DecryAbFile(f));

@@ -364,7 +364,7 @@ public static class World
             if (!c.Began && c.Woken && c.WakeFrame < GameTime.FrameCount && c.IsActiveAndEnabled)
             {
                 c.Began = true;
-                Guard(c, "OnBegin", c.OnBegin);
+                Call(c, Pass.Begin);
             }
         });
 
@@ -381,7 +381,7 @@ public static class World
                 GameTime.FixedTime += fdt;
                 GameTime.InFixedStep = true;
                 GameTime.DeltaTime = fdt;
-                ForEachLive(static c => { if (c.Began && c.IsActiveAndEnabled) Guard(c, "OnFixedStep", c.OnFixedStep); });
+                ForEachLive(static c => { if (c.Began && c.IsActiveAndEnabled) Call(c, Pass.Fixed); });
                 StepTasks(TaskPhase.Fixed);
                 GameTime.InFixedStep = false;
                 GameTime.DeltaTime = frameDelta;
@@ -390,13 +390,13 @@ public static class World
         }
 
         HitShapes.DispatchMouse();
-        ForEachLive(static c => { if (c.Began && c.IsActiveAndEnabled) Guard(c, "OnFrame", c.OnFrame); });
+        ForEachLive(static c => { if (c.Began && c.IsActiveAndEnabled) Call(c, Pass.Frame); });
         StepTasks(TaskPhase.Frame);
-        ForEachLive(static c => { if (c.Began && c.IsActiveAndEnabled) Guard(c, "OnLateFrame", c.OnLateFrame); });
+        ForEachLive(static c => { if (c.Began && c.IsActiveAndEnabled) Call(c, Pass.Late); });
 
         try { Render?.Invoke(); } catch (Exception ex) { Log.Exception(ex); }
         ImmediateGui.BeginPass();
-        ForEachLive(static c => { if (c.Began && c.IsActiveAndEnabled) Guard(c, "OnImmediateGui", c.OnImmediateGui); });
+        ForEachLive(static c => { if (c.Began && c.IsActiveAndEnabled) Call(c, Pass.Gui); });
         ImmediateGui.EndPass();
         StepTasks(TaskPhase.EndOfFrame);
         FlushDestroyQueue();
@@ -420,31 +420,55 @@ public static class World
         finally { Array.Clear(snap, 0, n); System.Buffers.ArrayPool<Component>.Shared.Return(snap); }
     }
 
+    enum Pass { Begin, Fixed, Frame, Late, Gui }
+
+    /// <summary>Runs one per-frame callback without allocating; an exception ends only that callback.</summary>
+    static void Call(Component c, Pass pass)
+    {
+        try
+        {
+            switch (pass)
+            {
+                case Pass.Begin: c.OnBegin(); break;
+                case Pass.Fixed: c.OnFixedStep(); break;
+                case Pass.Frame: c.OnFrame(); break;
+                case Pass.Late: c.OnLateFrame(); break;
+                case Pass.Gui: c.OnImmediateGui(); break;
+            }
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, (pass == Pass.Fixed ? "OnFixedStep" : pass == Pass.Late ? "OnLateFrame" : pass == Pass.Gui ? "OnImmediateGui" : "On" + pass) + " of " + c.GetType().Name + " on '" + (c.Owner?.Name ?? "") + "'");
+        }
+    }
+
     static int _taskPass;
+    static TaskPhase _phase;
+    static readonly Action<Component> StepComponentTasks = c =>
+    {
+        if (c.Tasks.Count == 0) return;
+        if (c.Tasks.Count == 1)
+        {
+            var t = c.Tasks[0];
+            t.Step(_phase);
+            if (t.IsDone) c.Tasks.Remove(t);
+            return;
+        }
+        foreach (var t in c.Tasks.ToArray())
+        {
+            if (c.IsDestroyed) return;
+            t.Step(_phase);
+            if (t.IsDone) c.Tasks.Remove(t);
+        }
+    };
     /// <summary>Identifies the current task pass; a task is stepped at most once per pass.</summary>
     internal static int TaskPass => _taskPass;
 
     static void StepTasks(TaskPhase phase)
     {
         _taskPass++;
-        ForEachLive(c =>
-        {
-            if (c.Tasks.Count == 0) return;
-            var tasks = c.Tasks.Count == 1 ? null : c.Tasks.ToArray();
-            if (tasks is null)
-            {
-                var t = c.Tasks[0];
-                t.Step(phase);
-                if (t.IsDone) c.Tasks.Remove(t);
-                return;
-            }
-            foreach (var t in tasks)
-            {
-                if (c.IsDestroyed) return;
-                t.Step(phase);
-                if (t.IsDone) c.Tasks.Remove(t);
-            }
-        });
+        _phase = phase;
+        ForEachLive(StepComponentTasks);
     }
 
     /// <summary>Application pause: every live (woken, not destroyed) component, in creation order.</summary>
@@ -473,7 +497,7 @@ public static class World
         _fixedAccumulator = 0; CurrentScene = null; Render = null; Quitting = null; HierarchyChangedEvent = null;
         Deterministic = true; App.IsQuitting = false; App.ResetQuitRequest();
         Scenes.Reset(); GameTime.Reset(); MainThread.Clear(); MainThread.BindToCurrentThread();
-        InputState.Reset(); ImmediateGui.Reset(); HitShapes.Reset();
+        InputState.Reset(); ImmediateGui.Reset(); HitShapes.Reset(); SceneLighting.Reset();
     }
 
     /// <summary>Runs one callback; an exception is logged with its stack and ends only that callback.</summary>

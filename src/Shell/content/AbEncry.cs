@@ -136,7 +136,7 @@ public static class AbEncry
         try
         {
             using var fs = new FileStream(fileName, FileMode.Open, FileAccess.Read, FileShare.Read);
-            return MD5.HashData(fs);
+            return System.Security.Cryptography.MD5.HashData(fs);
         }
         catch (Exception ex)
         {
