@@ -166,7 +166,7 @@ public sealed class DesktopJavaBridge : IJavaBridge
     {
         ArgumentNullException.ThrowIfNull(proxy);
         args ??= new string?[] { null };
-        string? fault = null;
+        string? fault = null, detail = "";
         try
         {
             var iface = JavaRegistry.FindInterface(proxy.InterfaceName, ApplicationIdentifier);
@@ -177,9 +177,11 @@ public sealed class DesktopJavaBridge : IJavaBridge
         }
         catch (Exception ex)
         {
-            fault = "proxy call " + proxy.InterfaceName + "." + method + " failed: " + ex.GetType().Name + ": " + ex.Message;
+            fault = "proxy call " + proxy.InterfaceName + "." + method + " failed: " + ex.GetType().Name;
+            detail = ": " + ex.Message;
         }
-        Journal.Add(JavaCallKind.Proxy, proxy.InterfaceName, method, args.Cast<object?>().ToArray(), fault);
+        Journal.Add(JavaCallKind.Proxy, proxy.InterfaceName, method, args.Cast<object?>().ToArray(), fault is null ? null : fault + detail);
+        // The log line names the call only: a proxy's texts may carry tokens or orders.
         if (fault is not null) Log.Error("Java side: " + fault);
     }
 

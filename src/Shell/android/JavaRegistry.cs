@@ -82,6 +82,7 @@ internal static class JavaRegistry
         typeof(PictureSelectDialog),
         typeof(TranssionHandler), typeof(OppoHandler), typeof(VivoHandler), typeof(HuaweiHandler),
         typeof(NativeCommonJava), typeof(ReviewUtil), typeof(Varnim), typeof(FacebookUtilJava),
+        typeof(TranssionAdBridge),
     };
 
     static readonly JavaInterfaceInfo[] KnownInterfaces =
