@@ -50,31 +50,38 @@ public static class App
     /// <summary>Set by the window; asks the loop to stop after this frame.</summary>
     public static bool QuitRequested { get; private set; }
     public static void RequestQuit() => QuitRequested = true;
+    internal static void ResetQuitRequest() => QuitRequested = false;
 
     /// <summary>Resolves a packaged asset name to its file: the exact name, then name with ".bytes", ".txt" or ".json".</summary>
-    public static string? AssetFile(string name)
+    /// A name that would lead outside the packaged-assets folder gives nothing.
+    public static string? AssetFile(string? name)
     {
-        if (string.IsNullOrEmpty(name) || name.Contains("..") || Path.IsPathRooted(name)) return null;
+        if (string.IsNullOrEmpty(name) || Path.IsPathRooted(name) || name.IndexOf('\0') >= 0) return null;
+        var root = Path.GetFullPath(AssetsPath).TrimEnd('/') + "/";
         foreach (var ext in new[] { "", ".bytes", ".txt", ".json" })
         {
-            var p = Path.Combine(AssetsPath, name + ext);
+            string p;
+            try { p = Path.GetFullPath(Path.Combine(root, name + ext)); }
+            catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException) { return null; }
+            if (!p.StartsWith(root, StringComparison.Ordinal)) return null;
             if (File.Exists(p)) return p;
         }
         return null;
     }
 
     /// <summary>The bytes of a packaged text asset, or null when it is missing.</summary>
-    public static byte[]? ReadAssetBytes(string name)
+    public static byte[]? ReadAssetBytes(string? name)
     {
         var p = AssetFile(name);
         if (p is null) return null;
         try { return File.ReadAllBytes(p); }
         catch (IOException ex) { Log.Error("asset " + name + " unreadable: " + ex.Message); return null; }
+        catch (System.Security.SecurityException ex) { Log.Error("asset " + name + " unreadable: " + ex.Message); return null; }
         catch (UnauthorizedAccessException ex) { Log.Error("asset " + name + " unreadable: " + ex.Message); return null; }
     }
 
     /// <summary>The text (UTF-8) of a packaged text asset, or null when it is missing.</summary>
-    public static string? ReadAssetText(string name)
+    public static string? ReadAssetText(string? name)
     {
         var b = ReadAssetBytes(name);
         return b is null ? null : System.Text.Encoding.UTF8.GetString(b);

@@ -7,18 +7,21 @@ namespace Engine;
 /// <list type="number">
 /// <item><see cref="OnWake"/> when added to an active object (deferred until the object first becomes active);</item>
 /// <item><see cref="OnEnabled"/> right after wake and whenever it becomes enabled and active again;</item>
-/// <item><see cref="OnBegin"/> once, before its first fixed step or frame (at the next frame);</item>
+/// <item><see cref="OnBegin"/> once, at the start of the first frame after its wake in which it is
+/// active and enabled: before its first fixed step or frame update;</item>
 /// <item>per frame: <see cref="OnFixedStep"/> (0..n), <see cref="OnFrame"/>, task resumption, <see cref="OnLateFrame"/>, <see cref="OnImmediateGui"/>;</item>
-/// <item><see cref="OnDisabled"/> when disabled or deactivated, and before destruction;</item>
-/// <item><see cref="OnDestroyed"/> last; its tasks die with it.</item>
+/// <item><see cref="OnDisabled"/> when disabled or deactivated (deactivation also stops its tasks), and before destruction;</item>
+/// <item><see cref="OnDestroyed"/> last, only when it was woken; its tasks die with it.</item>
 /// </list>
-/// <see cref="OnPause"/>, <see cref="OnFocus"/> and <see cref="OnQuit"/> reach every live component.
+/// <see cref="OnPause"/>, <see cref="OnFocus"/> and <see cref="OnQuit"/> reach every live (woken) component.
+/// <see cref="OnReset"/> runs only through <see cref="Reset"/>.
 /// An exception in any callback is logged with its stack and ends only that callback.
 /// </summary>
 public abstract class Component : EngineObject
 {
     bool _enabled = true;
     internal bool Woken, Began, EnabledCalled;
+    internal int WakeFrame;
     internal readonly List<FrameTask> Tasks = new();
 
     public SceneObject Owner { get; internal set; } = null!;
@@ -41,6 +44,9 @@ public abstract class Component : EngineObject
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && Owner is not null && Owner.ActiveInHierarchy;
 
     public T? GetComponent<T>() where T : class => Owner.GetComponent<T>();
+    public List<T> GetComponents<T>() where T : class => Owner.GetComponents<T>();
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => Owner.GetComponentInParent<T>(includeInactive);
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => Owner.GetComponentInChildren<T>(includeInactive);
     public T AddComponent<T>() where T : Component, new() => Owner.AddComponent<T>();
 
     protected internal virtual void OnWake() { }
@@ -63,11 +69,21 @@ public abstract class Component : EngineObject
 
     // ---- frame-driven tasks ----------------------------------------------------------
 
-    /// <summary>Starts a task that is stepped by the frame loop; the first step runs at once.</summary>
+    /// <summary>
+    /// Starts a task that is stepped by the frame loop; the first step runs at once. On a destroyed
+    /// component or an inactive object the task is not started: an error is logged and a finished
+    /// task returned.
+    /// </summary>
     public FrameTask StartTask(IEnumerator routine)
     {
-        if (IsDestroyed) throw new InvalidOperationException("Cannot start a task on a destroyed component.");
+        ArgumentNullException.ThrowIfNull(routine);
         var task = new FrameTask(this, routine);
+        if (IsDestroyed || Owner is null || !Owner.ActiveInHierarchy)
+        {
+            Log.Error("Task of " + GetType().Name + " could not be started: its object '" + (Owner?.Name ?? "") + "' is " + (IsDestroyed ? "destroyed" : "inactive"));
+            task.Stop();
+            return task;
+        }
         Tasks.Add(task);
         task.Step(TaskPhase.Start);
         return task;

@@ -33,12 +33,27 @@ public static class Log
     public static void Exception(Exception ex) =>
         Write(ex.GetType().FullName + ": " + ex.Message, ex.StackTrace ?? "", LogKind.Exception);
 
-    /// <summary>Formats with the invariant culture, as every shell log text is.</summary>
-    public static string Format(string format, params object?[] args) =>
-        args.Length == 0 ? format : string.Format(CultureInfo.InvariantCulture, format, args);
+    /// <summary>An exception raised in <paramref name="where"/> (a callback or task), with its stack.</summary>
+    public static void Exception(Exception ex, string where) =>
+        Write(ex.GetType().FullName + ": " + ex.Message + " (in " + where + ")", ex.StackTrace ?? "", LogKind.Exception);
 
-    static void Write(string text, string? stack, LogKind kind)
+    [ThreadStatic] static bool _inHandler;
+
+    /// <summary>Formats with the invariant culture, as every shell log text is.</summary>
+    /// A format text that does not match its arguments is kept as it is, followed by the values.
+    public static string Format(string format, params object?[] args)
     {
+        if (args is null || args.Length == 0) return format ?? "";
+        try { return string.Format(CultureInfo.InvariantCulture, format ?? "", args); }
+        catch (FormatException)
+        {
+            return (format ?? "") + " " + string.Join(" ", args.Select(a => Convert.ToString(a, CultureInfo.InvariantCulture)));
+        }
+    }
+
+    static void Write(string? text, string? stack, LogKind kind)
+    {
+        text ??= "";
         stack ??= kind is LogKind.Error or LogKind.Assert ? new StackTrace(2, false).ToString() : "";
         if (WriteToConsole)
         {
@@ -53,10 +68,21 @@ public static class Log
             string line = "[" + level + "] " + text.Replace("\r", "").Replace("\n", "\\n");
             lock (ConsoleLock) Console.Out.WriteLine(line);
         }
-        try { MessageReceived?.Invoke(text, stack, kind); }
-        catch (Exception handlerError)
+        // An entry logged by a handler itself goes to standard output only (no endless recursion).
+        var handlers = MessageReceived;
+        if (handlers is null || _inHandler) return;
+        _inHandler = true;
+        try
         {
-            lock (ConsoleLock) Console.Out.WriteLine("[ERROR] log handler failed: " + handlerError.Message);
+            foreach (MessageHandler h in handlers.GetInvocationList())
+            {
+                try { h(text, stack, kind); }
+                catch (Exception handlerError)
+                {
+                    lock (ConsoleLock) Console.Out.WriteLine("[ERROR] log handler failed: " + handlerError.Message);
+                }
+            }
         }
+        finally { _inHandler = false; }
     }
 }

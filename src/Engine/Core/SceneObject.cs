@@ -16,7 +16,9 @@ public sealed class SceneObject : EngineObject
     public int Layer { get; set; }
     public string Tag { get; set; } = "";
     public Scene? Scene { get; internal set; }
-    public bool SurvivesSceneLoad { get; internal set; }
+    internal bool KeepFlag;
+    /// <summary>Whether the object survives scene loads: its root was marked with <see cref="KeepAcrossLoads"/>.</summary>
+    public bool SurvivesSceneLoad => Root.KeepFlag;
 
     public SceneObject(string name = "Object", SceneObject? parent = null)
     {
@@ -58,10 +60,11 @@ public sealed class SceneObject : EngineObject
         }
     }
 
+    /// <summary>World rotation: the parent's rotation applied after the local one.</summary>
     public Quaternion Rotation
     {
-        get => Parent is null ? LocalRotation : LocalRotation * Parent.Rotation;
-        set => LocalRotation = Parent is null ? value : value * Quaternion.Inverse(Parent.Rotation);
+        get => Parent is null ? LocalRotation : Quaternion.Concatenate(LocalRotation, Parent.Rotation);
+        set => LocalRotation = Parent is null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(Parent.Rotation));
     }
 
     public Vector3 LossyScale => Parent is null ? LocalScale : LocalScale * Parent.LossyScale;
@@ -85,21 +88,26 @@ public sealed class SceneObject : EngineObject
     public void SetParent(SceneObject? parent, bool keepWorldPosition = true)
     {
         if (ReferenceEquals(parent, Parent)) return;
+        if (IsDestroyed) return;
+        if (parent is not null && parent.IsDestroyed) throw new InvalidOperationException("Cannot parent an object to a destroyed object.");
         for (var p = parent; p is not null; p = p.Parent)
             if (ReferenceEquals(p, this)) throw new InvalidOperationException("An object cannot be parented to itself or its descendants.");
         bool wasActive = ActiveInHierarchy;
+        bool kept = SurvivesSceneLoad;
         var world = Position; var rot = Rotation;
         if (Parent is not null) Parent._children.Remove(this); else World.RemoveRoot(this);
         Parent = parent;
-        if (parent is not null) { parent._children.Add(this); Scene = parent.Scene; SurvivesSceneLoad = parent.SurvivesSceneLoad; }
-        else World.AddRoot(this);
+        if (parent is not null) { parent._children.Add(this); Scene = parent.Scene; }
+        else { World.AddRoot(this); KeepFlag = kept; }
         if (keepWorldPosition) { Position = world; Rotation = rot; }
         World.HierarchyChanged(this);
         World.ActiveChanged(this, wasActive);
     }
 
+    /// <summary>The descendant at a '/'-separated path of child names (inactive ones included).</summary>
     public SceneObject? FindChild(string path)
     {
+        if (string.IsNullOrEmpty(path)) return null;
         SceneObject? cur = this;
         foreach (var part in path.Split('/'))
         {
@@ -124,11 +132,13 @@ public sealed class SceneObject : EngineObject
 
     public void SetActive(bool value)
     {
-        if (_activeSelf == value) return;
+        if (_activeSelf == value || IsDestroyed) return;
         bool was = ActiveInHierarchy;
         _activeSelf = value;
         World.ActiveChanged(this, was);
     }
+
+    internal void SetActiveQuiet(bool value) => _activeSelf = value;
 
     // ---- components ------------------------------------------------------------------
 
@@ -138,6 +148,7 @@ public sealed class SceneObject : EngineObject
 
     public Component AddComponent(Type type)
     {
+        ArgumentNullException.ThrowIfNull(type);
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException("Not a component type: " + type.FullName);
         return AttachComponent((Component)Activator.CreateInstance(type)!);
@@ -174,14 +185,28 @@ public sealed class SceneObject : EngineObject
         return list;
     }
 
-    public T? GetComponentInParent<T>() where T : class
+    /// <summary>The first T on this object or the nearest parent; inactive objects are skipped unless asked for.</summary>
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
     {
         for (var o = this; o is not null; o = o.Parent)
         {
+            if (!includeInactive && !o.ActiveInHierarchy) continue;
             var c = o.GetComponent<T>();
             if (c is not null) return c;
         }
         return null;
+    }
+
+    /// <summary>Every T on this object and its parents, nearest first.</summary>
+    public List<T> GetComponentsInParent<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        for (var o = this; o is not null; o = o.Parent)
+        {
+            if (!includeInactive && !o.ActiveInHierarchy) continue;
+            foreach (var c in o._components) if (!c.IsDestroyed && c is T t) list.Add(t);
+        }
+        return list;
     }
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
@@ -216,8 +241,8 @@ public sealed class SceneObject : EngineObject
     /// <summary>First active object with this name across the loaded scenes; a '/' path searches below roots.</summary>
     public static SceneObject? Find(string name) => World.FindByName(name);
 
-    /// <summary>First live component of type T on an active object.</summary>
-    public static T? FindFirst<T>() where T : Component => World.FindFirstComponent<T>();
+    /// <summary>First live component of type T (in creation order) on an active object, or on any object.</summary>
+    public static T? FindFirst<T>(bool includeInactive = false) where T : Component => World.FindFirstComponent<T>(includeInactive);
 
     /// <summary>Clones the object with its children and the public and private fields of its components.</summary>
     public static SceneObject Clone(SceneObject original, SceneObject? parent = null) => World.Clone(original, parent);
@@ -263,11 +288,12 @@ public sealed class SceneObject : EngineObject
     /// <summary>Posts a message to the named object, delivered on the main thread; dropped when the object is gone.</summary>
     public static void PostMessage(string objectName, string method, string? text)
     {
+        if (string.IsNullOrEmpty(objectName) || string.IsNullOrEmpty(method)) { Log.Warning("message dropped: no object or method name"); return; }
         MainThread.Post(() =>
         {
             var o = Find(objectName);
             if (o is null) { Log.Warning("message " + method + " dropped: no object named " + objectName); return; }
-            o.SendMessage(method, text);
+            if (!o.SendMessage(method, text)) Log.Warning("message " + method + " dropped: no receiver on " + objectName);
         });
     }
 

@@ -9,7 +9,8 @@ public abstract class TaskWait
     internal abstract bool Ready();
 }
 
-/// <summary>Waits N seconds of game (scaled) time; resumed in the frame after the time has passed.</summary>
+/// <summary>Waits N seconds of game (scaled) time, counted from the yield; resumed in the task pass
+/// of the first later frame whose game time has reached it.</summary>
 public sealed class WaitSeconds : TaskWait
 {
     readonly double _seconds; double _until = double.NaN;
@@ -39,7 +40,7 @@ public sealed class WaitEndOfFrame : TaskWait
     internal override bool Ready() => true;
 }
 
-/// <summary>Waits until the condition holds (checked once per frame).</summary>
+/// <summary>Waits until the condition holds (checked once per frame, from the next frame on).</summary>
 public sealed class WaitUntil : TaskWait
 {
     readonly Func<bool> _cond;
@@ -62,6 +63,7 @@ public sealed class FrameTask : IAsyncOperation
 {
     readonly Stack<IEnumerator> _stack = new();
     object? _waiting;
+    int _yieldFrame, _yieldPass;
     public Component Owner { get; }
     public bool IsDone { get; private set; }
     public float Progress => IsDone ? 1 : 0;
@@ -89,13 +91,22 @@ public sealed class FrameTask : IAsyncOperation
         _ => true,
     };
 
-    /// <summary>Advances the task if it waits for this phase and its wait is over.</summary>
+    /// <summary>
+    /// Advances the task if it waits for this phase and its wait is over. A task is never resumed
+    /// in the pass in which it yielded, and frame waits (null, seconds, conditions, operations)
+    /// resume no earlier than the next frame.
+    /// </summary>
     internal void Step(TaskPhase phase)
     {
         if (IsDone) return;
         if (phase != TaskPhase.Start)
         {
-            if (WaitPhase != phase || !WaitReady()) return;
+            if (WaitPhase != phase || _yieldPass == World.TaskPass) return;
+            if (phase == TaskPhase.Frame && _yieldFrame >= GameTime.FrameCount) return;
+            bool ready;
+            try { ready = WaitReady(); }
+            catch (Exception ex) { Log.Exception(ex, "task wait condition"); Stop(); return; }
+            if (!ready) return;
         }
         _waiting = null;
         while (_stack.Count > 0)
@@ -105,7 +116,7 @@ public sealed class FrameTask : IAsyncOperation
             try { moved = top.MoveNext(); }
             catch (Exception ex)
             {
-                Log.Exception(ex);
+                Log.Exception(ex, "task of " + Owner.GetType().Name + " on '" + (Owner.Owner?.Name ?? "") + "'");
                 Stop();
                 return;
             }
@@ -114,6 +125,8 @@ public sealed class FrameTask : IAsyncOperation
             if (y is IEnumerator nested) { _stack.Push(nested); continue; }
             if (y is WaitSeconds ws) ws.Arm();
             _waiting = y;
+            _yieldFrame = GameTime.FrameCount;
+            _yieldPass = World.TaskPass;
             // A wait that is already satisfied in this same phase is not re-checked until the next pass.
             return;
         }

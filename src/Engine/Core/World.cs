@@ -3,10 +3,19 @@ using System.Reflection;
 namespace Engine;
 
 /// <summary>
-/// Owns every scene object and runs the frame. Frame order:
-/// main-thread queue, pending scene load, begin (start) of new components, fixed steps
-/// (each followed by tasks waiting for the fixed step), frame update, task resumption,
-/// late update, render, immediate GUI, end-of-frame tasks, deferred destruction.
+/// Owns every scene object and runs the frame. One frame, in this order:
+/// <list type="number">
+/// <item>clock advance (time, deltas, frame count) and input edges;</item>
+/// <item>the main-thread queue (next-frame actions first, then posts in arrival order);</item>
+/// <item>a scene load requested for the next frame;</item>
+/// <item>begin (start) of components woken before this frame, in creation order;</item>
+/// <item>0..n fixed steps from the accumulator, each followed by tasks waiting for a fixed step;</item>
+/// <item>mouse events on hit shapes, frame update, task resumption (next frame, seconds, conditions, operations), tweens;</item>
+/// <item>late update, render, immediate GUI, then end-of-frame tasks;</item>
+/// <item>deferred destruction.</item>
+/// </list>
+/// Components woken during a frame (also those of a scene loaded during the frame) begin in the next frame.
+/// Callbacks of a pass run in creation order; a component destroyed earlier in the pass is skipped.
 /// </summary>
 public static class World
 {
@@ -17,6 +26,13 @@ public static class World
 
     internal static Scene? CurrentScene;
     internal static bool Deterministic = true;
+    static bool _inFrame;
+
+    /// <summary>Most fixed steps run in one frame; a longer frame drops the rest of its backlog.</summary>
+    public const int MaxFixedStepsPerFrame = 50;
+
+    /// <summary>True while <see cref="RunFrame"/> runs.</summary>
+    public static bool InFrame => _inFrame;
 
     /// <summary>Deterministic: the clock advances only by the stepped frame times.</summary>
     public static void SetDeterministic(bool value) => Deterministic = value;
@@ -60,6 +76,7 @@ public static class World
     {
         if (c.Woken || c.IsDestroyed) return;
         c.Woken = true;
+        c.WakeFrame = GameTime.FrameCount;
         Guard(c, "OnWake", c.OnWake);
         if (c.IsDestroyed) return;
         if (c.Enabled && c.Owner.ActiveInHierarchy && !c.EnabledCalled)
@@ -135,11 +152,16 @@ public static class World
         c.Owner.DetachComponent(c);
     }
 
+    /// <summary>
+    /// Destroys an object and its children: the object's components first (disable, then destroy,
+    /// in component order), then each child's subtree in sibling order.
+    /// </summary>
     static void DestroyObject(SceneObject o)
     {
         if (o.IsDestroyed) return;
-        foreach (var ch in o.ChildList.ToArray()) DestroyObject(ch);
         foreach (var c in o.ComponentList.ToArray()) DestroyComponent(c);
+        foreach (var ch in o.ChildList.ToArray()) DestroyObject(ch);
+        if (o.IsDestroyed) return;
         if (o.Parent is not null) o.Parent.ChildList.Remove(o); else Roots.Remove(o);
         o.MarkDestroyed();
     }
@@ -156,9 +178,8 @@ public static class World
 
     internal static void KeepAcrossLoads(SceneObject obj)
     {
-        var root = obj.Root;
-        Mark(root);
-        static void Mark(SceneObject x) { x.SurvivesSceneLoad = true; foreach (var c in x.ChildList) Mark(c); }
+        if (obj is null || obj.IsDestroyed) return;
+        obj.Root.KeepFlag = true;
     }
 
     internal static void UnloadSceneObjects()
@@ -197,9 +218,9 @@ public static class World
         }
     }
 
-    internal static T? FindFirstComponent<T>() where T : Component
+    internal static T? FindFirstComponent<T>(bool includeInactive = false) where T : Component
     {
-        foreach (var c in Live) if (c is T t && !c.IsDestroyed && c.Owner.ActiveInHierarchy) return t;
+        foreach (var c in Live) if (c is T t && !c.IsDestroyed && (includeInactive || c.Owner.ActiveInHierarchy)) return t;
         return null;
     }
 
@@ -214,22 +235,26 @@ public static class World
 
     internal static SceneObject Clone(SceneObject original, SceneObject? parent)
     {
+        if (original is null || original.IsDestroyed) throw new ArgumentException("Cannot clone a destroyed object.");
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
-        var copy = CloneTree(original, parent, map);
+        var order = new List<Component>();
+        var copy = CloneTree(original, parent, map, order);
+        if (parent is null) { copy.Position = original.Position; copy.Rotation = original.Rotation; }
         // Fields that point inside the cloned tree are remapped to the copies.
         foreach (var (src, dst) in map)
             if (src is Component sc) CopyFields(sc, (Component)dst, map);
-        foreach (var (_, dst) in map)
-            if (dst is Component dc && dc.Owner.ActiveInHierarchy) Wake(dc);
+        foreach (var dc in order)
+            if (dc.Owner.ActiveInHierarchy) Wake(dc);
         return copy;
     }
 
-    static SceneObject CloneTree(SceneObject src, SceneObject? parent, Dictionary<EngineObject, EngineObject> map)
+    static SceneObject CloneTree(SceneObject src, SceneObject? parent, Dictionary<EngineObject, EngineObject> map, List<Component> order)
     {
         var dst = new SceneObject(src.Name);
         map[src] = dst;
         dst.Layer = src.Layer; dst.Tag = src.Tag;
-        dst.SetActive(src.ActiveSelf);
+        // Components are attached while the copy is inactive, then woken once the whole tree exists.
+        dst.SetActiveQuiet(src.ActiveSelf);
         if (parent is not null) dst.SetParent(parent, false);
         dst.LocalPosition = src.LocalPosition; dst.LocalRotation = src.LocalRotation; dst.LocalScale = src.LocalScale;
         foreach (var c in src.ComponentList)
@@ -240,24 +265,66 @@ public static class World
             dst.ComponentList.Add(nc);
             Live.Add(nc);
             map[c] = nc;
+            order.Add(nc);
         }
-        foreach (var ch in src.ChildList) CloneTree(ch, dst, map);
+        foreach (var ch in src.ChildList) CloneTree(ch, dst, map, order);
         return dst;
     }
 
+    /// <summary>
+    /// Copies the fields of a component's own classes. Engine objects inside the cloned tree are
+    /// remapped; arrays and lists get their own copies (elements remapped) so the clone never shares
+    /// a collection with its original; delegates and [NonSerialized] fields are left as the new
+    /// component made them; other references (textures, materials, records) are shared.
+    /// </summary>
     static void CopyFields(Component src, Component dst, Dictionary<EngineObject, EngineObject> map)
     {
         for (var t = src.GetType(); t is not null && t != typeof(Component); t = t.BaseType)
         {
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (f.IsInitOnly && f.FieldType.IsClass && f.FieldType != typeof(string)) continue;
+                if (f.IsNotSerialized || typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
                 var v = f.GetValue(src);
-                if (v is EngineObject eo && map.TryGetValue(eo, out var mapped)) v = mapped;
-                f.SetValue(dst, v);
+                if (f.IsInitOnly && v is not null && !f.FieldType.IsValueType && v is not string)
+                {
+                    // A readonly collection keeps its own instance: refill it.
+                    if (v is System.Collections.IList srcList && f.GetValue(dst) is System.Collections.IList dstList && !dstList.IsFixedSize && !ReferenceEquals(srcList, dstList))
+                    {
+                        dstList.Clear();
+                        foreach (var item in srcList) dstList.Add(Remap(item, map));
+                    }
+                    continue;
+                }
+                f.SetValue(dst, CopyValue(v, map));
             }
         }
         dst.Enabled = src.Enabled;
+    }
+
+    static object? Remap(object? v, Dictionary<EngineObject, EngineObject> map) =>
+        v is EngineObject eo && map.TryGetValue(eo, out var mapped) ? mapped : v;
+
+    static object? CopyValue(object? v, Dictionary<EngineObject, EngineObject> map)
+    {
+        switch (v)
+        {
+            case null: return null;
+            case EngineObject: return Remap(v, map);
+            case Array a:
+                {
+                    var copy = (Array)a.Clone();
+                    if (a.Rank == 1 && !a.GetType().GetElementType()!.IsValueType)
+                        for (int i = 0; i < copy.Length; i++) copy.SetValue(Remap(copy.GetValue(i), map), i);
+                    return copy;
+                }
+            case System.Collections.IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
+                {
+                    var copy = (System.Collections.IList)Activator.CreateInstance(v.GetType())!;
+                    foreach (var item in list) copy.Add(Remap(item, map));
+                    return copy;
+                }
+            default: return v;
+        }
     }
 
     // ---- the frame -------------------------------------------------------------------
@@ -268,94 +335,179 @@ public static class World
         for (int i = 0; i < frames; i++) RunFrame(dt);
     }
 
-    /// <summary>Runs one frame of <paramref name="dt"/> real seconds.</summary>
+    /// <summary>Runs one frame of <paramref name="dt"/> real seconds (negative or NaN counts as 0).</summary>
     public static void RunFrame(double dt)
     {
-        if (dt < 0) dt = 0;
+        if (_inFrame) { Log.Error("RunFrame called from inside a frame; ignored"); return; }
+        if (!(dt >= 0) || double.IsInfinity(dt)) dt = 0;
+        _inFrame = true;
+        try { FrameBody(dt); }
+        finally { _inFrame = false; GameTime.InFixedStep = false; }
+    }
+
+    static void FrameBody(double dt)
+    {
         GameTime.FrameCount++;
         GameTime.UnscaledDeltaTime = dt;
         GameTime.UnscaledTime += dt;
-        GameTime.DeltaTime = dt * GameTime.TimeScale;
+        var scale = GameTime.TimeScale;
+        if (!(scale >= 0) || double.IsInfinity(scale)) scale = 0;
+        GameTime.DeltaTime = dt * scale;
         GameTime.Time += GameTime.DeltaTime;
+        InputState.BeginFrame();
 
         MainThread.RunQueued();
         Scenes.RunPendingLoad();
 
-        // Begin (start) for components that have not begun, before their first steps.
-        foreach (var c in Live.ToArray())
-            if (!c.Began && c.Woken && c.IsActiveAndEnabled) { c.Began = true; Guard(c, "OnBegin", c.OnBegin); }
+        ForEachLive(static c =>
+        {
+            if (!c.Began && c.Woken && c.WakeFrame < GameTime.FrameCount && c.IsActiveAndEnabled)
+            {
+                c.Began = true;
+                Call(c, Pass.Begin);
+            }
+        });
 
         _fixedAccumulator += GameTime.DeltaTime;
         var fdt = GameTime.FixedDeltaTime;
         if (fdt > 0)
         {
-            int guard = 0;
-            while (_fixedAccumulator >= fdt - 1e-9 && guard++ < 50)
+            int steps = 0;
+            var frameDelta = GameTime.DeltaTime;
+            while (_fixedAccumulator >= fdt - 1e-9)
             {
+                if (steps++ >= MaxFixedStepsPerFrame) { _fixedAccumulator = 0; break; }
                 _fixedAccumulator -= fdt;
                 GameTime.FixedTime += fdt;
                 GameTime.InFixedStep = true;
-                var saved = GameTime.DeltaTime;
                 GameTime.DeltaTime = fdt;
-                foreach (var c in Live.ToArray()) if (c.Began && c.IsActiveAndEnabled) Guard(c, "OnFixedStep", c.OnFixedStep);
+                ForEachLive(static c => { if (c.Began && c.IsActiveAndEnabled) Call(c, Pass.Fixed); });
                 StepTasks(TaskPhase.Fixed);
-                GameTime.DeltaTime = saved;
                 GameTime.InFixedStep = false;
+                GameTime.DeltaTime = frameDelta;
             }
-            if (guard >= 50) _fixedAccumulator = 0;
+            if (_fixedAccumulator < 0) _fixedAccumulator = 0;
         }
 
-        foreach (var c in Live.ToArray()) if (c.Began && c.IsActiveAndEnabled) Guard(c, "OnFrame", c.OnFrame);
+        HitShapes.DispatchMouse();
+        ForEachLive(static c => { if (c.Began && c.IsActiveAndEnabled) Call(c, Pass.Frame); });
         StepTasks(TaskPhase.Frame);
-        foreach (var c in Live.ToArray()) if (c.Began && c.IsActiveAndEnabled) Guard(c, "OnLateFrame", c.OnLateFrame);
+        Tweens.Update();
+        ForEachLive(static c => { if (c.Began && c.IsActiveAndEnabled) Call(c, Pass.Late); });
 
         try { Render?.Invoke(); } catch (Exception ex) { Log.Exception(ex); }
-        foreach (var c in Live.ToArray()) if (c.Began && c.IsActiveAndEnabled) Guard(c, "OnImmediateGui", c.OnImmediateGui);
+        ImmediateGui.BeginPass();
+        ForEachLive(static c => { if (c.Began && c.IsActiveAndEnabled) Call(c, Pass.Gui); });
+        ImmediateGui.EndPass();
         StepTasks(TaskPhase.EndOfFrame);
         FlushDestroyQueue();
     }
 
-    static void StepTasks(TaskPhase phase)
+    /// <summary>Runs an action for every component live when the pass starts, in creation order.</summary>
+    static void ForEachLive(Action<Component> action)
     {
-        foreach (var c in Live.ToArray())
+        int n = Live.Count;
+        if (n == 0) return;
+        var snap = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        Live.CopyTo(snap);
+        try
         {
-            if (c.Tasks.Count == 0 || c.IsDestroyed) continue;
-            foreach (var t in c.Tasks.ToArray())
+            for (int i = 0; i < n; i++)
             {
-                t.Step(phase);
-                if (t.IsDone) c.Tasks.Remove(t);
+                var c = snap[i];
+                if (!c.IsDestroyed) action(c);
             }
+        }
+        finally { Array.Clear(snap, 0, n); System.Buffers.ArrayPool<Component>.Shared.Return(snap); }
+    }
+
+    enum Pass { Begin, Fixed, Frame, Late, Gui }
+
+    /// <summary>Runs one per-frame callback without allocating; an exception ends only that callback.</summary>
+    static void Call(Component c, Pass pass)
+    {
+        try
+        {
+            switch (pass)
+            {
+                case Pass.Begin: c.OnBegin(); break;
+                case Pass.Fixed: c.OnFixedStep(); break;
+                case Pass.Frame: c.OnFrame(); break;
+                case Pass.Late: c.OnLateFrame(); break;
+                case Pass.Gui: c.OnImmediateGui(); break;
+            }
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, (pass == Pass.Fixed ? "OnFixedStep" : pass == Pass.Late ? "OnLateFrame" : pass == Pass.Gui ? "OnImmediateGui" : "On" + pass) + " of " + c.GetType().Name + " on '" + (c.Owner?.Name ?? "") + "'");
         }
     }
 
-    /// <summary>Application pause: every live component, in creation order.</summary>
-    public static void SendPause(bool paused) { foreach (var c in Live.ToArray()) if (!c.IsDestroyed) Guard(c, "OnPause", () => c.OnPause(paused)); }
-    public static void SendFocus(bool focused) { foreach (var c in Live.ToArray()) if (!c.IsDestroyed) Guard(c, "OnFocus", () => c.OnFocus(focused)); }
+    static int _taskPass;
+    static TaskPhase _phase;
+    static readonly Action<Component> StepComponentTasks = c =>
+    {
+        if (c.Tasks.Count == 0) return;
+        if (c.Tasks.Count == 1)
+        {
+            var t = c.Tasks[0];
+            t.Step(_phase);
+            if (t.IsDone) c.Tasks.Remove(t);
+            return;
+        }
+        foreach (var t in c.Tasks.ToArray())
+        {
+            if (c.IsDestroyed) return;
+            t.Step(_phase);
+            if (t.IsDone) c.Tasks.Remove(t);
+        }
+    };
+    /// <summary>Identifies the current task pass; a task is stepped at most once per pass.</summary>
+    internal static int TaskPass => _taskPass;
 
-    /// <summary>Quit: every live component receives OnQuit, then all objects are destroyed.</summary>
+    static void StepTasks(TaskPhase phase)
+    {
+        _taskPass++;
+        _phase = phase;
+        ForEachLive(StepComponentTasks);
+    }
+
+    /// <summary>Application pause: every live (woken, not destroyed) component, in creation order.</summary>
+    public static void SendPause(bool paused) => ForEachLive(c => { if (c.Woken) Guard(c, "OnPause", () => c.OnPause(paused)); });
+
+    /// <summary>Application focus: every live (woken, not destroyed) component, in creation order.</summary>
+    public static void SendFocus(bool focused) => ForEachLive(c => { if (c.Woken) Guard(c, "OnFocus", () => c.OnFocus(focused)); });
+
+    /// <summary>Quit: the Quitting event, OnQuit on every live component, then every object is destroyed.</summary>
     public static void Quit()
     {
+        if (App.IsQuitting) return;
+        App.IsQuitting = true;
         try { Quitting?.Invoke(); } catch (Exception ex) { Log.Exception(ex); }
-        foreach (var c in Live.ToArray()) if (!c.IsDestroyed) Guard(c, "OnQuit", c.OnQuit);
+        ForEachLive(c => { if (c.Woken) Guard(c, "OnQuit", c.OnQuit); });
         foreach (var r in Roots.ToArray()) DestroyObject(r);
         FlushDestroyQueue();
     }
 
-    /// <summary>Clears every object, scene and clock (tests).</summary>
+    /// <summary>Clears every object, scene, clock, queue and input state, so each test starts fresh.</summary>
     public static void ResetForTests()
     {
+        _inFrame = false;
         foreach (var r in Roots.ToArray()) DestroyObject(r);
         Roots.Clear(); Live.Clear(); DestroyQueue.Clear();
         _fixedAccumulator = 0; CurrentScene = null; Render = null; Quitting = null; HierarchyChangedEvent = null;
+        Deterministic = true; App.IsQuitting = false; App.ResetQuitRequest();
         Scenes.Reset(); GameTime.Reset(); MainThread.Clear(); MainThread.BindToCurrentThread();
+        InputState.Reset(); ImmediateGui.Reset(); HitShapes.Reset(); SceneLighting.Reset(); Tweens.Reset();
     }
 
+    /// <summary>Runs one callback; an exception is logged with its stack and ends only that callback.</summary>
     internal static void Guard(Component c, string callback, Action a)
     {
         try { a(); }
         catch (Exception ex)
         {
-            Log.Exception(ex);
+            Log.Exception(ex, callback + " of " + c.GetType().Name + " on '" + (c.Owner?.Name ?? "") + "'");
         }
     }
 }

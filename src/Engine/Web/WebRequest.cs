@@ -1,0 +1,161 @@
+using System.Net;
+using System.Net.Http.Headers;
+
+namespace Engine;
+
+/// <summary>
+/// An asynchronous HTTP request polled by the frame loop. <see cref="Send"/> starts it on the
+/// thread pool; tasks wait on it as an <see cref="IAsyncOperation"/> and read the outcome on the
+/// main thread once <see cref="IsDone"/> is true. Redirects are followed; nothing is cached;
+/// response header values are kept as the server sent them.
+/// </summary>
+public sealed class WebRequest : IAsyncOperation, IDisposable
+{
+    readonly List<KeyValuePair<string, string>> _requestHeaders = new();
+    readonly Dictionary<string, string> _responseHeaders = new(StringComparer.OrdinalIgnoreCase);
+    CancellationTokenSource? _cts;
+    volatile bool _done;
+    long _received, _expected = -1;
+    bool _disposed, _started;
+
+    public WebRequest(string url, string method = "GET")
+    {
+        Url = url;
+        Method = method;
+    }
+
+    public string Url { get; }
+    public string Method { get; }
+    /// <summary>Seconds until the request is given up; 0 or less waits without limit.</summary>
+    public int Timeout { get; set; }
+
+    public bool IsDone => _done;
+    public float Progress
+    {
+        get
+        {
+            if (_done) return 1f;
+            long exp = Interlocked.Read(ref _expected), got = Interlocked.Read(ref _received);
+            return exp > 0 ? Math.Min(0.999f, (float)got / exp) : 0f;
+        }
+    }
+
+    /// <summary>HTTP status of the answer, 0 when none was received.</summary>
+    public long ResponseCode { get; private set; }
+    /// <summary>Why the request failed: no answer (network error) or a status of 400 and above; null on success.</summary>
+    public string? Error { get; private set; }
+    public bool IsNetworkError { get; private set; }
+    public bool IsHttpError { get; private set; }
+    /// <summary>The body bytes received (empty when none).</summary>
+    public byte[] Data { get; private set; } = Array.Empty<byte>();
+    public IReadOnlyDictionary<string, string> ResponseHeaders => _responseHeaders;
+
+    public void SetRequestHeader(string name, string value)
+    {
+        if (_started) throw new InvalidOperationException("Headers cannot be set after the request was sent.");
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        _requestHeaders.Add(new(name, value ?? ""));
+    }
+
+    /// <summary>A response header as received, or null when the answer had none of that name.</summary>
+    public string? GetResponseHeader(string name) => _responseHeaders.TryGetValue(name, out var v) ? v : null;
+
+    /// <summary>Starts the request; returns itself so a task can yield on it.</summary>
+    public WebRequest Send()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_started) throw new InvalidOperationException("The request was already sent.");
+        _started = true;
+        if (!HttpClients.IsWebUrl(Url, out var uri))
+        {
+            Fail(0, "Cannot resolve destination host: unsupported URL " + HttpClients.Redact(Url));
+            return this;
+        }
+        _cts = Timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(Timeout)) : new CancellationTokenSource();
+        _ = RunAsync(uri!, _cts.Token);
+        return this;
+    }
+
+    async Task RunAsync(Uri uri, CancellationToken ct)
+    {
+        try
+        {
+            using var msg = new HttpRequestMessage(new HttpMethod(Method), uri);
+            foreach (var h in _requestHeaders)
+            {
+                // An empty conditional header value is refused by the client; it means "no condition".
+                if (h.Value.Length == 0) continue;
+                if (!msg.Headers.TryAddWithoutValidation(h.Key, h.Value))
+                {
+                    msg.Content ??= new ByteArrayContent(Array.Empty<byte>());
+                    msg.Content.Headers.TryAddWithoutValidation(h.Key, h.Value);
+                }
+            }
+            using var resp = await HttpClients.Async.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+            CopyHeaders(resp.Headers);
+            CopyHeaders(resp.Content.Headers);
+            Interlocked.Exchange(ref _expected, resp.Content.Headers.ContentLength ?? -1);
+            var body = new MemoryStream();
+            await using (var s = await resp.Content.ReadAsStreamAsync(ct).ConfigureAwait(false))
+            {
+                var buf = new byte[81920];
+                int n;
+                while ((n = await s.ReadAsync(buf, ct).ConfigureAwait(false)) > 0)
+                {
+                    body.Write(buf, 0, n);
+                    Interlocked.Add(ref _received, n);
+                }
+            }
+            Data = body.ToArray();
+            ResponseCode = (int)resp.StatusCode;
+            if (ResponseCode >= 400)
+            {
+                IsHttpError = true;
+                Error = "HTTP/" + resp.Version.ToString(2) + " " + ResponseCode.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                        + " " + (resp.ReasonPhrase ?? ((HttpStatusCode)ResponseCode).ToString());
+            }
+        }
+        catch (OperationCanceledException) when (ct.IsCancellationRequested)
+        {
+            SetNetworkError(_disposed ? "Request aborted" : "Request timeout");
+        }
+        catch (Exception ex)
+        {
+            SetNetworkError(HttpClients.Describe(ex));
+        }
+        finally
+        {
+            _done = true;
+        }
+    }
+
+    void SetNetworkError(string text)
+    {
+        IsNetworkError = true;
+        Error = text;
+        ResponseCode = 0;
+        Data = Array.Empty<byte>();
+    }
+
+    void Fail(long code, string text)
+    {
+        SetNetworkError(text);
+        ResponseCode = code;
+        _done = true;
+    }
+
+    void CopyHeaders(HttpHeaders headers)
+    {
+        foreach (var h in headers.NonValidated)
+            _responseHeaders[h.Key] = string.Join(", ", h.Value);
+    }
+
+    /// <summary>Releases the request; a running transfer is aborted and its outcome dropped.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        try { if (!_done) _cts?.Cancel(); } catch (ObjectDisposedException) { }
+        if (_done) _cts?.Dispose();
+    }
+}

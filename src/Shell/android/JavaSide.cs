@@ -1,0 +1,248 @@
+using System.Collections.Concurrent;
+using Engine;
+
+namespace Shell.Android;
+
+/// <summary>
+/// Base of the desktop stand-ins of the application's Java classes. Every class has one shared
+/// object per bridge that holds its static fields and runs its static methods; objects made with
+/// "new" are further instances. Stand-ins lock their own state: the bridge may call them from any thread.
+/// </summary>
+public abstract class JavaStandIn
+{
+    public DesktopJavaBridge Bridge { get; internal set; } = null!;
+    public JavaClassState Class { get; internal set; } = null!;
+    /// <summary>True for the class's shared object (statics), false for objects made with "new".</summary>
+    public bool IsClassObject { get; internal set; }
+    protected readonly object Sync = new();
+
+    /// <summary>The shared object of this class (its statics).</summary>
+    protected T Statics<T>() where T : JavaStandIn => (T)Class.ClassObject;
+
+    /// <summary>Runs an answer on the Java side's thread after the class's configured delay.</summary>
+    protected void Later(Action action) => Bridge.Looper.Post(action, Class.Controls.Delay);
+
+    /// <summary>Sends a message with one text to a named scene object (delivered on the main thread).</summary>
+    protected void SendToScene(string objectName, string method, string text) => Bridge.SendSceneMessage(Class.Name, objectName, method, text);
+
+    /// <summary>Calls a proxy method as the Java side does.</summary>
+    protected void CallProxy(JavaProxy? proxy, string method, params string?[] args)
+    {
+        if (proxy is null) return;
+        Bridge.InvokeProxy(proxy, method, args);
+    }
+
+    protected static JavaThrowable NullPointer(string what) => new("java.lang.NullPointerException", what + " is null");
+}
+
+/// <summary>Per-bridge state of one Java class: its shared object, test controls and counters.</summary>
+public sealed class JavaClassState
+{
+    int _live, _created;
+
+    internal JavaClassState(string name, JavaClassInfo info) { Name = name; Info = info; }
+
+    /// <summary>The class's Java name as resolved for this bridge.</summary>
+    public string Name { get; }
+    internal JavaClassInfo Info { get; }
+    public JavaStandIn ClassObject { get; internal set; } = null!;
+    public JavaControls Controls { get; } = new();
+
+    /// <summary>Objects made with "new" so far.</summary>
+    public int Created => Volatile.Read(ref _created);
+    /// <summary>The last object made with "new".</summary>
+    public JavaStandIn? Last { get; private set; }
+    /// <summary>Bridge references to objects of this class not yet released.</summary>
+    public int LiveReferences => Volatile.Read(ref _live);
+
+    internal void NoteCreated(JavaStandIn s) { Interlocked.Increment(ref _created); Last = s; }
+    internal void RefAdded() => Interlocked.Increment(ref _live);
+    internal void RefReleased() => Interlocked.Decrement(ref _live);
+}
+
+/// <summary>
+/// Test controls of one Java class: a delay for its asynchronous answers, methods that throw,
+/// fixed answers, constructors that give no object, and free-form string methods.
+/// Member names are Java names; "&lt;init&gt;" is the constructor.
+/// </summary>
+public sealed class JavaControls
+{
+    readonly ConcurrentDictionary<string, (string JavaClass, string Message)> _failures = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, object?> _answers = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, Func<string?>> _noArg = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, Func<string?, string?>> _oneArg = new(StringComparer.Ordinal);
+    long _delayTicks;
+
+    /// <summary>Delay before the class answers asynchronously (listener calls, scene messages).</summary>
+    public TimeSpan Delay { get => TimeSpan.FromTicks(Interlocked.Read(ref _delayTicks)); set => Interlocked.Exchange(ref _delayTicks, Math.Max(0, value.Ticks)); }
+
+    /// <summary>When set, "new" of the class gives no object (a null reference).</summary>
+    public volatile bool ConstructorGivesNull;
+
+    /// <summary>The member throws a Java exception of the given class with the message.</summary>
+    public void Fail(string member, string message, string javaClass = "java.lang.RuntimeException") => _failures[member] = (javaClass, message);
+
+    /// <summary>The method answers this value instead of running (it must be of the method's result kind).</summary>
+    public void Answer(string method, object? value) => _answers[method] = value;
+
+    /// <summary>Adds a method "name"() answering a string, beside the class's own methods.</summary>
+    public void Define(string method, Func<string?> body) => _noArg[method] = body;
+
+    /// <summary>Adds a method "name"(String) answering a string, beside the class's own methods.</summary>
+    public void Define(string method, Func<string?, string?> body) => _oneArg[method] = body;
+
+    /// <summary>Removes every control of the member.</summary>
+    public void Clear(string member)
+    {
+        _failures.TryRemove(member, out _); _answers.TryRemove(member, out _);
+        _noArg.TryRemove(member, out _); _oneArg.TryRemove(member, out _);
+    }
+
+    internal bool TryFailure(string member, out (string JavaClass, string Message) f) => _failures.TryGetValue(member, out f);
+    internal bool TryAnswer(string member, out object? value) => _answers.TryGetValue(member, out value);
+    internal Func<string?>? NoArg(string m) => _noArg.TryGetValue(m, out var f) ? f : null;
+    internal Func<string?, string?>? OneArg(string m) => _oneArg.TryGetValue(m, out var f) ? f : null;
+}
+
+/// <summary>What a journal entry records.</summary>
+public enum JavaCallKind { New, Call, CallStatic, GetStatic, SetStatic, Release, Proxy, Message }
+
+/// <summary>One crossing of the bridge. The arguments are kept for tests only: <see cref="ToString"/> shows their kinds, never their values.</summary>
+public sealed record JavaCallRecord(long Seq, JavaCallKind Kind, string ClassName, string Member, IReadOnlyList<object?> Args, int ThreadId, string? Fault)
+{
+    public bool Failed => Fault is not null;
+    public string? Text(int i) => i < Args.Count ? Args[i] as string : null;
+
+    public override string ToString()
+    {
+        var kinds = string.Join(", ", Args.Select(a => a switch
+        {
+            null => "null",
+            string s => "String[" + s.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + "]",
+            byte[] b => "byte[" + b.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + "]",
+            JavaObject o => o.ClassName,
+            JavaProxy p => p.InterfaceName,
+            _ => a.GetType().Name,
+        }));
+        return Kind + " " + ClassName + "." + Member + "(" + kinds + ")" + (Fault is null ? "" : " failed");
+    }
+}
+
+/// <summary>The record of every bridge crossing, oldest first (the last 10,000 are kept).</summary>
+public sealed class JavaJournal
+{
+    const int Capacity = 10_000;
+    readonly Queue<JavaCallRecord> _entries = new();
+    long _seq;
+
+    internal void Add(JavaCallKind kind, string cls, string member, object?[] args, string? fault)
+    {
+        var r = new JavaCallRecord(Interlocked.Increment(ref _seq), kind, cls, member, (object?[])args.Clone(), Environment.CurrentManagedThreadId, fault);
+        lock (_entries)
+        {
+            _entries.Enqueue(r);
+            if (_entries.Count > Capacity) _entries.Dequeue();
+        }
+    }
+
+    public IReadOnlyList<JavaCallRecord> Entries { get { lock (_entries) return _entries.ToList(); } }
+
+    /// <summary>Entries of one class and member, oldest first.</summary>
+    public IReadOnlyList<JavaCallRecord> Of(string className, string member) =>
+        Entries.Where(e => e.ClassName == className && e.Member == member).ToList();
+
+    public void Clear() { lock (_entries) _entries.Clear(); }
+}
+
+/// <summary>
+/// The Java side's own thread: answers that the Java side gives later (listener calls, scene
+/// messages) run here one at a time, by due time and then in the order they were posted.
+/// </summary>
+public sealed class JavaLooper : IDisposable
+{
+    readonly object _lock = new();
+    readonly List<(long Due, long Seq, Action Action)> _jobs = new();
+    readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    Thread? _thread;
+    long _seq;
+    int _running;
+    bool _stopped;
+
+    public int ThreadId { get; private set; } = -1;
+
+    public void Post(Action action, TimeSpan delay)
+    {
+        lock (_lock)
+        {
+            if (_stopped) return;
+            long due = _clock.ElapsedTicks + (long)(delay.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+            _jobs.Add((due, ++_seq, action));
+            _jobs.Sort((a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Seq.CompareTo(b.Seq));
+            if (_thread is null)
+            {
+                _thread = new Thread(Loop) { IsBackground = true, Name = "java-side" };
+                _thread.Start();
+            }
+            Monitor.PulseAll(_lock);
+        }
+    }
+
+    /// <summary>Waits until no answer is pending or running; false on time-out.</summary>
+    public bool WaitIdle(TimeSpan timeout)
+    {
+        var end = DateTime.UtcNow + timeout;
+        lock (_lock)
+        {
+            while (_jobs.Count > 0 || _running > 0)
+            {
+                var left = end - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || _stopped) return _jobs.Count == 0 && _running == 0;
+                Monitor.Wait(_lock, left);
+            }
+            return true;
+        }
+    }
+
+    void Loop()
+    {
+        ThreadId = Environment.CurrentManagedThreadId;
+        while (true)
+        {
+            Action job;
+            lock (_lock)
+            {
+                while (true)
+                {
+                    if (_stopped) return;
+                    if (_jobs.Count > 0)
+                    {
+                        long wait = _jobs[0].Due - _clock.ElapsedTicks;
+                        if (wait <= 0) break;
+                        Monitor.Wait(_lock, TimeSpan.FromSeconds((double)wait / System.Diagnostics.Stopwatch.Frequency));
+                    }
+                    else Monitor.Wait(_lock);
+                }
+                job = _jobs[0].Action;
+                _jobs.RemoveAt(0);
+                _running++;
+            }
+            try { job(); }
+            catch (Exception ex) { Log.Error("Java side: an answer failed: " + ex.GetType().Name); }
+            finally
+            {
+                lock (_lock) { _running--; Monitor.PulseAll(_lock); }
+            }
+        }
+    }
+
+    /// <summary>Stops the thread; answers not yet given are dropped.</summary>
+    public void Dispose()
+    {
+        lock (_lock)
+        {
+            _stopped = true;
+            _jobs.Clear();
+            Monitor.PulseAll(_lock);
+        }
+    }
+}

@@ -1,0 +1,135 @@
+using System.IO.Compression;
+using Engine;
+
+namespace Shell;
+
+/// <summary>
+/// Unpacks a zip archive file into a folder in two passes (count, then extract), so that it can
+/// report progress as the fraction of entries handled. Entries are streamed one at a time.
+/// </summary>
+public sealed class Uncompress
+{
+    const int ChunkSize = 2048;
+    const int WriteSize = 64 * 1024;
+
+    /// <summary>Creates the folder when missing; true when it is new (made by this extraction), false when it existed before.</summary>
+    static bool MakeFolder(string path, HashSet<string> made)
+    {
+        if (made.Contains(path)) return true;
+        if (Directory.Exists(path)) return false;
+        var fresh = new List<string>();
+        for (var p = path; p.Length > 0 && !Directory.Exists(p); p = p.Substring(0, Math.Max(0, p.LastIndexOf('/'))))
+            fresh.Add(p);
+        Directory.CreateDirectory(path);
+        made.UnionWith(fresh);
+        return true;
+    }
+
+    /// <summary>Creates the folder part of a file path (before the last "/", else the last "\", else the whole path).</summary>
+    public static void CheckFileSavePath(string path)
+    {
+        int cut = path.LastIndexOf('/');
+        if (cut < 0) cut = path.LastIndexOf('\\');
+        var dir = cut < 0 ? path : path.Substring(0, cut);
+        if (dir.Length > 0 && !Directory.Exists(dir)) Directory.CreateDirectory(dir);
+    }
+
+    /// <summary>
+    /// Extracts every entry of <paramref name="file"/> below <paramref name="dest"/>.
+    /// <paramref name="scriptProgress"/> gets n / total before each entry (a script error there ends
+    /// the extraction); <paramref name="progress"/> gets the same fraction for the shell's own display.
+    /// False when the archive is missing or any step failed; files written so far stay.
+    /// </summary>
+    internal bool Extract(string file, string dest, Action<double>? scriptProgress, Action<float>? progress)
+    {
+        try
+        {
+            if (!File.Exists(file)) return false;
+            try
+            {
+                if (!Directory.Exists(dest)) Directory.CreateDirectory(dest);
+                int total = 0;
+                using (var counting = ZipFile.OpenRead(file))
+                    foreach (var e in counting.Entries)
+                        if (e.FullName.Length > 0) total++;
+
+                var root = Path.GetFullPath(dest).Replace('\\', '/').TrimEnd('/');
+                var chunk = new byte[ChunkSize];
+                var pending = new byte[WriteSize];
+                // Folders made by this extraction: they cannot hold links left from before.
+                var made = new HashSet<string>(StringComparer.Ordinal);
+                int n = 0;
+                using var archive = ZipFile.OpenRead(file);
+                foreach (var entry in archive.Entries)
+                {
+                    var name = entry.FullName;
+                    if (name.Length == 0) continue;
+                    n++;
+                    float fraction = (float)n / total;
+                    scriptProgress?.Invoke(fraction);
+                    progress?.Invoke(fraction);
+
+                    var target = SafeTarget(root, name);
+                    if (target is null)
+                    {
+                        Log.Warning("zip entry skipped, it would be written outside the destination: " + name);
+                        continue;
+                    }
+                    if (target.EndsWith('/'))
+                    {
+                        MakeFolder(target.TrimEnd('/'), made);
+                        continue;
+                    }
+                    var parent = target.Substring(0, target.LastIndexOf('/'));
+                    if (!made.Contains(parent))
+                    {
+                        if (!MakeFolder(parent, made))
+                        {
+                            // Never write through a link left at the target's place.
+                            var existing = new FileInfo(target);
+                            if (existing.LinkTarget is not null) existing.Delete();
+                        }
+                    }
+                    using var input = entry.Open();
+                    using var output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, 0);
+                    int read, filled = 0;
+                    while ((read = input.Read(chunk, 0, ChunkSize)) > 0)
+                    {
+                        if (filled + read > pending.Length) { output.Write(pending, 0, filled); filled = 0; }
+                        Buffer.BlockCopy(chunk, 0, pending, filled, read);
+                        filled += read;
+                    }
+                    if (filled > 0) output.Write(pending, 0, filled);
+                }
+                return true;
+            }
+            catch (Exception)
+            {
+                return false;
+            }
+        }
+        finally
+        {
+            GC.Collect();
+            GC.Collect(1);
+        }
+    }
+
+    /// <summary>
+    /// The path an entry is written to below <paramref name="root"/> (with "/" between and every
+    /// "\" read as a separator), or null when the name is rooted, carries a drive, or has a ".."
+    /// segment. A name ending with a separator keeps its final "/" (a folder entry).
+    /// </summary>
+    internal static string? SafeTarget(string root, string entryName)
+    {
+        var name = entryName.Replace('\\', '/');
+        if (name.StartsWith('/') || name.Contains('\0')) return null;
+        if (name.Length >= 2 && name[1] == ':') return null;
+        foreach (var segment in name.Split('/'))
+            if (segment == "..") return null;
+        var target = root + "/" + name;
+        var full = Path.GetFullPath(target).Replace('\\', '/');
+        if (!full.StartsWith(root + "/", StringComparison.Ordinal)) return null;
+        return target;
+    }
+}

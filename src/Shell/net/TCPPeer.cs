@@ -1,0 +1,295 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using Engine;
+
+namespace Network;
+
+/// <summary>State of a connect completion.</summary>
+public sealed class ConnectState
+{
+    public int linkId;
+    public Socket socket;
+}
+
+/// <summary>State of a send completion.</summary>
+public sealed class SendOpState
+{
+    public int linkId;
+    public Socket socket;
+}
+
+/// <summary>
+/// Owns one TCP socket: asynchronous connect with a time-out, a receive loop that cuts
+/// the byte stream into frames, and an ordered send queue. Completions run on I/O threads
+/// and only queue packets with the owning connection. A link reports at most one error;
+/// after a close we asked for, it reports nothing at all.
+/// </summary>
+public class TCPPeer
+{
+    const int ReadBufferSize = 64 * 1024;
+
+    public bool isServer;
+    public Socket? socket;
+    readonly NetworkManager _owner;
+
+    int _failed;
+    volatile bool _closedByUs;
+
+    readonly object _sendLock = new();
+    byte[] _outgoing = new byte[8 * 1024];
+    byte[] _writing = new byte[8 * 1024];
+    int _outgoingLength;
+    bool _sending;
+
+    public TCPPeer(NetworkManager owner) { _owner = owner; }
+
+    public bool HasFailed => Volatile.Read(ref _failed) != 0;
+
+    /// <summary>
+    /// Dials a dotted-quad IPv4 address (no name resolution here). <paramref name="timeout"/>
+    /// milliseconds without an answer end the attempt with "OnConnectFailed"; 0 or less waits
+    /// for the platform's own limit.
+    /// </summary>
+    public void Connect(string ip, int port, int timeout, int linkId)
+    {
+        isServer = false;
+        try
+        {
+            if (!TryParseDottedQuad(ip, out var address))
+                throw new FormatException("not a dotted-quad IPv4 address: " + ip);
+            var endPoint = new IPEndPoint(address, port);
+            var sk = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            socket = sk;
+            _ = ConnectAsync(new ConnectState { linkId = linkId, socket = sk }, endPoint, timeout);
+        }
+        catch (Exception ex)
+        {
+            Fail("OnConnectFailed", Describe(ex), linkId, ConnectStage.Connecting);
+        }
+    }
+
+    async Task ConnectAsync(ConnectState state, IPEndPoint endPoint, int timeout)
+    {
+        int linkId = 0;
+        csNetPacket frame;
+        try
+        {
+            linkId = state.linkId;
+            using (var cts = timeout > 0 ? new CancellationTokenSource(timeout) : new CancellationTokenSource())
+            {
+                try
+                {
+                    await state.socket.ConnectAsync(endPoint, cts.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException) when (cts.IsCancellationRequested && !_closedByUs)
+                {
+                    throw new TimeoutException("connect to " + endPoint + " timed out after "
+                        + timeout.ToString(CultureInfo.InvariantCulture) + " ms");
+                }
+            }
+            if (_closedByUs) return;
+            frame = new csNetPacket { socket = state.socket, linkId = linkId };
+            WriteMsg("OnConnected", "", "", linkId);
+        }
+        catch (Exception ex)
+        {
+            if (_closedByUs) return;
+            Fail("OnConnectFailed", Describe(ex), linkId, ConnectStage.Connecting);
+            return;
+        }
+        await ReceiveLoop(frame, state.socket, linkId).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Reads the stream, cuts it into frames and queues each decoded frame as its own
+    /// "OnRecv" packet. A length outside 0..20,480 is never read into the frame buffer.
+    /// </summary>
+    async Task ReceiveLoop(csNetPacket frame, Socket sk, int linkId)
+    {
+        var buf = new byte[ReadBufferSize];
+        int start = 0, end = 0;
+        int stage = ConnectStage.ReadingHeader;
+        try
+        {
+            while (true)
+            {
+                while (end - start >= 4)
+                {
+                    int len = BinaryPrimitives.ReadInt32BigEndian(buf.AsSpan(start, 4));
+                    if (len < 0 || len > csNetPacket.max_body_length)
+                    {
+                        Fail("OnBadFrameLength", "frame length " + len.ToString(CultureInfo.InvariantCulture)
+                            + " is outside 0.." + csNetPacket.max_body_length.ToString(CultureInfo.InvariantCulture), linkId, ConnectStage.ReadingHeader);
+                        return;
+                    }
+                    if (end - start < 4 + len) { stage = ConnectStage.ReadingBody; break; }
+                    Buffer.BlockCopy(buf, start, frame.bytes, 0, 4 + len);
+                    frame.DecodeHeader();
+                    frame.readLength = 4 + len;
+                    start += 4 + len;
+                    stage = ConnectStage.Decoding;
+                    var codec = new csxcodec();
+                    int rc = codec.RspDecode(frame.bytes, frame.bodyLenght);
+                    if (rc != CodecResult.Ok)
+                    {
+                        Fail("OnDecodeFailed", "a body of " + len.ToString(CultureInfo.InvariantCulture)
+                            + " bytes cannot be decoded (code " + rc.ToString(CultureInfo.InvariantCulture) + ")", linkId, ConnectStage.Decoding);
+                        return;
+                    }
+                    codec.linkId = linkId;
+                    frame.Reset();
+                    if (_closedByUs) return;
+                    var p = _owner.objPool.New();
+                    p.cmd = "OnRecv";
+                    p.linkId = linkId;
+                    p.socket = sk;
+                    p.csxcode = codec;
+                    _owner.AddPacket(p);
+                    stage = ConnectStage.ReadingHeader;
+                }
+                if (start > 0)
+                {
+                    Buffer.BlockCopy(buf, start, buf, 0, end - start);
+                    end -= start;
+                    start = 0;
+                }
+                int n = await sk.ReceiveAsync(buf.AsMemory(end), SocketFlags.None).ConfigureAwait(false);
+                if (n == 0)
+                {
+                    if (_closedByUs) return;
+                    string msg = end == 0
+                        ? "the server closed the link"
+                        : "the server closed the link in the middle of a frame (" + end.ToString(CultureInfo.InvariantCulture) + " bytes of it read)";
+                    Fail("OnRemoteClose", msg, linkId, stage);
+                    return;
+                }
+                end += n;
+            }
+        }
+        catch (Exception ex)
+        {
+            if (_closedByUs) return;
+            Fail("OnRecvFailed", Describe(ex), linkId, stage);
+        }
+    }
+
+    /// <summary>Queues the first <paramref name="length"/> bytes of <paramref name="vs"/>; frames leave in the order given.</summary>
+    public void Send(Socket sk, byte[] vs, int length, int linkId)
+    {
+        if (length < 0 || length > vs.Length) throw new ArgumentOutOfRangeException(nameof(length));
+        lock (_sendLock)
+        {
+            if (_closedByUs || HasFailed) return;
+            if (_outgoingLength + length > _outgoing.Length)
+            {
+                var bigger = new byte[Math.Max(_outgoing.Length * 2, _outgoingLength + length)];
+                Buffer.BlockCopy(_outgoing, 0, bigger, 0, _outgoingLength);
+                _outgoing = bigger;
+            }
+            Buffer.BlockCopy(vs, 0, _outgoing, _outgoingLength, length);
+            _outgoingLength += length;
+            if (_sending) return;
+            _sending = true;
+        }
+        _ = SendLoop(new SendOpState { linkId = linkId, socket = sk });
+    }
+
+    async Task SendLoop(SendOpState state)
+    {
+        try
+        {
+            while (true)
+            {
+                byte[] chunk;
+                int length;
+                lock (_sendLock)
+                {
+                    if (_outgoingLength == 0 || _closedByUs) { _sending = false; return; }
+                    chunk = _outgoing;
+                    length = _outgoingLength;
+                    _outgoing = _writing;
+                    _writing = chunk;
+                    _outgoingLength = 0;
+                }
+                int offset = 0;
+                while (offset < length)
+                    offset += await state.socket.SendAsync(chunk.AsMemory(offset, length - offset), SocketFlags.None).ConfigureAwait(false);
+            }
+        }
+        catch (Exception ex)
+        {
+            lock (_sendLock) { _sending = false; _outgoingLength = 0; }
+            if (_closedByUs) return;
+            Fail("OnSendCallBackFail", Describe(ex), state.linkId, ConnectStage.Sending);
+        }
+    }
+
+    /// <summary>Closes the socket; nothing of this link is reported afterwards.</summary>
+    public void SafeClose()
+    {
+        _closedByUs = true;
+        var sk = socket;
+        if (sk is null) return;
+        try { sk.Shutdown(SocketShutdown.Both); } catch (Exception) { /* not connected */ }
+        try { sk.Close(); } catch (Exception) { /* already closed */ }
+    }
+
+    /// <summary>Queues an event packet with the owning connection.</summary>
+    public void WriteMsg(string cmd, string errorCode, string errorMsg, int linkId) => WriteMsg(cmd, errorCode, errorMsg, linkId, 0);
+
+    public void WriteMsg(string cmd, string errorCode, string errorMsg, int linkId, int connectStage)
+    {
+        try
+        {
+            var p = _owner.objPool.New();
+            p.cmd = cmd;
+            p.errorCode = errorCode;
+            p.errorMsg = errorMsg;
+            p.linkId = linkId;
+            p.connectStage = connectStage;
+            _owner.AddPacket(p);
+        }
+        catch (Exception ex)
+        {
+            Log.Error(" try catch WriteMsg Error {0}", ex.Message);
+        }
+    }
+
+    /// <summary>Reports the link's first failure as "OnError" and closes the socket; later failures stay silent.</summary>
+    void Fail(string errorCode, string errorMsg, int linkId, int stage)
+    {
+        if (_closedByUs || Interlocked.Exchange(ref _failed, 1) != 0) return;
+        var sk = socket;
+        if (sk is not null) { try { sk.Close(); } catch (Exception) { /* already closed */ } }
+        WriteMsg("OnError", errorCode, errorMsg, linkId, stage);
+    }
+
+    static string Describe(Exception ex) => ex.StackTrace is null ? ex.Message : ex.Message + "\n" + ex.StackTrace;
+
+    /// <summary>Accepts exactly four dot-separated decimal numbers of 0..255.</summary>
+    public static bool TryParseDottedQuad(string? text, out IPAddress address)
+    {
+        address = IPAddress.None;
+        if (string.IsNullOrEmpty(text)) return false;
+        var parts = text.Split('.');
+        if (parts.Length != 4) return false;
+        Span<byte> b = stackalloc byte[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var s = parts[i];
+            if (s.Length is 0 or > 3) return false;
+            int v = 0;
+            foreach (char c in s)
+            {
+                if (c < '0' || c > '9') return false;
+                v = v * 10 + (c - '0');
+            }
+            if (v > 255) return false;
+            b[i] = (byte)v;
+        }
+        address = new IPAddress(b);
+        return true;
+    }
+}

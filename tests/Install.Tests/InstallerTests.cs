@@ -1,0 +1,257 @@
+using System.Text;
+using Shell;
+using TestKit;
+
+namespace Install.Tests;
+
+public class StampTests
+{
+    [Theory]
+    [InlineData("1.0.0.9", "1.0.1.0", 1)]
+    [InlineData("2.0.0.0", "1.9.9.9", -4)]
+    [InlineData("1.0.0", "1.0.0.1", -2)]
+    [InlineData("1.0.0.1", "1.0.0.1.0", -3)]
+    [InlineData("1.0.0.1", "1.0.0.1", 0)]
+    [InlineData("1.2.3.4", "1.2.3.5", 1)]
+    [InlineData("1.2.3.5", "1.2.3.4", -4)]
+    [InlineData("1.10.0.0", "1.9.0.0", -4)]
+    [InlineData("0.0.0.9", "0.0.1.0", 1)]
+    [InlineData(" 1 . 0 . 0 . 1 ", "1.0.0.1", 0)]
+    [InlineData("1.0.0.1\n", "1.0.0.1\r\n", 0)]
+    [InlineData("\uFEFF1.0.0.1", "\uFEFF1.0.0.2", 1)]
+    [InlineData("1.0.x.1", "1.0.0.1", -2)]
+    [InlineData("1.0.0.1", "1.0.0.a", -3)]
+    [InlineData("", "1.0.0.1", -2)]
+    [InlineData("1.0.0.1", "", -3)]
+    [InlineData("1..0.1", "1.0.0.1", -2)]
+    [InlineData("1.0.0.99999999999", "1.0.0.1", -2)]
+    [InlineData("-1.0.0.0", "0.0.0.0", 1)]
+    public void Compare_installed_with_packaged(string installed, string packaged, int expected)
+    {
+        Assert.Equal(expected, folder.CompareStamps(installed, packaged));
+    }
+
+    [Fact]
+    public void Result_code_values()
+    {
+        var expected = new Dictionary<string, int>
+        {
+            ["NO_CURR_VER_FILE"] = -1, ["CURR_VER_FILE_FORMAT_ERROR"] = -2, ["UPDATE_VER_FILE_FORMAT_ERROR"] = -3,
+            ["CURR_BIGGER"] = -4, ["ERROR_NOT_INIT"] = -5, ["INIT_PARA_ERROR"] = -6,
+            ["LUA_EXCEPTION_1"] = -100, ["LUA_EXCEPTION_2"] = -101, ["LUA_EXCEPTION_3"] = -102,
+            ["LUA_EXCEPTION_4"] = -103, ["LUA_EXCEPTION_5"] = -104,
+        };
+        Assert.Equal(expected.Keys.OrderBy(k => k, StringComparer.Ordinal), Enum.GetNames<folder.ERROR_CODE>().OrderBy(k => k, StringComparer.Ordinal));
+        foreach (var (name, value) in expected) Assert.Equal(value, (int)Enum.Parse<folder.ERROR_CODE>(name));
+    }
+}
+
+public class InstallerTests
+{
+    static byte[] B(string s) => Encoding.UTF8.GetBytes(s);
+
+    static folder Installed(TempDir t, string stamp, bool withTree = true)
+    {
+        var f = new folder(t.Path);
+        f.BuildTree();
+        File.WriteAllText(f.verFilePath, stamp);
+        if (withTree) t.Write("bins/current/running/myLua/Lua/Main.lua", "-- old");
+        return f;
+    }
+
+    [Fact]
+    public void Missing_part_gives_not_init_and_creates_no_folders()
+    {
+        using var t = new TempDir();
+        var f = new folder(t.Path);
+        Assert.Equal(-5, f.InitAndCheckUpdate(B("1.0.0.1"), null, Array.Empty<byte>()));
+        Assert.Equal(-5, f.InitAndCheckUpdate(null, Zips.ScriptPackage(), Array.Empty<byte>()));
+        Assert.Equal(-5, f.InitAndCheckUpdate(B("1.0.0.1"), Zips.ScriptPackage(), null));
+        Assert.Empty(Directory.GetFileSystemEntries(t.Path));
+        Assert.Equal(-5, new folder(t.Path).CopyLuaFiles());
+    }
+
+    [Fact]
+    public void Builds_the_storage_tree_for_both_roots()
+    {
+        using var t = new TempDir();
+        new folder(t.Path).InitAndCheckUpdate(B("1.0.0.1"), Zips.ScriptPackage(), Array.Empty<byte>());
+        foreach (var root in new[] { "bins", "res" })
+            foreach (var sub in new[] { "", "/preload", "/preload/loading", "/preload/unzip", "/preload/forupdate", "/current", "/current/versionfiles", "/current/running", "/backup", "/backup/versions" })
+                Assert.True(Directory.Exists(t[root + sub]), root + sub);
+    }
+
+    [Theory]
+    [InlineData(null, false, "1.0.0.1", -1)]          // nothing installed
+    [InlineData("1.0.0.1", false, "1.0.0.1", -1)]     // stamp without a script tree
+    [InlineData("1.0.0.1", true, "1.0.0.1", 0)]
+    [InlineData("1.0.0.1", true, "1.0.0.2", 1)]
+    [InlineData("1.0.1.0", true, "1.0.0.9", -4)]
+    [InlineData("1.0.0", true, "1.0.0.1", -2)]
+    [InlineData("1.0.0.1", true, "1.0.0.1.0", -3)]
+    [InlineData("\uFEFF 1.0.0.1 \n", true, "1.0.0.1", 0)]
+    [InlineData("garbage", true, "1.0.0.1", -2)]
+    public void Update_check(string? installed, bool tree, string packaged, int expected)
+    {
+        using var t = new TempDir();
+        var f = new folder(t.Path);
+        f.BuildTree();
+        if (installed is not null) File.WriteAllText(f.verFilePath, installed);
+        if (tree) t.Write("bins/current/running/myLua/Lua/Main.lua", "-- old");
+        Assert.Equal(expected, f.InitAndCheckUpdate(B(packaged), Zips.ScriptPackage(), Array.Empty<byte>()));
+    }
+
+    [Fact]
+    public void Stamp_file_that_cannot_be_read_counts_as_none()
+    {
+        using var t = new TempDir();
+        var f = Installed(t, "1.0.0.1");
+        File.Delete(f.verFilePath);
+        Directory.CreateDirectory(f.verFilePath);   // a folder in the stamp's place cannot be read as a file
+        Assert.False(File.Exists(f.verFilePath));
+        Assert.Equal(-1, f.InitAndCheckUpdate(B("1.0.0.1"), Zips.ScriptPackage(), Array.Empty<byte>()));
+    }
+
+    [Fact]
+    public void Install_replaces_the_tree_removes_the_zip_and_writes_the_exact_stamp_last()
+    {
+        using var t = new TempDir();
+        var f = Installed(t, "1.0.0.1");
+        t.Write("bins/current/running/myLua/Lua/stale.lua", "-- stale");
+        var stamp = B("\uFEFF1.0.0.2\n");
+        Assert.Equal(1, f.InitAndCheckUpdate(stamp, Zips.ScriptPackage("v2"), Array.Empty<byte>()));
+        var fractions = new List<float>();
+        f.InstallProgress = fractions.Add;
+        Assert.Equal(0, f.CopyLuaFiles());
+        Assert.Equal("-- main v2", File.ReadAllText(t["bins/current/running/myLua/Lua/Main.lua"]));
+        Assert.Equal("-- basis v2", File.ReadAllText(t["bins/current/running/myLua/Basis/Lua/basis.lua"]));
+        Assert.False(File.Exists(t["bins/current/running/myLua/Lua/stale.lua"]));
+        Assert.False(File.Exists(f.luaFilePath));
+        Assert.False(File.Exists(f.verFilePath + ".tmp"));
+        Assert.Equal(stamp, File.ReadAllBytes(f.verFilePath));
+        Assert.Equal(new[] { 1f / 3, 2f / 3, 1f }, fractions);
+        // Installed now: the same stamp compares equal.
+        Assert.Equal(0, new folder(t.Path).InitAndCheckUpdate(stamp, Zips.ScriptPackage("v2"), Array.Empty<byte>()));
+    }
+
+    [Fact]
+    public void Failed_unpack_gives_minus_102_and_leaves_no_stamp()
+    {
+        using var t = new TempDir();
+        using var log = new LogCapture();
+        var f = Installed(t, "1.0.0.1");
+        var broken = Zips.ScriptPackage();
+        Assert.Equal(1, f.InitAndCheckUpdate(B("1.0.0.2"), broken.Take(broken.Length - 30).ToArray(), Array.Empty<byte>()));
+        Assert.Equal(-102, f.CopyLuaFiles());
+        Assert.False(File.Exists(f.verFilePath));
+        Assert.False(File.Exists(f.luaFilePath));
+        Assert.Contains(log.Texts, l => l.StartsWith("unpacking the script package failed", StringComparison.Ordinal));
+        // The next start sees nothing installed and installs again.
+        Assert.Equal(-1, new folder(t.Path).InitAndCheckUpdate(B("1.0.0.2"), Zips.ScriptPackage(), Array.Empty<byte>()));
+    }
+
+    [Fact]
+    public void Zip_that_cannot_be_written_gives_minus_101()
+    {
+        using var t = new TempDir();
+        var f = new folder(t.Path);
+        f.InitAndCheckUpdate(B("1.0.0.1"), Zips.ScriptPackage(), Array.Empty<byte>());
+        Directory.CreateDirectory(f.luaFilePath);
+        Assert.Equal(-101, f.CopyLuaFiles());
+        Assert.False(File.Exists(f.verFilePath));
+    }
+
+    [Fact]
+    public void Stamp_that_cannot_be_written_gives_minus_103()
+    {
+        using var t = new TempDir();
+        var f = new folder(t.Path);
+        f.InitAndCheckUpdate(B("1.0.0.1"), Zips.ScriptPackage(), Array.Empty<byte>());
+        Directory.CreateDirectory(f.verFilePath + ".tmp");
+        Assert.Equal(-103, f.CopyLuaFiles());
+        Assert.False(File.Exists(f.verFilePath));
+        Assert.False(File.Exists(f.luaFilePath));
+    }
+
+    [Fact]
+    public void Tree_that_cannot_be_deleted_gives_minus_100()
+    {
+        using var t = new TempDir();
+        var f = Installed(t, "1.0.0.1");
+        var locked = t["bins/current/running/myLua/Lua"];
+        // An immutable folder cannot lose its entries, not even to root.
+        if (!Chattr("+i", locked)) return;   // file system without attributes: nothing to lock with
+        try
+        {
+            f.InitAndCheckUpdate(B("1.0.0.2"), Zips.ScriptPackage(), Array.Empty<byte>());
+            Assert.Equal(-100, f.CopyLuaFiles());
+            Assert.False(File.Exists(f.verFilePath));
+        }
+        finally { Chattr("-i", locked); }
+    }
+
+    static bool Chattr(string flag, string path)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("chattr", new[] { flag, path }) { RedirectStandardError = true, RedirectStandardOutput = true })!;
+            p.WaitForExit(5000);
+            return p.ExitCode == 0;
+        }
+        catch (Exception) { return false; }
+    }
+
+    [Fact]
+    public void Full_overwrite_installs_when_nothing_is_installed_and_keeps_bundles_for_an_empty_bundle_archive()
+    {
+        using var t = new TempDir();
+        using var log = new LogCapture();
+        t.Write("res/current/running/AssetBundles/hall.bundle", "bundle");
+        var f = new folder(t.Path);
+        f.CheckAndCopyVersionPackage(B("1.0.0.3"), Zips.ScriptPackage("v3"), Array.Empty<byte>());
+        Assert.Equal("-- main v3", File.ReadAllText(t["bins/current/running/myLua/Lua/Main.lua"]));
+        Assert.Equal("1.0.0.3", File.ReadAllText(f.verFilePath));
+        Assert.Equal("bundle", File.ReadAllText(t["res/current/running/AssetBundles/hall.bundle"]));
+        Assert.Contains("currVersion :1.0.0.3 | newVersion: 1.0.0.3| retCode:0", log.Texts);
+        Assert.Contains("CheckVersionStamp | analysisVersionFile | retCode:0", log.Texts);
+    }
+
+    [Fact]
+    public void Full_overwrite_of_a_newer_package_replaces_scripts_and_bundles()
+    {
+        using var t = new TempDir();
+        var f = Installed(t, "1.0.0.1");
+        t.Write("res/current/running/AssetBundles/old.bundle", "old");
+        f.CheckAndCopyVersionPackage(B("1.0.0.2"), Zips.ScriptPackage("v2"), Zips.Make(("AssetBundles/new.bundle", "new")));
+        Assert.Equal("-- main v2", File.ReadAllText(t["bins/current/running/myLua/Lua/Main.lua"]));
+        Assert.False(File.Exists(t["res/current/running/AssetBundles/old.bundle"]));
+        Assert.Equal("new", File.ReadAllText(t["res/current/running/AssetBundles/new.bundle"]));
+        Assert.False(File.Exists(f.assetBundleFilePath));
+        Assert.Equal("1.0.0.2", File.ReadAllText(f.verFilePath));
+    }
+
+    [Theory]
+    [InlineData("2.0.0.0", "1.0.0.0", -4, true)]
+    [InlineData("1.0.0", "1.0.0.0", -2, true)]
+    public void Check_without_overwrite_logs_the_code(string installed, string packaged, int code, bool asError)
+    {
+        using var t = new TempDir();
+        using var log = new LogCapture();
+        var f = Installed(t, installed);
+        f.CheckAndCopyVersionPackage(B(packaged), Zips.ScriptPackage("new"), Array.Empty<byte>());
+        Assert.Equal("-- old", File.ReadAllText(t["bins/current/running/myLua/Lua/Main.lua"]));
+        var line = "CheckVersionStamp | analysisVersionFile | retCode:" + code;
+        var entry = Assert.Single(log.Entries, e => e.Text == line);
+        Assert.Equal(asError ? Engine.LogKind.Error : Engine.LogKind.Log, entry.Kind);
+    }
+
+    [Fact]
+    public void Full_overwrite_with_a_damaged_package_raises_and_writes_no_stamp()
+    {
+        using var t = new TempDir();
+        var f = Installed(t, "1.0.0.1");
+        var broken = Zips.ScriptPackage();
+        Assert.Throws<IOException>(() => f.CheckAndCopyVersionPackage(B("1.0.0.2"), broken.Take(broken.Length - 30).ToArray(), Array.Empty<byte>()));
+        Assert.False(File.Exists(f.verFilePath));
+    }
+}

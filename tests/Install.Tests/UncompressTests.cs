@@ -1,0 +1,136 @@
+using Shell;
+using TestKit;
+
+namespace Install.Tests;
+
+public class UncompressTests
+{
+    static List<double> Extract(TempDir t, byte[] zip, out bool ok, string dest = "out")
+    {
+        File.WriteAllBytes(t["a.zip"], zip);
+        var seen = new List<double>();
+        ok = new Uncompress().Extract(t["a.zip"], t[dest], seen.Add, null);
+        return seen;
+    }
+
+    [Fact]
+    public void Folder_entry_and_file_report_half_then_whole()
+    {
+        using var t = new TempDir();
+        var seen = Extract(t, Zips.Make(("d/", null), ("d/f.txt", "hello")), out var ok);
+        Assert.True(ok);
+        Assert.Equal(new[] { 0.5, 1.0 }, seen);
+        Assert.True(Directory.Exists(t["out/d"]));
+        Assert.Equal("hello", File.ReadAllText(t["out/d/f.txt"]));
+    }
+
+    [Fact]
+    public void Progress_counts_every_named_entry_in_stored_order_in_single_precision()
+    {
+        using var t = new TempDir();
+        var seen = Extract(t, Zips.Make(("a", "1"), ("b", "2"), ("c", "3")), out var ok);
+        Assert.True(ok);
+        Assert.Equal(new double[] { 1f / 3, 2f / 3, 1f }, seen);
+    }
+
+    [Fact]
+    public void Deep_file_without_folder_entries_and_empty_entry_are_written()
+    {
+        using var t = new TempDir();
+        Extract(t, Zips.Make(("x/y/z.txt", "deep"), ("empty.bin", "")), out var ok);
+        Assert.True(ok);
+        Assert.Equal("deep", File.ReadAllText(t["out/x/y/z.txt"]));
+        Assert.Equal(0, new FileInfo(t["out/empty.bin"]).Length);
+    }
+
+    [Fact]
+    public void Missing_archive_is_false_and_creates_nothing()
+    {
+        using var t = new TempDir();
+        Assert.False(new Uncompress().Extract(t["none.zip"], t["out"], null, null));
+        Assert.False(Directory.Exists(t["out"]));
+    }
+
+    [Fact]
+    public void Damaged_archive_is_false()
+    {
+        using var t = new TempDir();
+        var zip = Zips.Make(("a.txt", new string('a', 5000)));
+        // Cut the central directory off.
+        File.WriteAllBytes(t["a.zip"], zip.Take(zip.Length / 2).ToArray());
+        Assert.False(new Uncompress().Extract(t["a.zip"], t["out"], null, null));
+    }
+
+    [Fact]
+    public void Error_in_progress_callback_ends_with_false_and_keeps_files_written()
+    {
+        using var t = new TempDir();
+        File.WriteAllBytes(t["a.zip"], Zips.Make(("a.txt", "1"), ("b.txt", "2")));
+        int calls = 0;
+        bool ok = new Uncompress().Extract(t["a.zip"], t["out"], _ => { if (++calls == 2) throw new InvalidOperationException("script error"); }, null);
+        Assert.False(ok);
+        Assert.True(File.Exists(t["out/a.txt"]));
+        Assert.False(File.Exists(t["out/b.txt"]));
+    }
+
+    [Theory]
+    [InlineData("../evil.txt")]
+    [InlineData("a/../../evil.txt")]
+    [InlineData("a/b/../../../evil.txt")]
+    [InlineData("/tmp/evil-rooted.txt")]
+    [InlineData("..\\evil.txt")]
+    [InlineData("a\\..\\..\\evil.txt")]
+    [InlineData("\\evil.txt")]
+    [InlineData("C:/evil.txt")]
+    [InlineData("C:evil.txt")]
+    [InlineData("..")]
+    public void Entries_escaping_the_destination_are_skipped_and_logged(string name)
+    {
+        using var t = new TempDir();
+        using var log = new LogCapture();
+        var before = Directory.GetFiles(t.Path, "*", SearchOption.AllDirectories).Length;
+        var seen = Extract(t, Zips.Make(("ok/first.txt", "1"), (name, "evil"), ("ok/last.txt", "2")), out var ok, "box/out");
+        Assert.True(ok);
+        Assert.Equal(3, seen.Count);
+        Assert.True(File.Exists(t["box/out/ok/first.txt"]));
+        Assert.True(File.Exists(t["box/out/ok/last.txt"]));
+        // Only the two good files and the archive exist anywhere below the temp folder.
+        var all = Directory.GetFiles(t.Path, "*", SearchOption.AllDirectories).Select(p => p.Replace('\\', '/')).ToList();
+        Assert.Equal(before + 3, all.Count);
+        Assert.False(File.Exists("/tmp/evil-rooted.txt"));
+        Assert.Contains(log.Texts, l => l.Contains("zip entry skipped", StringComparison.Ordinal) && l.EndsWith(name, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Backslash_separated_names_land_in_folders()
+    {
+        using var t = new TempDir();
+        Extract(t, Zips.Make(("Lua\\demo\\x.lua", "x")), out var ok);
+        Assert.True(ok);
+        Assert.Equal("x", File.ReadAllText(t["out/Lua/demo/x.lua"]));
+    }
+
+    [Fact]
+    public void A_link_at_a_target_path_is_replaced_not_written_through()
+    {
+        using var t = new TempDir();
+        File.WriteAllText(t["outside.txt"], "keep");
+        Directory.CreateDirectory(t["out"]);
+        File.CreateSymbolicLink(t["out/a.txt"], t["outside.txt"]);
+        Extract(t, Zips.Make(("a.txt", "new")), out var ok);
+        Assert.True(ok);
+        Assert.Equal("keep", File.ReadAllText(t["outside.txt"]));
+        Assert.Equal("new", File.ReadAllText(t["out/a.txt"]));
+        Assert.Null(new FileInfo(t["out/a.txt"]).LinkTarget);
+    }
+
+    [Theory]
+    [InlineData("a/b/c.txt", "a/b")]
+    [InlineData("a/b\\c.txt", "a")]
+    public void CheckFileSavePath_creates_the_folder_part(string rel, string expectedDir)
+    {
+        using var t = new TempDir();
+        Uncompress.CheckFileSavePath(t.Path + "/" + rel);
+        Assert.True(Directory.Exists(t.Path + "/" + expectedDir));
+    }
+}

@@ -1,0 +1,160 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Sockets;
+using Engine;
+using Network;
+using Shell;
+
+namespace Net.Tests;
+
+/// <summary>
+/// A loopback server the test drives byte by byte: accept, read request frames, write raw
+/// bytes (split or joined frames, bad lengths), hold answers back, close.
+/// </summary>
+public sealed class ScriptServer : IDisposable
+{
+    readonly Socket _listener;
+    readonly List<Socket> _clients = new();
+    public int Port { get; }
+
+    public ScriptServer(int backlog = 16)
+    {
+        _listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        _listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        _listener.Listen(backlog);
+        Port = ((IPEndPoint)_listener.LocalEndPoint!).Port;
+    }
+
+    public string Address => "127.0.0.1:" + Port;
+
+    /// <summary>Accepts the next client (within two seconds).</summary>
+    public Socket Accept()
+    {
+        var t = _listener.AcceptAsync();
+        if (!t.Wait(2000)) throw new TimeoutException("no client connected");
+        var s = t.Result;
+        s.ReceiveTimeout = 2000;
+        lock (_clients) _clients.Add(s);
+        return s;
+    }
+
+    /// <summary>Reads one request frame and decodes it with the protocol's codec.</summary>
+    public static csxcodec ReadRequest(Socket s)
+    {
+        var header = new byte[4];
+        ReadExactly(s, header, 0, 4);
+        int len = BinaryPrimitives.ReadInt32BigEndian(header);
+        var frame = new byte[4 + len];
+        header.CopyTo(frame, 0);
+        ReadExactly(s, frame, 4, len);
+        var req = new csxcodec();
+        Assert.Equal(CodecResult.Ok, req.ReqDecode(frame, len));
+        return req;
+    }
+
+    static void ReadExactly(Socket s, byte[] b, int off, int n)
+    {
+        while (n > 0)
+        {
+            int r = s.Receive(b, off, n, SocketFlags.None);
+            if (r == 0) throw new EndOfStreamException();
+            off += r; n -= r;
+        }
+    }
+
+    /// <summary>The whole frame of an answer to <paramref name="req"/>.</summary>
+    public static byte[] Answer(csxcodec req, int code = 0, byte[]? payload = null, int cmd = 0)
+    {
+        var rsp = new csxcodec { resVersion = 1, resSeq = req.Seq, resCode = code, resCmd = cmd, resPayLoad = payload };
+        Assert.Equal(CodecResult.Ok, rsp.RspEncode());
+        return rsp.Bytes.AsSpan(0, rsp.BodyLength + 4).ToArray();
+    }
+
+    public static byte[] PushFrame(int cmd, byte[]? payload)
+    {
+        var rsp = new csxcodec { resVersion = 1, resSeq = 0, resCmd = cmd, resPayLoad = payload };
+        Assert.Equal(CodecResult.Ok, rsp.RspEncode());
+        return rsp.Bytes.AsSpan(0, rsp.BodyLength + 4).ToArray();
+    }
+
+    public static void Write(Socket s, byte[] bytes) => s.Send(bytes);
+
+    public void Dispose()
+    {
+        lock (_clients) foreach (var c in _clients) { try { c.Close(); } catch (Exception) { } }
+        _listener.Close();
+    }
+}
+
+/// <summary>Runs frames of the engine until a condition holds (bounded).</summary>
+public static class Pump
+{
+    public static bool Until(Func<bool> condition, int maxMs = 3000, double dt = 0.01)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (sw.ElapsedMilliseconds < maxMs)
+        {
+            World.RunFrame(dt);
+            if (condition()) return true;
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    /// <summary>Runs frames for a while (to see that nothing more arrives).</summary>
+    public static void For(int ms, double dt = 0.01)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (sw.ElapsedMilliseconds < ms) { World.RunFrame(dt); Thread.Sleep(1); }
+    }
+}
+
+/// <summary>
+/// A clean engine world, a fixed network clock the test moves by hand, and the facade's
+/// script side reset; undone on dispose.
+/// </summary>
+public class NetFixture : IDisposable
+{
+    public long Now = 1_700_000_000;
+    readonly Func<long> _savedClock;
+
+    public NetFixture()
+    {
+        World.ResetForTests();
+        _savedClock = ChatManager.Now;
+        ChatManager.Now = () => Interlocked.Read(ref Now);
+        NetDemo.Scripts = null;
+        NetDemo.PauseFlag = () => false;
+    }
+
+    public void Advance(long seconds) => Interlocked.Add(ref Now, seconds);
+
+    public virtual void Dispose()
+    {
+        World.ResetForTests();
+        ChatManager.Now = _savedClock;
+        NetDemo.Scripts = null;
+        NetDemo.PauseFlag = () => false;
+    }
+}
+
+/// <summary>What a callback received (event packets are reused, so their fields are copied).</summary>
+public sealed record NetEvent(string Name, int LinkId, string ErrorCode, string ErrorMsg, int Stage, csxcodec? Codec);
+
+/// <summary>Collects the events of one connection by callback name.</summary>
+public sealed class EventLog
+{
+    public readonly List<NetEvent> Events = new();
+
+    public void Attach(ChatManager chat)
+    {
+        foreach (var name in new[] { "OnConnected", "OnRecv", "OnError", "OnTimer", "OnClose" })
+        {
+            var n = name;
+            chat.callBackHandlers[n] = p => Events.Add(new NetEvent(n, p.linkId, p.errorCode, p.errorMsg, p.connectStage, p.csxcode));
+        }
+    }
+
+    public int Count(string name) => Events.Count(e => e.Name == name);
+    public IEnumerable<NetEvent> Of(string name) => Events.Where(e => e.Name == name);
+}
