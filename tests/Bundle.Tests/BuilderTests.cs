@@ -112,6 +112,6 @@ public class BuilderTests : BundleFixture
         Assert.Equal(new RectF(0, 0, 72, 100), back.LoadAsset<Sprite>("back")!.Rect);
         var rtl = v2.LoadAssetBundle("common/ttf/arabic_rtl")!;
         if (File.Exists("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"))
-            Assert.True(rtl.LoadAsset<FontFile>("arabic RTL SDF.asset")!.Bytes.Length > 1000);
+            Assert.True(rtl.LoadAsset<Engine.Ui.UiFont>("arabic RTL SDF.asset")!.HasCharacter(0x0628));
     }
 }
