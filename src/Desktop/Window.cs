@@ -34,6 +34,9 @@ public static class Window
         Raylib.SetExitKey(KeyboardKey.Null);
         if (o.TargetFps > 0) Raylib.SetTargetFPS(o.TargetFps);
         IsOpen = true;
+        // The Java side's clipboard calls use the window's clipboard while it is open.
+        Shell.Android.DesktopClipboard.GetText = () => Raylib.GetClipboardText_();
+        Shell.Android.DesktopClipboard.SetText = text => Raylib.SetClipboardText(text);
         _drawer = new GpuDrawer();
         World.Render += Draw;
         bool minimized = false, focused = true;
@@ -75,6 +78,8 @@ public static class Window
             _drawer.Dispose();
             _drawer = null;
             IsOpen = false;
+            Shell.Android.DesktopClipboard.GetText = null;
+            Shell.Android.DesktopClipboard.SetText = null;
             Raylib.CloseWindow();
         }
         return exit;
