@@ -254,17 +254,17 @@ public sealed class DesktopJavaBridge : IJavaBridge
     {
         answer = null;
         Func<string?>? noArg = values.Length == 0 ? st.Controls.NoArg(method) : null;
-        Func<string?, string?>? oneArg = values.Length == 1 && values[0].Kind == JavaKind.String ? st.Controls.OneArg(method) : null;
+        Func<string?, string?>? oneArg = values.Length == 1 && (values[0].Kind == JavaKind.String || values[0].Data is null) ? st.Controls.OneArg(method) : null;
         if (noArg is null && oneArg is null) return false;
         if (st.Controls.TryFailure(method, out var f)) throw Thrown(st, f.JavaClass, f.Message);
         try { answer = noArg is not null ? noArg() : oneArg!((string?)values[0].Data); }
         catch (JavaThrowable t) { throw Thrown(st, t.JavaClass, t.Message); }
+        catch (Exception ex) when (ex is not JavaException) { throw Thrown(st, "java.lang.RuntimeException", ex.GetType().Name + " in " + method); }
         return true;
     }
 
     object? Invoke(JavaClassState st, JavaMember member, JavaStandIn target, Value[] values)
     {
-        var ps = member.Method.GetParameters();
         var callArgs = new object?[values.Length];
         for (int i = 0; i < values.Length; i++) callArgs[i] = values[i].Data;
         try { return member.Method.Invoke(target, callArgs); }
@@ -397,7 +397,7 @@ public sealed class DesktopJavaBridge : IJavaBridge
     {
         foreach (var m in candidates)
         {
-            if (m.Params.Length != values.Length || (m.Result != result && !(result == JavaKind.Object && m.Result == JavaKind.Object))) continue;
+            if (m.Params.Length != values.Length || m.Result != result) continue;
             bool ok = true;
             for (int i = 0; i < values.Length && ok; i++) ok = Fits(m.Params[i].Kind, m.Params[i].ClrType, m.Params[i].InterfaceTemplate, values[i]);
             if (ok) return m;
