@@ -27,7 +27,7 @@ public static class ScriptTypeRegistry
         Binder.Bind<LuaEvent>(vm);
         // LuaMotionHandle
         // LuaMouseEvent
-        // loadImg
+        Binder.Bind<loadImg>(vm);
         // luaBytesTransfer
         // LuaFbxMeshRenderer
         // LuaFbxAnim
@@ -37,7 +37,7 @@ public static class ScriptTypeRegistry
         // LuaDownloadFile
         // LuaFilePackage
         // FileTools
-        // loadResource
+        Binder.Bind<loadResource>(vm);
         // csharpParam
         // HttpDownLoad
         // LuaStateMachineManager
@@ -71,7 +71,7 @@ public static class ScriptTypeRegistry
         // (web view package's view type)
         // LuaWebView
         // ChannelManager
-        // LoadResource_v2
+        Binder.Bind<LoadResource_v2>(vm);
         // EraseHandler
         // unit_percent
         // SDKManager
@@ -86,6 +86,7 @@ public static class ScriptTypeRegistry
         // the engine's module and its nested modules
         vm.OpenModule("Engine");
         EngineTypes.Register(vm);
+        BundleTypes.Register(vm);
         vm.OpenModule("UI");
         // UI toolkit types
         vm.CloseModule();
