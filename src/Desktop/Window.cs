@@ -34,6 +34,9 @@ public static class Window
         Raylib.SetExitKey(KeyboardKey.Null);
         if (o.TargetFps > 0) Raylib.SetTargetFPS(o.TargetFps);
         IsOpen = true;
+        // The Java side's clipboard calls use the window's clipboard while it is open.
+        Shell.Android.DesktopClipboard.GetText = () => Raylib.GetClipboardText_();
+        Shell.Android.DesktopClipboard.SetText = text => Raylib.SetClipboardText(text);
         _drawer = new GpuDrawer();
         World.Render += Draw;
         bool minimized = false, focused = true;
@@ -75,6 +78,8 @@ public static class Window
             _drawer.Dispose();
             _drawer = null;
             IsOpen = false;
+            Shell.Android.DesktopClipboard.GetText = null;
+            Shell.Android.DesktopClipboard.SetText = null;
             Raylib.CloseWindow();
         }
         return exit;
@@ -146,6 +151,27 @@ public static class Window
         }
         foreach (var (k, u) in Keys)
             if (Raylib.IsKeyPressed(k) || Raylib.IsKeyPressedRepeat(k)) UiInput.PressKey(u);
+        FeedEngineInput(m, wheel);
+    }
+
+    // The engine's input state (hit-shape mouse events, immediate GUI, key queries) gets the same input.
+    static readonly (KeyboardKey Raw, Key Key)[] EngineKeys = Enum.GetValues<Key>()
+        .Where(k => k != Key.None)
+        .Select(k => (Ok: Enum.TryParse<KeyboardKey>(k.ToString().StartsWith("Digit") ? DigitName(k.ToString()[5] - '0') : k.ToString(), out var raw), raw, k))
+        .Where(x => x.Ok).Select(x => (x.raw, x.k)).ToArray();
+
+    static string DigitName(int d) => new[] { "Zero", "One", "Two", "Three", "Four", "Five", "Six", "Seven", "Eight", "Nine" }[d];
+
+    static void FeedEngineInput(Vector2 m, Vector2 wheel)
+    {
+        InputState.SetMousePosition(new Vector2(m.X, App.ScreenHeight - m.Y));
+        InputState.MousePresent = UiInput.PointerPresent;
+        InputState.SetButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
+        InputState.SetButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
+        InputState.SetButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        if (wheel.Y != 0) InputState.AddWheel(wheel.Y);
+        if (UiInput.TypedChars.Count > 0) InputState.AddText(new string(UiInput.TypedChars.ToArray()));
+        foreach (var (raw, key) in EngineKeys) InputState.SetKey(key, Raylib.IsKeyDown(raw));
     }
 }
 

@@ -18,7 +18,7 @@ internal static class BundlePaths
     }
 
     /// <summary>The writable base directory in folder form.</summary>
-    public static string WritableRoot => FolderForm(App.PersistentDataPath);
+    public static string WritableRoot => FolderForm(GameManager.getInstance().getWriteablePath());
 
     /// <summary>The root of the bundles packed in the application.</summary>
     public static string PackagedRoot => App.DataPath + Bundles.PackagedMarker;
