@@ -46,8 +46,8 @@ public class BootTests
         Assert.DoesNotContain(lines, l => l.Contains("main " + (installs ? "old" : "new"), StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.StartsWith("[ERROR]", StringComparison.Ordinal) || l.StartsWith("[EXCEPTION]", StringComparison.Ordinal));
 
-        var stamp = File.ReadAllText(data + "/bins/current/versionfiles/VersionStamp");
-        Assert.Equal(installs ? packaged : installed, stamp);
+        var stamp = File.ReadAllBytes(data + "/bins/current/versionfiles/VersionStamp");
+        Assert.Equal(System.Text.Encoding.UTF8.GetBytes(installs ? packaged : installed!), stamp);
         Assert.False(File.Exists(data + "/bins/current/running/myLua.bytes"));
     }
 

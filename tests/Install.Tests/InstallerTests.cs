@@ -272,12 +272,22 @@ public class InstallerTests
     }
 
     [Fact]
-    public void Full_overwrite_with_a_damaged_package_raises_and_writes_no_stamp()
+    public void Full_overwrite_with_a_damaged_package_raises_and_keeps_what_is_installed()
     {
         using var t = new TempDir();
         var f = Installed(t, "1.0.0.1");
+        t.Write("res/current/running/AssetBundles/old.bundle", "old");
         var broken = Zips.ScriptPackage();
-        Assert.Throws<IOException>(() => f.CheckAndCopyVersionPackage(B("1.0.0.2"), broken.Take(broken.Length - 30).ToArray(), Array.Empty<byte>()));
-        Assert.False(File.Exists(f.verFilePath));
+        Assert.Throws<IOException>(() => f.CheckAndCopyVersionPackage(B("1.0.0.2"), broken.Take(broken.Length - 30).ToArray(), Zips.Make(("AssetBundles/new.bundle", "new"))));
+        Assert.Equal("1.0.0.1", File.ReadAllText(f.verFilePath));
+        Assert.Equal("-- old", File.ReadAllText(t["bins/current/running/myLua/Lua/Main.lua"]));
+        Assert.Equal("old", File.ReadAllText(t["res/current/running/AssetBundles/old.bundle"]));
+
+        var good = Zips.ScriptPackage("v2");
+        var badBundles = Zips.Make(("AssetBundles/new.bundle", "new"));
+        Assert.Throws<IOException>(() => f.CheckAndCopyVersionPackage(B("1.0.0.2"), good, badBundles.Take(badBundles.Length - 20).ToArray()));
+        Assert.Equal("1.0.0.1", File.ReadAllText(f.verFilePath));
+        Assert.Equal("-- old", File.ReadAllText(t["bins/current/running/myLua/Lua/Main.lua"]));
+        Assert.Equal("old", File.ReadAllText(t["res/current/running/AssetBundles/old.bundle"]));
     }
 }

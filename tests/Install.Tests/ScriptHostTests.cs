@@ -261,6 +261,27 @@ public class ScriptCallbackTests : ScriptHostTest
     }
 
     [Fact]
+    public void Script_visible_names_reach_the_shell()
+    {
+        var vm = StartScripts();
+        vm.RunChunk("""
+            local f = folder.New()
+            LuaLog.Log('codes ' .. folder.ERROR_CODE.CURR_BIGGER .. ' ' .. folder.ERROR_CODE.LUA_EXCEPTION_3)
+            LuaLog.Log('check ' .. f:InitAndCheckUpdate('1.0.0.1', nil, ''))
+            LuaLog.Log('env ' .. csharpParam.getRunningEnvironment())
+            local b = luaBytesTransfer.New(); b.data = 'abc'; LuaLog.Log('bytes ' .. #b.data)
+            LuaLog.Log('packed ' .. FileTools.DecompressString(FileTools.CompressString('大厅')))
+            LuaLog.Log('exists ' .. tostring(FileTools.DirectoryExists(f.baseDir)))
+            LuaLog.Log('installed ' .. tostring(miniload.new_installation))
+            FirebaseUtil.Instance:Init()
+            local ok = pcall(FileTools.SubFolderDelete, f.baseDir .. '/missing')
+            LuaLog.Log('raised ' .. tostring(not ok))
+            """, "names");
+        foreach (var line in new[] { "codes -4 -102", "check -5", "env 1", "bytes 3", "packed 大厅", "exists true", "installed false", "raised true" })
+            Assert.Contains(line, Logs.Texts);
+    }
+
+    [Fact]
     public void ApkTransferFile_without_callback_still_copies()
     {
         using var t = new TempDir();

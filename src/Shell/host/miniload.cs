@@ -20,12 +20,12 @@ public class miniload : Component
     /// When set (the window shows the install's progress), the install runs on a worker thread while
     /// the frames go on; otherwise it blocks the frame, as a headless run wants for repeatable steps.
     /// </summary>
-    public static bool InstallInBackground { get; set; }
+    [ScriptHidden] public static bool InstallInBackground { get; set; }
 
     static float s_progress = -1;
 
     /// <summary>The running install's unpacked fraction (0 to 1), or -1 while no install runs.</summary>
-    public static float InstallProgress => Volatile.Read(ref s_progress);
+    [ScriptHidden] public static float InstallProgress => Volatile.Read(ref s_progress);
 
     protected override void OnWake()
     {
