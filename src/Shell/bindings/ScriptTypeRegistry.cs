@@ -27,7 +27,7 @@ public static class ScriptTypeRegistry
         // LuaEvent
         // LuaMotionHandle
         // LuaMouseEvent
-        // loadImg
+        Binder.Bind<loadImg>(vm);
         Binder.Bind<luaBytesTransfer>(vm);
         // LuaFbxMeshRenderer
         // LuaFbxAnim
@@ -37,7 +37,7 @@ public static class ScriptTypeRegistry
         // LuaDownloadFile
         // LuaFilePackage
         Binder.Bind<FileTools>(vm);
-        // loadResource
+        Binder.Bind<loadResource>(vm);
         Binder.Bind<csharpParam>(vm);
         // HttpDownLoad
         // LuaStateMachineManager
@@ -74,7 +74,7 @@ public static class ScriptTypeRegistry
         // (web view package's view type)
         // LuaWebView
         // ChannelManager
-        // LoadResource_v2
+        Binder.Bind<LoadResource_v2>(vm);
         // EraseHandler
         // unit_percent
         // SDKManager
@@ -89,6 +89,7 @@ public static class ScriptTypeRegistry
         // the engine's module and its nested modules
         vm.OpenModule("Engine");
         EngineTypes.Register(vm);
+        BundleTypes.Register(vm);
         vm.OpenModule("UI");
         // UI toolkit types
         vm.CloseModule();
