@@ -24,14 +24,14 @@ public static class ScriptTypeRegistry
         // LuaBehaviour
         // ByteBuffer
         // NetDemo
-        // LuaEvent
+        Binder.Bind<LuaEvent>(vm);
         // LuaMotionHandle
         // LuaMouseEvent
         Binder.Bind<loadImg>(vm);
         Binder.Bind<luaBytesTransfer>(vm);
         // LuaFbxMeshRenderer
         // LuaFbxAnim
-        // LuaComponent
+        Binder.Bind<LuaComponent>(vm);
         // MD5
         Binder.Bind<LuaInstance>(vm);
         // LuaDownloadFile
@@ -58,7 +58,7 @@ public static class ScriptTypeRegistry
         // LanguageConfig
         // LuaPolygonTool
         // LuaPhoto
-        // DoTweenTool
+        Binder.Bind(vm, typeof(DoTweenTool));
         // BaseSortingOrderValue
         // FacebookUtil
         // LuaPolygonHandle
@@ -107,6 +107,12 @@ public static class ScriptTypeRegistry
         vm.CloseModule();
         vm.CloseModule();
 
+        // the tweening module: the tween handle that DoTweenTool gives, and its easings
+        vm.OpenModule("Tweening");
+        Binder.Bind<Tween>(vm);
+        Binder.BindEnum<Ease>(vm);
+        vm.CloseModule();
+
         vm.OpenModule("Network");
         // NetPacket
         // xcodec
@@ -114,7 +120,7 @@ public static class ScriptTypeRegistry
         vm.CloseModule();
 
         vm.OpenModule("cs");
-        // tools (as cs_tools)
+        Binder.Bind(vm, typeof(tools), "tools");
         vm.CloseModule();
 
         vm.OpenModule("LanguageConfig");
