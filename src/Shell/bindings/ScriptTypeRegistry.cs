@@ -24,27 +24,30 @@ public static class ScriptTypeRegistry
         // LuaBehaviour
         // ByteBuffer
         // NetDemo
-        // LuaEvent
+        Binder.Bind<LuaEvent>(vm);
         // LuaMotionHandle
         // LuaMouseEvent
         Binder.Bind<loadImg>(vm);
-        // luaBytesTransfer
+        Binder.Bind<luaBytesTransfer>(vm);
         // LuaFbxMeshRenderer
         // LuaFbxAnim
-        // LuaComponent
+        Binder.Bind<LuaComponent>(vm);
         // MD5
         Binder.Bind<LuaInstance>(vm);
         // LuaDownloadFile
         // LuaFilePackage
-        // FileTools
+        Binder.Bind<FileTools>(vm);
         Binder.Bind<loadResource>(vm);
-        // csharpParam
+        Binder.Bind<csharpParam>(vm);
         // HttpDownLoad
         // LuaStateMachineManager
         // loadfile_asm
         // HyperlinkText
-        // AsyncFileTransfer
-        // folder
+        Binder.Bind<AsyncFileTransfer>(vm);
+        Binder.Bind<folder>(vm);
+        vm.OpenModule("folder");
+        Binder.BindEnum<folder.ERROR_CODE>(vm);
+        vm.CloseModule();
         // LuaAsyneDownloadBehaviour
         // FileCache
         // TableView
@@ -55,7 +58,7 @@ public static class ScriptTypeRegistry
         // LanguageConfig
         // LuaPolygonTool
         // LuaPhoto
-        // DoTweenTool
+        Binder.Bind(vm, typeof(DoTweenTool));
         // BaseSortingOrderValue
         // FacebookUtil
         // LuaPolygonHandle
@@ -64,10 +67,10 @@ public static class ScriptTypeRegistry
         // CustomTool
         // MyIAPManager
         // ExceptionHandler
-        // miniload
+        Binder.Bind<miniload>(vm);
         // ZXingUtil
         // LanguageFontConfig
-        // FirebaseUtil
+        Binder.Bind<FirebaseUtil>(vm);
         // (web view package's view type)
         // LuaWebView
         // ChannelManager
@@ -104,6 +107,12 @@ public static class ScriptTypeRegistry
         vm.CloseModule();
         vm.CloseModule();
 
+        // the tweening module: the tween handle that DoTweenTool gives, and its easings
+        vm.OpenModule("Tweening");
+        Binder.Bind<Tween>(vm);
+        Binder.BindEnum<Ease>(vm);
+        vm.CloseModule();
+
         vm.OpenModule("Network");
         // NetPacket
         // xcodec
@@ -111,7 +120,7 @@ public static class ScriptTypeRegistry
         vm.CloseModule();
 
         vm.OpenModule("cs");
-        // tools (as cs_tools)
+        Binder.Bind(vm, typeof(tools), "tools");
         vm.CloseModule();
 
         vm.OpenModule("LanguageConfig");
