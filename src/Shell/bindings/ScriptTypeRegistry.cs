@@ -28,7 +28,7 @@ public static class ScriptTypeRegistry
         // LuaMotionHandle
         // LuaMouseEvent
         Binder.Bind<loadImg>(vm);
-        // luaBytesTransfer
+        Binder.Bind<luaBytesTransfer>(vm);
         // LuaFbxMeshRenderer
         // LuaFbxAnim
         Binder.Bind<LuaComponent>(vm);
@@ -36,15 +36,18 @@ public static class ScriptTypeRegistry
         Binder.Bind<LuaInstance>(vm);
         // LuaDownloadFile
         // LuaFilePackage
-        // FileTools
+        Binder.Bind<FileTools>(vm);
         Binder.Bind<loadResource>(vm);
-        // csharpParam
+        Binder.Bind<csharpParam>(vm);
         // HttpDownLoad
         // LuaStateMachineManager
         // loadfile_asm
         // HyperlinkText
-        // AsyncFileTransfer
-        // folder
+        Binder.Bind<AsyncFileTransfer>(vm);
+        Binder.Bind<folder>(vm);
+        vm.OpenModule("folder");
+        Binder.BindEnum<folder.ERROR_CODE>(vm);
+        vm.CloseModule();
         // LuaAsyneDownloadBehaviour
         // FileCache
         // TableView
@@ -64,10 +67,10 @@ public static class ScriptTypeRegistry
         // CustomTool
         // MyIAPManager
         // ExceptionHandler
-        // miniload
+        Binder.Bind<miniload>(vm);
         // ZXingUtil
         // LanguageFontConfig
-        // FirebaseUtil
+        Binder.Bind<FirebaseUtil>(vm);
         // (web view package's view type)
         // LuaWebView
         // ChannelManager
