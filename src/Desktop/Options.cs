@@ -13,6 +13,9 @@ public sealed class Options
     public double? FixedDt;
     public int Width = 1280, Height = 720;
     public bool Help;
+    /// <summary>Frame-rate cap of the window (0: none).</summary>
+    public int TargetFps = 60;
+    public bool NoVsync;
 
     public const string Usage =
 @"usage: hallshell [options]

@@ -33,7 +33,10 @@ public static class Program
         Shell.ShellApp.Configure();
         Scenes.Load(Shell.ShellApp.FirstScene);
 
+        // The event system lives for the whole run; the first screen shows until the scripts draw.
+        SceneObject.KeepAcrossLoads(Engine.Ui.EventHub.Ensure().Owner);
         if (o.Headless) return HeadlessLoop(o);
+        FirstScreen.Show();
         return Window.Run(o);
     }
 

@@ -1,34 +1,298 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine;
+using Engine.Ui;
 using Raylib_cs;
 
 namespace Desktop;
 
-/// <summary>The desktop window: runs the frame loop in real time and draws the scene every frame.</summary>
+/// <summary>
+/// The desktop window: runs the frame loop in real time (or with a fixed frame time), feeds
+/// mouse, wheel and keyboard to the UI input, reports minimise/restore as pause and focus
+/// changes as focus, and draws the screen's draw list on the GPU every frame.
+/// </summary>
 public static class Window
 {
-    public static int Run(Options o)
+    /// <summary>Set when the window is open (the draw callback uses it).</summary>
+    internal static bool IsOpen { get; private set; }
+    static readonly DrawList ScreenList = new();
+    static GpuDrawer? _drawer;
+
+    /// <summary>Frames per second over the last second of the loop (for the benchmark).</summary>
+    public static double MeasuredFps { get; private set; }
+
+    public static int Run(Options o, Action<int>? afterFrame = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(o.Width, o.Height, "Card Hall");
-        Raylib.SetTargetFPS(60);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (o.NoVsync ? 0 : ConfigFlags.VSyncHint));
+        Raylib.InitWindow(o.Width, o.Height, "Card Hall 棋牌大厅");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("hallshell: the window could not be opened (no display?); use --headless or run under xvfb-run");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (o.TargetFps > 0) Raylib.SetTargetFPS(o.TargetFps);
+        IsOpen = true;
+        _drawer = new GpuDrawer();
+        World.Render += Draw;
+        bool minimized = false, focused = true;
         int frames = o.Frames < 0 ? int.MaxValue : o.Frames;
-        for (int i = 0; i < frames && !Raylib.WindowShouldClose() && !App.QuitRequested; i++)
+        int exit = 0;
+        var fpsClock = System.Diagnostics.Stopwatch.StartNew();
+        int fpsFrames = 0;
+        try
         {
-            double dt = o.FixedDt ?? Math.Min(Raylib.GetFrameTime(), 0.25);
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color(20, 60, 40, 255));
-            World.RunFrame(dt);
-            Raylib.EndDrawing();
+            for (int i = 0; i < frames && !Raylib.WindowShouldClose() && !App.QuitRequested; i++)
+            {
+                App.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
+                App.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+                bool min = Raylib.IsWindowMinimized();
+                if (min != minimized) { minimized = min; World.SendPause(min); }
+                bool foc = Raylib.IsWindowFocused();
+                if (foc != focused) { focused = foc; World.SendFocus(foc); }
+                FeedInput();
+                double dt = o.FixedDt ?? Math.Min(Raylib.GetFrameTime(), 0.25);
+                if (i == 0 && o.FixedDt is null) dt = 1.0 / 60;
+                Raylib.BeginDrawing();
+                World.RunFrame(dt);
+                if (i == frames - 1 && o.Screenshot != null && !WriteScreenshot(o.Screenshot)) exit = 1;
+                Raylib.EndDrawing();
+                afterFrame?.Invoke(i);
+                fpsFrames++;
+                if (fpsClock.Elapsed.TotalSeconds >= 1) { MeasuredFps = fpsFrames / fpsClock.Elapsed.TotalSeconds; fpsFrames = 0; fpsClock.Restart(); }
+            }
+            if (o.Screenshot != null && frames == int.MaxValue)
+            {
+                // Closed by the user: the screenshot is the window's last content.
+                Raylib.BeginDrawing(); Draw(); if (!WriteScreenshot(o.Screenshot)) exit = 1; Raylib.EndDrawing();
+            }
         }
-        if (o.Screenshot != null)
+        finally
         {
+            World.Render -= Draw;
+            World.Quit();
+            _drawer.Dispose();
+            _drawer = null;
+            IsOpen = false;
+            Raylib.CloseWindow();
+        }
+        return exit;
+    }
+
+    static void Draw()
+    {
+        if (_drawer is null) return;
+        UiScreen.BuildScreen(App.ScreenWidth, App.ScreenHeight, ScreenList);
+        _drawer.Draw(ScreenList);
+    }
+
+    static bool WriteScreenshot(string path)
+    {
+        try
+        {
+            Rlgl.DrawRenderBatchActive();
             var img = Raylib.LoadImageFromScreen();
-            Raylib.ExportImage(img, o.Screenshot);
-            Raylib.UnloadImage(img);
+            try
+            {
+                int w = img.Width, h = img.Height;
+                var tex = new Texture(w, h);
+                unsafe
+                {
+                    var src = new ReadOnlySpan<byte>(img.Data, w * h * 4);
+                    for (int y = 0; y < h; y++) src.Slice((h - 1 - y) * w * 4, w * 4).CopyTo(tex.Pixels.AsSpan(y * w * 4, w * 4));
+                }
+                var full = Path.GetFullPath(path);
+                var dir = Path.GetDirectoryName(full);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                var tmp = full + ".tmp";
+                File.WriteAllBytes(tmp, tex.EncodePng());
+                File.Move(tmp, full, true);
+                Log.Info("screenshot written: " + full);
+                return true;
+            }
+            finally { Raylib.UnloadImage(img); }
         }
-        World.Quit();
-        Raylib.CloseWindow();
-        return 0;
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine("hallshell: screenshot not written: " + ex.Message);
+            return false;
+        }
+    }
+
+    static readonly (KeyboardKey Key, UiKey Ui)[] Keys =
+    {
+        (KeyboardKey.Enter, UiKey.Enter), (KeyboardKey.KpEnter, UiKey.Enter), (KeyboardKey.Escape, UiKey.Escape),
+        (KeyboardKey.Backspace, UiKey.Backspace), (KeyboardKey.Delete, UiKey.Delete), (KeyboardKey.Left, UiKey.Left),
+        (KeyboardKey.Right, UiKey.Right), (KeyboardKey.Up, UiKey.Up), (KeyboardKey.Down, UiKey.Down),
+        (KeyboardKey.Home, UiKey.Home), (KeyboardKey.End, UiKey.End), (KeyboardKey.Tab, UiKey.Tab),
+    };
+
+    static void FeedInput()
+    {
+        UiInput.ConsumeFrame();
+        var m = Raylib.GetMousePosition();
+        UiInput.PointerPosition = new Vector2(m.X, App.ScreenHeight - m.Y);
+        UiInput.PointerPresent = Raylib.IsCursorOnScreen() || Raylib.IsMouseButtonDown(MouseButton.Left);
+        UiInput.SetButton(PointerButton.Left, Raylib.IsMouseButtonDown(MouseButton.Left));
+        UiInput.SetButton(PointerButton.Right, Raylib.IsMouseButtonDown(MouseButton.Right));
+        UiInput.SetButton(PointerButton.Middle, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        var wheel = Raylib.GetMouseWheelMoveV();
+        UiInput.ScrollDelta = new Vector2(wheel.X, wheel.Y);
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c < 32) continue;
+            UiInput.TypeText(char.ConvertFromUtf32(c));
+        }
+        foreach (var (k, u) in Keys)
+            if (Raylib.IsKeyPressed(k) || Raylib.IsKeyPressedRepeat(k)) UiInput.PressKey(u);
+    }
+}
+
+/// <summary>Draws draw lists with the GPU through raylib's immediate mode, with scissor and stencil.</summary>
+internal sealed class GpuDrawer : IDisposable
+{
+    sealed class Gpu { public Texture2D Tex; public int Version; public int LastUsed; }
+    readonly Dictionary<Texture, Gpu> _textures = new(ReferenceEqualityComparer.Instance);
+    int _frame;
+    bool _stencilOk = true;
+
+    const int GL_STENCIL_TEST = 0x0B90, GL_EQUAL = 0x0202, GL_ALWAYS = 0x0207, GL_KEEP = 0x1E00, GL_REPLACE = 0x1E01,
+        GL_INCR = 0x1E02, GL_DECR = 0x1E03, GL_STENCIL_BUFFER_BIT = 0x400;
+    [DllImport("libGL.so.1")] static extern void glEnable(int cap);
+    [DllImport("libGL.so.1")] static extern void glDisable(int cap);
+    [DllImport("libGL.so.1")] static extern void glStencilFunc(int func, int reference, uint mask);
+    [DllImport("libGL.so.1")] static extern void glStencilOp(int sfail, int dpfail, int dppass);
+    [DllImport("libGL.so.1")] static extern void glClear(int mask);
+    [DllImport("libGL.so.1")] static extern void glClearStencil(int s);
+
+    public void Draw(DrawList list)
+    {
+        _frame++;
+        int h = list.Height;
+        Raylib.ClearBackground(ToColor(list.ClearColor ?? Rgba.Black));
+        Stencil(() => { glClearStencil(0); glClear(GL_STENCIL_BUFFER_BIT); });
+        Rlgl.DisableBackfaceCulling();
+        int clearAt = 0;
+        var verts = CollectionsMarshal.AsSpan(list.Vertices);
+        var idx = CollectionsMarshal.AsSpan(list.Indices);
+        for (int ci = 0; ci < list.Commands.Count; ci++)
+        {
+            while (clearAt < list.Clears.Count && list.Clears[clearAt].CommandIndex <= ci)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Raylib.ClearBackground(ToColor(list.Clears[clearAt].Color));
+                clearAt++;
+            }
+            var cmd = list.Commands[ci];
+            if (cmd.IndexCount == 0) continue;
+            Rlgl.DrawRenderBatchActive();
+            if (cmd.HasClip)
+            {
+                if (cmd.ClipX1 <= cmd.ClipX0 || cmd.ClipY1 <= cmd.ClipY0) continue;
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(cmd.ClipX0, cmd.ClipY0, cmd.ClipX1 - cmd.ClipX0, cmd.ClipY1 - cmd.ClipY0);
+            }
+            else Rlgl.DisableScissorTest();
+            SetStencil(cmd);
+            Rlgl.ColorMask(cmd.ColorWrite, cmd.ColorWrite, cmd.ColorWrite, cmd.ColorWrite);
+            var tex = TextureFor(cmd.Texture);
+            // Begin first: a change of draw mode resets the batch's texture.
+            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.SetTexture(tex.Id);
+            int end = cmd.IndexStart + cmd.IndexCount;
+            for (int t = cmd.IndexStart; t + 2 < end; t += 3)
+            {
+                Rlgl.CheckRenderBatchLimit(3);
+                for (int k = 0; k < 3; k++)
+                {
+                    ref readonly var v = ref verts[idx[t + k]];
+                    uint c = v.Color;
+                    Rlgl.Color4ub((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
+                    Rlgl.TexCoord2f(v.U, v.V);
+                    Rlgl.Vertex2f(v.X, h - v.Y);
+                }
+            }
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetTexture(0);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Rlgl.ColorMask(true, true, true, true);
+        Stencil(() => glDisable(GL_STENCIL_TEST));
+        if (_frame % 120 == 0) Collect();
+    }
+
+    void SetStencil(DrawCommand cmd)
+    {
+        Stencil(() =>
+        {
+            switch (cmd.Stencil)
+            {
+                case StencilOp.Test when cmd.StencilRef == 0: glDisable(GL_STENCIL_TEST); break;
+                case StencilOp.Test:
+                    glEnable(GL_STENCIL_TEST); glStencilFunc(GL_EQUAL, cmd.StencilRef, 0xFF); glStencilOp(GL_KEEP, GL_KEEP, GL_KEEP); break;
+                case StencilOp.Push:
+                    glEnable(GL_STENCIL_TEST); glStencilFunc(GL_EQUAL, cmd.StencilRef - 1, 0xFF); glStencilOp(GL_KEEP, GL_KEEP, GL_INCR); break;
+                case StencilOp.Pop:
+                    glEnable(GL_STENCIL_TEST); glStencilFunc(GL_EQUAL, cmd.StencilRef, 0xFF); glStencilOp(GL_KEEP, GL_KEEP, GL_DECR); break;
+            }
+        });
+    }
+
+    void Stencil(Action a)
+    {
+        if (!_stencilOk) return;
+        try { a(); }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _stencilOk = false;
+            Log.Warning("stencil masks unavailable in the window: " + ex.Message);
+        }
+    }
+
+    Texture2D TextureFor(Texture t)
+    {
+        if (!_textures.TryGetValue(t, out var g))
+        {
+            g = new Gpu { Tex = Upload(t), Version = t.Version };
+            _textures[t] = g;
+        }
+        else if (g.Version != t.Version || g.Tex.Width != t.Width || g.Tex.Height != t.Height)
+        {
+            if (g.Tex.Width == t.Width && g.Tex.Height == t.Height)
+                unsafe { fixed (byte* p = t.Pixels) Raylib.UpdateTexture(g.Tex, p); }
+            else { Raylib.UnloadTexture(g.Tex); g.Tex = Upload(t); }
+            g.Version = t.Version;
+        }
+        g.LastUsed = _frame;
+        return g.Tex;
+    }
+
+    static unsafe Texture2D Upload(Texture t)
+    {
+        // Our rows run bottom-first, which is also the order GL expects (t = 0 at the first row).
+        fixed (byte* p = t.Pixels)
+        {
+            var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var tex = Raylib.LoadTextureFromImage(img);
+            Raylib.SetTextureFilter(tex, TextureFilter.Point);
+            return tex;
+        }
+    }
+
+    void Collect()
+    {
+        foreach (var (k, g) in _textures.ToArray())
+            if (_frame - g.LastUsed > 600 || k.IsDestroyed) { Raylib.UnloadTexture(g.Tex); _textures.Remove(k); }
+    }
+
+    static Color ToColor(Rgba c) => new((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)(c.A * 255));
+
+    public void Dispose()
+    {
+        foreach (var g in _textures.Values) Raylib.UnloadTexture(g.Tex);
+        _textures.Clear();
     }
 }

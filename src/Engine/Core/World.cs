@@ -10,7 +10,7 @@ namespace Engine;
 /// <item>a scene load requested for the next frame;</item>
 /// <item>begin (start) of components woken before this frame, in creation order;</item>
 /// <item>0..n fixed steps from the accumulator, each followed by tasks waiting for a fixed step;</item>
-/// <item>mouse events on hit shapes, frame update, then task resumption (next frame, seconds, conditions, operations);</item>
+/// <item>mouse events on hit shapes, frame update, task resumption (next frame, seconds, conditions, operations), tweens;</item>
 /// <item>late update, render, immediate GUI, then end-of-frame tasks;</item>
 /// <item>deferred destruction.</item>
 /// </list>
@@ -392,6 +392,7 @@ public static class World
         HitShapes.DispatchMouse();
         ForEachLive(static c => { if (c.Began && c.IsActiveAndEnabled) Call(c, Pass.Frame); });
         StepTasks(TaskPhase.Frame);
+        Tweens.Update();
         ForEachLive(static c => { if (c.Began && c.IsActiveAndEnabled) Call(c, Pass.Late); });
 
         try { Render?.Invoke(); } catch (Exception ex) { Log.Exception(ex); }
@@ -497,7 +498,7 @@ public static class World
         _fixedAccumulator = 0; CurrentScene = null; Render = null; Quitting = null; HierarchyChangedEvent = null;
         Deterministic = true; App.IsQuitting = false; App.ResetQuitRequest();
         Scenes.Reset(); GameTime.Reset(); MainThread.Clear(); MainThread.BindToCurrentThread();
-        InputState.Reset(); ImmediateGui.Reset(); HitShapes.Reset(); SceneLighting.Reset();
+        InputState.Reset(); ImmediateGui.Reset(); HitShapes.Reset(); SceneLighting.Reset(); Tweens.Reset();
     }
 
     /// <summary>Runs one callback; an exception is logged with its stack and ends only that callback.</summary>

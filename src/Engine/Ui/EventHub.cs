@@ -1,0 +1,352 @@
+using System.Numerics;
+
+namespace Engine.Ui;
+
+public enum UiKey { Enter, Escape, Backspace, Delete, Left, Right, Up, Down, Home, End, Tab }
+
+/// <summary>
+/// The input the event system reads each frame: the window writes it, tests inject it.
+/// Position is in screen pixels with the origin at the lower-left. Scroll, typed characters
+/// and key presses are per frame: the event system consumes them.
+/// </summary>
+public static class UiInput
+{
+    public static Vector2 PointerPosition { get; set; }
+    /// <summary>Whether the pointer is over the screen (a mouse that left the window is not).</summary>
+    public static bool PointerPresent { get; set; } = true;
+    static readonly bool[] Held = new bool[3];
+    public static Vector2 ScrollDelta { get; set; }
+    public static readonly List<char> TypedChars = new();
+    public static readonly HashSet<UiKey> KeysPressed = new();
+
+    public static bool IsButtonHeld(PointerButton b) => Held[(int)b];
+    public static void SetButton(PointerButton b, bool held) => Held[(int)b] = held;
+
+    public static void TypeText(string text) { foreach (var c in text) TypedChars.Add(c); }
+    public static void PressKey(UiKey k) => KeysPressed.Add(k);
+
+    /// <summary>Drops the per-frame input (scroll, characters, key presses).</summary>
+    public static void ConsumeFrame()
+    {
+        ScrollDelta = Vector2.Zero; TypedChars.Clear(); KeysPressed.Clear();
+    }
+
+    /// <summary>Back to no input at all (tests).</summary>
+    public static void Reset()
+    {
+        ConsumeFrame(); PointerPosition = Vector2.Zero; PointerPresent = true;
+        Array.Clear(Held);
+    }
+}
+
+/// <summary>
+/// Finds the graphics of one canvas under a screen point: raycast targets whose rectangle
+/// holds the point and whose raycast filters accept it, top-most first. Nested canvases
+/// need a raycaster of their own.
+/// </summary>
+public sealed class UiRaycaster : Component
+{
+    public bool IgnoreReversedGraphics { get; set; } = true;
+    public UiCanvas? Canvas => GetComponent<UiCanvas>();
+    /// <summary>The camera through which pointer positions are read; null for overlay canvases.</summary>
+    public SceneCamera? EventCamera
+    {
+        get
+        {
+            var c = Canvas;
+            if (c is null) return null;
+            return c.RootCanvas.Mode == CanvasMode.ScreenOverlay ? null : c.DrawingCamera;
+        }
+    }
+
+    static readonly List<UiRaycaster> All = new();
+    protected internal override void OnEnabled() { if (!All.Contains(this)) All.Add(this); }
+    protected internal override void OnDisabled() => All.Remove(this);
+    protected internal override void OnDestroyed() => All.Remove(this);
+    internal static IReadOnlyList<UiRaycaster> EnabledRaycasters => All;
+
+    /// <summary>Hits of this raycaster's canvas at the point, top-most first.</summary>
+    public void Raycast(Vector2 screen, List<UiRaycastHit> hits) =>
+        RaycastOrder(UiTree.ScreenOrder(App.ScreenWidth, App.ScreenHeight), screen, hits, this);
+
+    internal static void RaycastOrder(List<UiTree.Op> order, Vector2 screen, List<UiRaycastHit> hits, UiRaycaster? only)
+    {
+        for (int i = order.Count - 1; i >= 0; i--)
+        {
+            var op = order[i];
+            var g = op.Graphic;
+            if (!g.RaycastTarget || !g.IsActiveAndEnabled) continue;
+            var rc = op.Canvas.GetComponent<UiRaycaster>();
+            if (rc is null || !rc.IsActiveAndEnabled) continue;
+            if (only is not null && !ReferenceEquals(rc, only)) continue;
+            if (!op.Clip.Contains(screen)) continue;
+            var cam = op.Canvas.RootCanvas.Mode == CanvasMode.World ? op.Canvas.DrawingCamera : null;
+            var r = g.Rect.Rect;
+            var m = op.World;
+            var a = UiTree.ToScreen(Vector3.Transform(new Vector3(r.X, r.Y, 0), m), cam);
+            var b = UiTree.ToScreen(Vector3.Transform(new Vector3(r.X, r.YMax, 0), m), cam);
+            var c = UiTree.ToScreen(Vector3.Transform(new Vector3(r.XMax, r.YMax, 0), m), cam);
+            var d = UiTree.ToScreen(Vector3.Transform(new Vector3(r.XMax, r.Y, 0), m), cam);
+            if (!UiTree.QuadContains(a, b, c, d, screen)) continue;
+            if (rc.IgnoreReversedGraphics)
+            {
+                // A graphic turned away (its corners wound the other way on screen) is not hit.
+                float cross = (b.X - a.X) * (d.Y - a.Y) - (b.Y - a.Y) * (d.X - a.X);
+                if (cross > 0) continue;
+            }
+            bool ok;
+            try { ok = g.Raycast(screen, rc.EventCamera); }
+            catch (Exception ex) { Log.Exception(ex); ok = false; }
+            if (!ok) continue;
+            hits.Add(new UiRaycastHit
+            {
+                Object = g.Owner, Graphic = g, Module = rc, ScreenPosition = screen,
+                WorldPosition = cam is null ? new Vector3(screen, m.Translation.Z) : cam.ScreenToWorldPoint(new Vector3(screen, 0)),
+                SortingOrder = op.Canvas.EffectiveSortingOrder, Depth = i,
+            });
+        }
+    }
+}
+
+/// <summary>
+/// The event system: reads <see cref="UiInput"/> every frame, raycasts at the pointer and
+/// sends the pointer, drag, scroll, selection and keyboard events to the UI. A press sends
+/// down (bubbling to the first handler) and readies a drag; moving past the drag threshold
+/// begins the drag; a release sends up, then click (when released over the pressed object),
+/// then drop (to the object under the pointer), then end drag.
+/// </summary>
+public sealed class EventHub : Component
+{
+    readonly PointerData[] _pointers = new PointerData[3];
+    bool[] _wasHeld = new bool[3];
+    Vector2 _lastPosition;
+    bool _hasLast;
+    SceneObject? _selected;
+    bool _selecting;
+    readonly List<UiRaycastHit> _hits = new();
+
+    /// <summary>Pixels the pointer must move after a press before a drag begins.</summary>
+    public int DragThreshold { get; set; } = 10;
+    /// <summary>Seconds within which a second press counts as a double click.</summary>
+    public float DoubleClickTime { get; set; } = 0.3f;
+    public bool SendNavigationEvents { get; set; } = true;
+
+    public static EventHub? Current { get; private set; }
+
+    /// <summary>The event system, created on an object of its own when there is none.</summary>
+    public static EventHub Ensure()
+    {
+        if (Current is not null && !Current.IsDestroyed) return Current;
+        var o = new SceneObject("EventSystem");
+        return o.AddComponent<EventHub>();
+    }
+
+    protected internal override void OnWake()
+    {
+        for (int i = 0; i < 3; i++) _pointers[i] = new PointerData(this) { PointerId = -1 - i, Button = (PointerButton)i };
+    }
+    protected internal override void OnEnabled() { Current = this; }
+    protected internal override void OnDisabled() { if (ReferenceEquals(Current, this)) Current = null; }
+
+    public SceneObject? CurrentSelected => _selected is not null && !_selected.IsDestroyed ? _selected : null;
+    public bool AlreadySelecting => _selecting;
+
+    /// <summary>Selects an object: the old one gets deselect, the new one select.</summary>
+    public void SetSelected(SceneObject? o)
+    {
+        if (_selecting) return;
+        if (ReferenceEquals(CurrentSelected, o) && (o is null || !o.IsDestroyed)) return;
+        _selecting = true;
+        try
+        {
+            var data = new UiEventData(this);
+            if (CurrentSelected is { } old) UiEvents.Execute(old, data, UiEventKind.Deselect);
+            _selected = o;
+            if (o is not null) UiEvents.Execute(o, data, UiEventKind.Select);
+        }
+        finally { _selecting = false; }
+    }
+
+    /// <summary>All hits at a screen point over every raycaster, top-most first.</summary>
+    public void RaycastAll(Vector2 screen, List<UiRaycastHit> hits)
+    {
+        hits.Clear();
+        var order = UiTree.ScreenOrder(App.ScreenWidth, App.ScreenHeight);
+        UiRaycaster.RaycastOrder(order, screen, hits, null);
+    }
+
+    public List<UiRaycastHit> RaycastAll(Vector2 screen)
+    {
+        var l = new List<UiRaycastHit>();
+        RaycastAll(screen, l);
+        return l;
+    }
+
+    /// <summary>Whether any raycaster finds an object at the point.</summary>
+    public bool IsPointerOverObject(Vector2 screen) => RaycastAll(screen).Count > 0;
+
+    /// <summary>The pointer data of a button (as last processed).</summary>
+    public PointerData Pointer(PointerButton b = PointerButton.Left) => _pointers[(int)b];
+
+    protected internal override void OnFrame() => Process();
+
+    /// <summary>Runs one step of input processing (the frame does this; tests may too).</summary>
+    public void Process()
+    {
+        try
+        {
+            var pos = UiInput.PointerPosition;
+            var delta = _hasLast ? pos - _lastPosition : Vector2.Zero;
+            _lastPosition = pos; _hasLast = true;
+
+            RaycastAll(pos, _hits);
+            var hit = UiInput.PointerPresent && _hits.Count > 0 ? _hits[0] : default;
+            var current = hit.Object;
+
+            SendUpdateSelected();
+
+            for (int b = 0; b < 3; b++)
+            {
+                var p = _pointers[b];
+                p.Reset();
+                p.Position = pos; p.Delta = delta; p.PointerCurrentRaycast = hit;
+                bool held = UiInput.IsButtonHeld((PointerButton)b);
+                bool pressed = held && !_wasHeld[b], released = !held && _wasHeld[b];
+                _wasHeld[b] = held;
+                if (b == 0) p.ScrollDelta = UiInput.ScrollDelta;
+                Press(p, current, pressed, released);
+                if (b == 0) HandleEnterExit(p, current); // hover follows the left pointer
+                if (!released) Move(p, held);
+            }
+            var left = _pointers[0];
+            if (UiInput.ScrollDelta != Vector2.Zero)
+            {
+                left.ScrollDelta = UiInput.ScrollDelta;
+                UiEvents.ExecuteHierarchy(current, left, UiEventKind.Scroll);
+            }
+            SendKeys();
+        }
+        finally { UiInput.ConsumeFrame(); }
+    }
+
+    void Press(PointerData p, SceneObject? current, bool pressed, bool released)
+    {
+        if (pressed)
+        {
+            p.EligibleForClick = true;
+            p.Delta = Vector2.Zero;
+            p.Dragging = false;
+            p.UseDragThreshold = true;
+            p.PressPosition = p.Position;
+            p.PointerPressRaycast = p.PointerCurrentRaycast;
+            // A press elsewhere than the selected object deselects it.
+            if (UiEvents.GetHandler(current, UiEventKind.Select) is var sel && !ReferenceEquals(sel, CurrentSelected)) SetSelected(null);
+            var newPressed = UiEvents.ExecuteHierarchy(current, p, UiEventKind.PointerDown) ?? UiEvents.GetHandler(current, UiEventKind.PointerClick);
+            float now = (float)GameTime.UnscaledTime;
+            if (newPressed is not null && ReferenceEquals(newPressed, p.LastPress) && now - p.ClickTime < DoubleClickTime) p.ClickCount++;
+            else p.ClickCount = 1;
+            p.ClickTime = now;
+            p.PointerPress = newPressed;
+            p.RawPointerPress = current;
+            p.PointerDrag = UiEvents.GetHandler(current, UiEventKind.Drag);
+            if (p.PointerDrag is not null) UiEvents.Execute(p.PointerDrag, p, UiEventKind.InitializePotentialDrag);
+        }
+        if (released)
+        {
+            UiEvents.Execute(p.PointerPress, p, UiEventKind.PointerUp);
+            var clickHandler = UiEvents.GetHandler(current, UiEventKind.PointerClick);
+            if (p.PointerPress is not null && ReferenceEquals(p.PointerPress, clickHandler) && p.EligibleForClick)
+                UiEvents.Execute(p.PointerPress, p, UiEventKind.PointerClick);
+            if (p.PointerDrag is not null && p.Dragging)
+                UiEvents.ExecuteHierarchy(current, p, UiEventKind.Drop);
+            p.EligibleForClick = false;
+            p.LastPress = p.PointerPress ?? p.LastPress;
+            p.PointerPress = null;
+            p.RawPointerPress = null;
+            if (p.PointerDrag is not null && p.Dragging) UiEvents.Execute(p.PointerDrag, p, UiEventKind.EndDrag);
+            p.Dragging = false;
+            p.PointerDrag = null;
+        }
+    }
+
+    void Move(PointerData p, bool held)
+    {
+        if (!held || p.PointerDrag is null) return;
+        if (!p.Dragging && p.IsPointerMoving)
+        {
+            bool pastThreshold = !p.UseDragThreshold || (p.PressPosition - p.Position).LengthSquared() >= DragThreshold * DragThreshold;
+            if (pastThreshold)
+            {
+                UiEvents.Execute(p.PointerDrag, p, UiEventKind.BeginDrag);
+                p.Dragging = true;
+            }
+        }
+        if (p.Dragging && p.IsPointerMoving && p.PointerDrag is not null)
+        {
+            // Once dragging, the press no longer makes a click.
+            if (p.PointerPress is not null && !ReferenceEquals(p.PointerPress, p.PointerDrag))
+            {
+                UiEvents.Execute(p.PointerPress, p, UiEventKind.PointerUp);
+                p.EligibleForClick = false;
+                p.PointerPress = null;
+                p.RawPointerPress = null;
+            }
+            UiEvents.Execute(p.PointerDrag, p, UiEventKind.Drag);
+        }
+    }
+
+    /// <summary>Exit to the objects the pointer left and enter to the ones it came into, below their common parent.</summary>
+    void HandleEnterExit(PointerData p, SceneObject? current)
+    {
+        if (current is null || p.PointerEnter is null || p.PointerEnter.IsDestroyed)
+        {
+            if (current is null || (p.PointerEnter is not null && p.PointerEnter.IsDestroyed))
+            {
+                foreach (var h in p.Hovered.ToArray()) UiEvents.Execute(h, p, UiEventKind.PointerExit);
+                p.Hovered.Clear();
+                p.PointerEnter = null;
+                if (current is null) return;
+            }
+        }
+        if (ReferenceEquals(p.PointerEnter, current)) return;
+        SceneObject? common = null;
+        if (p.PointerEnter is not null)
+            for (var a = current; a is not null && common is null; a = a.Parent)
+                for (var b = p.PointerEnter; b is not null; b = b.Parent)
+                    if (ReferenceEquals(a, b)) { common = a; break; }
+        if (p.PointerEnter is not null)
+            for (var t = p.PointerEnter; t is not null && !ReferenceEquals(t, common); t = t.Parent)
+            {
+                UiEvents.Execute(t, p, UiEventKind.PointerExit);
+                p.Hovered.Remove(t);
+            }
+        p.PointerEnter = current;
+        var entered = new List<SceneObject>();
+        for (var t = current; t is not null && !ReferenceEquals(t, common); t = t.Parent) entered.Add(t);
+        foreach (var t in entered)
+        {
+            UiEvents.Execute(t, p, UiEventKind.PointerEnter);
+            if (!p.Hovered.Contains(t)) p.Hovered.Add(t);
+        }
+    }
+
+    void SendUpdateSelected()
+    {
+        if (CurrentSelected is { } s) UiEvents.Execute(s, new UiEventData(this), UiEventKind.UpdateSelected);
+    }
+
+    void SendKeys()
+    {
+        if (!SendNavigationEvents || CurrentSelected is not { } s) return;
+        var keys = UiInput.KeysPressed;
+        var dir = keys.Contains(UiKey.Left) ? MoveDirection.Left : keys.Contains(UiKey.Right) ? MoveDirection.Right :
+                  keys.Contains(UiKey.Up) ? MoveDirection.Up : keys.Contains(UiKey.Down) ? MoveDirection.Down : MoveDirection.None;
+        if (dir != MoveDirection.None)
+        {
+            var v = dir switch { MoveDirection.Left => new Vector2(-1, 0), MoveDirection.Right => new Vector2(1, 0), MoveDirection.Up => new Vector2(0, 1), _ => new Vector2(0, -1) };
+            UiEvents.Execute(s, new AxisData(this) { MoveDir = dir, MoveVector = v }, UiEventKind.Move);
+        }
+        if (CurrentSelected is { } s2 && keys.Contains(UiKey.Enter)) UiEvents.Execute(s2, new UiEventData(this), UiEventKind.Submit);
+        if (CurrentSelected is { } s3 && keys.Contains(UiKey.Escape)) UiEvents.Execute(s3, new UiEventData(this), UiEventKind.Cancel);
+    }
+}

@@ -1,0 +1,271 @@
+using System.Runtime.InteropServices;
+using StbTrueTypeSharp;
+
+namespace Engine.Ui;
+
+public enum FontStyle { Normal = 0, Bold = 1, Italic = 2, BoldAndItalic = 3 }
+
+/// <summary>What a font knows of one character at one size.</summary>
+public struct CharInfo
+{
+    /// <summary>Horizontal advance in pixels.</summary>
+    public float Advance;
+    /// <summary>Glyph box in pixels relative to the pen on the baseline (y up).</summary>
+    public int MinX, MinY, MaxX, MaxY;
+    /// <summary>UV rectangle in the font's atlas.</summary>
+    public float U0, V0, U1, V1;
+    public bool HasBitmap;
+}
+
+/// <summary>
+/// A TrueType/OpenType font (a .ttf, .otf or one face of a .ttc collection). Glyphs are
+/// rasterized on demand into one atlas texture (white, coverage in alpha) per font, keyed by
+/// character, pixel size and style. When the atlas is full it is cleared and
+/// <see cref="AtlasGeneration"/> rises, so texts built on it rebuild.
+/// </summary>
+public sealed class UiFont : EngineObject
+{
+    const int AtlasSize = 2048;
+    readonly byte[] _data;
+    readonly StbTrueType.stbtt_fontinfo _info;
+    readonly UiFont? _boldFace;
+    readonly Dictionary<long, CharInfo> _glyphs = new();
+    readonly float _ascent, _descent, _lineGap, _unitsPerEm;
+    int _shelfX, _shelfY, _shelfH;
+    bool _atlasChanged;
+
+    public Texture Atlas { get; }
+    public int AtlasGeneration { get; private set; }
+    public string Path { get; }
+
+    UiFont(string path, byte[] data, StbTrueType.stbtt_fontinfo info, UiFont? bold)
+    {
+        Path = path; _data = data; _info = info; _boldFace = bold;
+        Name = System.IO.Path.GetFileNameWithoutExtension(path);
+        Atlas = new Texture(AtlasSize, AtlasSize) { Name = Name + " atlas" };
+        unsafe
+        {
+            int a, d, g;
+            StbTrueType.stbtt_GetFontVMetrics(info, &a, &d, &g);
+            _ascent = a; _descent = d; _lineGap = g;
+            _unitsPerEm = 1f / StbTrueType.stbtt_ScaleForMappingEmToPixels(info, 1f);
+        }
+    }
+
+    /// <summary>
+    /// Loads a font file; for a collection, the face whose name contains
+    /// <paramref name="preferredFace"/> (e.g. "SC"), else the first face. Null with an error
+    /// line when the file is missing or is not a font.
+    /// </summary>
+    public static UiFont? Load(string path, string? preferredFace = null, string? boldPath = null)
+    {
+        if (!File.Exists(path)) { Log.Error("font not found: " + path); return null; }
+        try
+        {
+            var data = File.ReadAllBytes(path);
+            int offset = FindFace(data, preferredFace);
+            if (offset < 0) { Log.Error("not a font file: " + path); return null; }
+            var info = StbTrueType.CreateFont(data, offset);
+            if (info is null) { Log.Error("not a font file: " + path); return null; }
+            UiFont? bold = boldPath is not null && File.Exists(boldPath) ? Load(boldPath, preferredFace) : null;
+            return new UiFont(path, data, info, bold);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or IndexOutOfRangeException or ArgumentException or NullReferenceException)
+        {
+            Log.Error("font unreadable: " + path + ": " + ex.Message);
+            return null;
+        }
+    }
+
+    static unsafe int FindFace(byte[] data, string? preferred)
+    {
+        fixed (byte* p = data)
+        {
+            int n = StbTrueType.stbtt_GetNumberOfFonts(p);
+            if (n <= 0) return -1;
+            int first = StbTrueType.stbtt_GetFontOffsetForIndex(p, 0);
+            if (preferred is null || n == 1) return first;
+            for (int i = 0; i < n; i++)
+            {
+                int off = StbTrueType.stbtt_GetFontOffsetForIndex(p, i);
+                var info = StbTrueType.CreateFont(data, off);
+                if (info is null) continue;
+                var name = FaceName(info);
+                if (name.Contains(" " + preferred, StringComparison.Ordinal)) return off;
+            }
+            return first;
+        }
+    }
+
+    static unsafe string FaceName(StbTrueType.stbtt_fontinfo info)
+    {
+        int len;
+        // Microsoft platform, Unicode BMP, US English, full name (4).
+        var s = StbTrueType.stbtt_GetFontNameString(info, &len, 3, 1, 0x409, 4);
+        if (s is null || len <= 0) return "";
+        var bytes = new byte[len];
+        Marshal.Copy((IntPtr)s, bytes, 0, len);
+        return System.Text.Encoding.BigEndianUnicode.GetString(bytes);
+    }
+
+    static UiFont? _default;
+    static bool _defaultTried;
+
+    /// <summary>Places searched for the default font (a CJK font, so Chinese texts show).</summary>
+    public static readonly List<string> DefaultFontPaths = new()
+    {
+        "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
+        "/usr/share/fonts/opentype/noto/NotoSansCJKsc-Regular.otf",
+        "/usr/share/fonts/truetype/noto/NotoSansCJK-Regular.ttc",
+        "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc",
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+    };
+
+    /// <summary>The default font; null (logged once) when no font file is found.</summary>
+    public static UiFont? Default
+    {
+        get
+        {
+            if (_defaultTried) return _default;
+            _defaultTried = true;
+            foreach (var p in DefaultFontPaths)
+            {
+                if (!File.Exists(p)) continue;
+                var bold = p.Replace("Regular", "Bold");
+                _default = Load(p, "SC", bold != p ? bold : null);
+                if (_default is not null) return _default;
+            }
+            Log.Error("no font found (install fonts-noto-cjk); texts are not drawn");
+            return null;
+        }
+        set { _default = value; _defaultTried = true; }
+    }
+
+    public bool HasCharacter(int codepoint) => StbTrueType.stbtt_FindGlyphIndex(_info, codepoint) != 0;
+
+    float Scale(int size) => StbTrueType.stbtt_ScaleForMappingEmToPixels(_info, size);
+
+    /// <summary>Distance from the top of a line to its baseline, in pixels.</summary>
+    public float Ascent(int size) => _ascent * Scale(size);
+    public float Descent(int size) => -_descent * Scale(size);
+    /// <summary>Line height in pixels.</summary>
+    public float LineHeight(int size) => (_ascent - _descent + _lineGap) * Scale(size);
+
+    /// <summary>Makes sure every character of the text is in the atlas at this size and style.</summary>
+    public void RequestCharactersInTexture(string text, int size, FontStyle style = FontStyle.Normal)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) { cp = char.ConvertToUtf32(text[i], text[i + 1]); i++; }
+            GetCharacterInfo(cp, size, style, out _);
+        }
+    }
+
+    /// <summary>The character's metrics and atlas place; rasterizes it when needed.</summary>
+    public bool GetCharacterInfo(int codepoint, int size, FontStyle style, out CharInfo info)
+    {
+        if (size <= 0) { info = default; return false; }
+        size = Math.Min(size, 512);
+        bool bold = style is FontStyle.Bold or FontStyle.BoldAndItalic;
+        if (bold && _boldFace is not null) return _boldFace.GetCharacterInfo(codepoint, size, style & ~FontStyle.Bold, out info);
+        long key = (long)codepoint << 20 | (long)size << 2 | (bold ? 1L : 0L);
+        if (_glyphs.TryGetValue(key, out info)) return true;
+        info = Rasterize(codepoint, size, bold);
+        _glyphs[key] = info;
+        return true;
+    }
+
+    /// <summary>Sum of the advances of the text's characters at this size and style.</summary>
+    public float MeasureWidth(string text, int size, FontStyle style = FontStyle.Normal)
+    {
+        float w = 0;
+        foreach (var cp in Codepoints(text)) { GetCharacterInfo(cp, size, style, out var ci); w += ci.Advance; }
+        return w;
+    }
+
+    static IEnumerable<int> Codepoints(string s)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { yield return char.ConvertToUtf32(s[i], s[i + 1]); i++; }
+            else yield return s[i];
+        }
+    }
+
+    /// <summary>The atlas's texture version is raised at most once per call of this (per frame).</summary>
+    internal void FlushAtlas()
+    {
+        if (_atlasChanged) { _atlasChanged = false; Atlas.Apply(); }
+        _boldFace?.FlushAtlas();
+    }
+
+    internal Texture AtlasFor(FontStyle style) =>
+        (style is FontStyle.Bold or FontStyle.BoldAndItalic) && _boldFace is not null ? _boldFace.Atlas : Atlas;
+
+    internal int GenerationFor(FontStyle style) =>
+        (style is FontStyle.Bold or FontStyle.BoldAndItalic) && _boldFace is not null ? _boldFace.AtlasGeneration : AtlasGeneration;
+
+    unsafe CharInfo Rasterize(int codepoint, int size, bool fauxBold)
+    {
+        var ci = new CharInfo();
+        int glyph = StbTrueType.stbtt_FindGlyphIndex(_info, codepoint);
+        float scale = Scale(size);
+        int adv, lsb;
+        StbTrueType.stbtt_GetGlyphHMetrics(_info, glyph, &adv, &lsb);
+        ci.Advance = MathF.Round(adv * scale);
+        if (codepoint is '\n' or '\r' or '\t' || char.IsWhiteSpace((char)Math.Min(codepoint, 0xFFFF)))
+        {
+            if (codepoint is '\n' or '\r') ci.Advance = 0;
+            return ci;
+        }
+        int x0, y0, x1, y1;
+        StbTrueType.stbtt_GetGlyphBitmapBox(_info, glyph, scale, scale, &x0, &y0, &x1, &y1);
+        int w = x1 - x0, h = y1 - y0;
+        if (w <= 0 || h <= 0) return ci;
+        int extra = fauxBold ? 1 : 0;
+        int pw = w + extra;
+        if (!Reserve(pw + 2, h + 2, out int ax, out int ay)) return ci;
+        var buf = new byte[w * h];
+        fixed (byte* b = buf) StbTrueType.stbtt_MakeGlyphBitmap(_info, b, w, h, w, scale, scale, glyph);
+        // stb rows run top-down; the atlas is bottom row first.
+        var px = Atlas.Pixels;
+        for (int row = 0; row < h; row++)
+        {
+            int ty = ay + 1 + (h - 1 - row);
+            for (int col = 0; col < pw; col++)
+            {
+                int a = col < w ? buf[row * w + col] : 0;
+                if (fauxBold && col > 0) a = Math.Max(a, buf[row * w + col - 1]);
+                int i = (ty * AtlasSize + ax + 1 + col) * 4;
+                px[i] = 255; px[i + 1] = 255; px[i + 2] = 255; px[i + 3] = (byte)a;
+            }
+        }
+        _atlasChanged = true;
+        ci.HasBitmap = true;
+        ci.MinX = x0; ci.MaxX = x0 + pw; ci.MinY = -y1; ci.MaxY = -y0;
+        if (fauxBold) ci.Advance += 1;
+        ci.U0 = (ax + 1) / (float)AtlasSize; ci.U1 = (ax + 1 + pw) / (float)AtlasSize;
+        ci.V0 = (ay + 1) / (float)AtlasSize; ci.V1 = (ay + 1 + h) / (float)AtlasSize;
+        return ci;
+    }
+
+    bool Reserve(int w, int h, out int x, out int y)
+    {
+        x = y = 0;
+        if (w > AtlasSize || h > AtlasSize) return false;
+        if (_shelfX + w > AtlasSize) { _shelfY += _shelfH; _shelfX = 0; _shelfH = 0; }
+        if (_shelfY + h > AtlasSize)
+        {
+            // Full: start over; texts notice the new generation and rebuild.
+            _glyphs.Clear();
+            Array.Clear(Atlas.Pixels);
+            _shelfX = _shelfY = _shelfH = 0;
+            AtlasGeneration++;
+        }
+        x = _shelfX; y = _shelfY;
+        _shelfX += w; _shelfH = Math.Max(_shelfH, h);
+        return true;
+    }
+}

@@ -1,0 +1,178 @@
+namespace Engine.Ui;
+
+/// <summary>
+/// Draws a draw list into a texture on the CPU: alpha blending, nearest-texel sampling,
+/// clip rectangles and an 8-bit stencil for masks. Pixel (x, y) covers [x, x+1) x [y, y+1)
+/// with row 0 at the bottom; a triangle covers the pixels whose centres it contains.
+/// Axis-aligned quads (nearly everything a UI draws) take a fast path.
+/// </summary>
+public static class UiRasterizer
+{
+    static byte[] _stencil = Array.Empty<byte>();
+    static int[] _cols = new int[256];
+
+    public static void Draw(DrawList list, Texture target)
+    {
+        int w = target.Width, h = target.Height;
+        if (_stencil.Length < w * h) _stencil = new byte[w * h];
+        else Array.Clear(_stencil, 0, w * h);
+        if (list.ClearColor is { } cc) target.Fill(cc);
+        int clearAt = 0;
+        var verts = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Vertices);
+        var idx = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Indices);
+        for (int ci = 0; ci < list.Commands.Count; ci++)
+        {
+            while (clearAt < list.Clears.Count && list.Clears[clearAt].CommandIndex <= ci)
+            {
+                target.Fill(list.Clears[clearAt].Color); Array.Clear(_stencil, 0, w * h); clearAt++;
+            }
+            var cmd = list.Commands[ci];
+            int cx0 = 0, cy0 = 0, cx1 = w, cy1 = h;
+            if (cmd.HasClip) { cx0 = Math.Max(0, cmd.ClipX0); cy0 = Math.Max(0, cmd.ClipY0); cx1 = Math.Min(w, cmd.ClipX1); cy1 = Math.Min(h, cmd.ClipY1); }
+            if (cx1 <= cx0 || cy1 <= cy0) continue;
+            var ctx = new Ctx
+            {
+                Dst = target.Pixels, W = w, Tex = cmd.Texture.Pixels, TW = cmd.Texture.Width, TH = cmd.Texture.Height,
+                White = ReferenceEquals(cmd.Texture, UiGraphic.WhiteTexture),
+                X0 = cx0, Y0 = cy0, X1 = cx1, Y1 = cy1, Op = cmd.Stencil, Ref = cmd.StencilRef, ColorWrite = cmd.ColorWrite,
+            };
+            int end = cmd.IndexStart + cmd.IndexCount;
+            int t = cmd.IndexStart;
+            while (t + 2 < end)
+            {
+                if (t + 5 < end && idx[t + 3] == idx[t + 2] && idx[t + 5] == idx[t] &&
+                    TryQuad(ref ctx, verts[idx[t]], verts[idx[t + 1]], verts[idx[t + 2]], verts[idx[t + 4]]))
+                { t += 6; continue; }
+                Triangle(ref ctx, verts[idx[t]], verts[idx[t + 1]], verts[idx[t + 2]]);
+                t += 3;
+            }
+        }
+        while (clearAt < list.Clears.Count) { target.Fill(list.Clears[clearAt].Color); clearAt++; }
+    }
+
+    struct Ctx
+    {
+        public byte[] Dst, Tex;
+        public int W, TW, TH, X0, Y0, X1, Y1, Ref;
+        public bool White, ColorWrite;
+        public StencilOp Op;
+    }
+
+    static bool TryQuad(ref Ctx c, in DrawVertex a, in DrawVertex b, in DrawVertex cc, in DrawVertex d)
+    {
+        if (a.Color != b.Color || a.Color != cc.Color || a.Color != d.Color) return false;
+        // Corners lower-left, upper-left, upper-right, lower-right (or any axis-aligned rotation of that walk).
+        bool vertFirst = a.X == b.X && b.Y == cc.Y && cc.X == d.X && d.Y == a.Y && a.U == b.U && cc.U == d.U && b.V == cc.V && d.V == a.V;
+        bool horzFirst = a.Y == b.Y && b.X == cc.X && cc.Y == d.Y && d.X == a.X && a.V == b.V && cc.V == d.V && b.U == cc.U && d.U == a.U;
+        if (!vertFirst && !horzFirst) return false;
+        // a and cc are opposite corners.
+        float x0 = a.X, x1 = cc.X, y0 = a.Y, y1 = cc.Y, u0 = a.U, u1 = cc.U, v0 = a.V, v1 = cc.V;
+        if (x0 == x1 || y0 == y1) return true; // empty
+        if (x0 > x1) { (x0, x1) = (x1, x0); (u0, u1) = (u1, u0); }
+        if (y0 > y1) { (y0, y1) = (y1, y0); (v0, v1) = (v1, v0); }
+        int px0 = Math.Max(c.X0, (int)MathF.Ceiling(x0 - 0.5f)), px1 = Math.Min(c.X1, (int)MathF.Ceiling(x1 - 0.5f));
+        int py0 = Math.Max(c.Y0, (int)MathF.Ceiling(y0 - 0.5f)), py1 = Math.Min(c.Y1, (int)MathF.Ceiling(y1 - 0.5f));
+        if (px1 <= px0 || py1 <= py0) return true;
+        uint col = a.Color;
+        int cr = (int)(col & 255), cg = (int)(col >> 8 & 255), cb = (int)(col >> 16 & 255), ca = (int)(col >> 24);
+        int n = px1 - px0;
+        if (_cols.Length < n) _cols = new int[n * 2];
+        float du = (u1 - u0) / (x1 - x0), dv = (v1 - v0) / (y1 - y0);
+        if (!c.White)
+            for (int i = 0; i < n; i++)
+            {
+                float u = u0 + (px0 + i + 0.5f - x0) * du;
+                _cols[i] = Math.Clamp((int)MathF.Floor(u * c.TW), 0, c.TW - 1);
+            }
+        var dst = c.Dst; var tex = c.Tex; var stencil = _stencil;
+        for (int py = py0; py < py1; py++)
+        {
+            int trow = 0;
+            if (!c.White)
+            {
+                float v = v0 + (py + 0.5f - y0) * dv;
+                trow = Math.Clamp((int)MathF.Floor(v * c.TH), 0, c.TH - 1) * c.TW;
+            }
+            int row = py * c.W;
+            for (int i = 0; i < n; i++)
+            {
+                int sr = cr, sg = cg, sb = cb, sa = ca;
+                if (!c.White)
+                {
+                    int ti = (trow + _cols[i]) * 4;
+                    int ta = tex[ti + 3];
+                    if (ta == 0) continue;
+                    sr = tex[ti] * cr / 255; sg = tex[ti + 1] * cg / 255; sb = tex[ti + 2] * cb / 255; sa = ta * ca / 255;
+                }
+                Plot(ref c, dst, stencil, row + px0 + i, sr, sg, sb, sa);
+            }
+        }
+        return true;
+    }
+
+    static void Plot(ref Ctx c, byte[] dst, byte[] stencil, int p, int sr, int sg, int sb, int sa)
+    {
+        switch (c.Op)
+        {
+            case StencilOp.Test:
+                if (c.Ref > 0 && stencil[p] != c.Ref) return;
+                break;
+            case StencilOp.Push:
+                if (stencil[p] != c.Ref - 1 || sa == 0) return;
+                stencil[p] = (byte)c.Ref;
+                break;
+            case StencilOp.Pop:
+                if (stencil[p] != c.Ref || sa == 0) return;
+                stencil[p] = (byte)(c.Ref - 1);
+                break;
+        }
+        if (!c.ColorWrite || sa == 0) return;
+        int d = p * 4;
+        if (sa == 255) { dst[d] = (byte)sr; dst[d + 1] = (byte)sg; dst[d + 2] = (byte)sb; dst[d + 3] = 255; return; }
+        int ia = 255 - sa;
+        dst[d] = (byte)((sr * sa + dst[d] * ia + 127) / 255);
+        dst[d + 1] = (byte)((sg * sa + dst[d + 1] * ia + 127) / 255);
+        dst[d + 2] = (byte)((sb * sa + dst[d + 2] * ia + 127) / 255);
+        dst[d + 3] = (byte)(sa + (dst[d + 3] * ia + 127) / 255);
+    }
+
+    static void Triangle(ref Ctx c, in DrawVertex a, in DrawVertex b, in DrawVertex d)
+    {
+        float area = (b.X - a.X) * (d.Y - a.Y) - (b.Y - a.Y) * (d.X - a.X);
+        if (MathF.Abs(area) < 1e-8f) return;
+        int minX = Math.Max(c.X0, (int)MathF.Floor(MathF.Min(a.X, MathF.Min(b.X, d.X))));
+        int maxX = Math.Min(c.X1 - 1, (int)MathF.Ceiling(MathF.Max(a.X, MathF.Max(b.X, d.X))));
+        int minY = Math.Max(c.Y0, (int)MathF.Floor(MathF.Min(a.Y, MathF.Min(b.Y, d.Y))));
+        int maxY = Math.Min(c.Y1 - 1, (int)MathF.Ceiling(MathF.Max(a.Y, MathF.Max(b.Y, d.Y))));
+        if (maxX < minX || maxY < minY) return;
+        float inv = 1f / area;
+        var dst = c.Dst; var tex = c.Tex; var stencil = _stencil;
+        for (int py = minY; py <= maxY; py++)
+        {
+            float y = py + 0.5f;
+            for (int px = minX; px <= maxX; px++)
+            {
+                float x = px + 0.5f;
+                float w0 = ((b.X - x) * (d.Y - y) - (b.Y - y) * (d.X - x)) * inv;
+                float w1 = ((d.X - x) * (a.Y - y) - (d.Y - y) * (a.X - x)) * inv;
+                float w2 = 1f - w0 - w1;
+                if (w0 < 0 || w1 < 0 || w2 < 0) continue;
+                float cr = Ch(a.Color, 0) * w0 + Ch(b.Color, 0) * w1 + Ch(d.Color, 0) * w2;
+                float cg = Ch(a.Color, 8) * w0 + Ch(b.Color, 8) * w1 + Ch(d.Color, 8) * w2;
+                float cb = Ch(a.Color, 16) * w0 + Ch(b.Color, 16) * w1 + Ch(d.Color, 16) * w2;
+                float ca = Ch(a.Color, 24) * w0 + Ch(b.Color, 24) * w1 + Ch(d.Color, 24) * w2;
+                int sr = (int)(cr + 0.5f), sg = (int)(cg + 0.5f), sb = (int)(cb + 0.5f), sa = (int)(ca + 0.5f);
+                if (!c.White)
+                {
+                    float u = a.U * w0 + b.U * w1 + d.U * w2, v = a.V * w0 + b.V * w1 + d.V * w2;
+                    int tx = Math.Clamp((int)MathF.Floor(u * c.TW), 0, c.TW - 1), ty = Math.Clamp((int)MathF.Floor(v * c.TH), 0, c.TH - 1);
+                    int ti = (ty * c.TW + tx) * 4;
+                    sr = tex[ti] * sr / 255; sg = tex[ti + 1] * sg / 255; sb = tex[ti + 2] * sb / 255; sa = tex[ti + 3] * sa / 255;
+                }
+                Plot(ref c, dst, stencil, py * c.W + px, sr, sg, sb, sa);
+            }
+        }
+    }
+
+    static float Ch(uint c, int shift) => (c >> shift) & 255;
+}

@@ -1,0 +1,197 @@
+using System.Numerics;
+
+namespace Engine.Ui;
+
+/// <summary>
+/// Walks the canvases into draw order (groups sorted by sorting order, graphics in hierarchy
+/// order inside a group) for drawing and for raycasts, and turns that order into draw lists.
+/// </summary>
+public static class UiTree
+{
+    internal static readonly List<UiCanvas> CanvasList = new();
+    /// <summary>Every enabled canvas.</summary>
+    public static IReadOnlyList<UiCanvas> Canvases => CanvasList;
+    /// <summary>Rises whenever a rectangle or a layout input changed.</summary>
+    public static int LayoutVersion;
+    internal static void MarkLayoutChanged(RectLayout r) => LayoutVersion++;
+
+    public readonly struct Clip
+    {
+        public readonly bool Active;
+        public readonly int X0, Y0, X1, Y1;
+        public Clip(int x0, int y0, int x1, int y1) { Active = true; X0 = x0; Y0 = y0; X1 = x1; Y1 = y1; }
+        public Clip Intersect(Clip o)
+        {
+            if (!Active) return o;
+            if (!o.Active) return this;
+            return new Clip(Math.Max(X0, o.X0), Math.Max(Y0, o.Y0), Math.Min(X1, o.X1), Math.Min(Y1, o.Y1));
+        }
+        public bool Contains(Vector2 p) => !Active || (p.X >= X0 && p.X < X1 && p.Y >= Y0 && p.Y < Y1);
+    }
+
+    internal enum OpKind { Draw, Push, Pop }
+
+    internal struct Op
+    {
+        public OpKind Kind;
+        public UiGraphic Graphic;
+        public Matrix4x4 World;
+        public Clip Clip;
+        public int Stencil;
+        public bool ColorWrite;
+        public UiCanvas Canvas; // nearest canvas
+    }
+
+    internal sealed class Group
+    {
+        public UiCanvas Root = null!; // the canvas whose sort order the group uses
+        public UiCanvas Top = null!;  // the root canvas of the tree
+        public int Order, Seq;
+        public readonly List<Op> Ops = new();
+    }
+
+    /// <summary>Collects the draw order of every canvas that <paramref name="include"/> accepts, laid out for a target of this size.</summary>
+    internal static List<Group> Collect(Func<UiCanvas, bool> include, int width, int height)
+    {
+        var roots = new List<(UiCanvas C, int Seq)>();
+        int seq = 0;
+        foreach (var r in World.RootObjects.ToArray()) FindRoots(r, roots, ref seq);
+        var groups = new List<Group>();
+        int gseq = 0;
+        foreach (var (c, _) in roots)
+        {
+            if (!include(c)) continue;
+            c.PrepareScreen(width, height);
+            var pending = new List<(SceneObject O, Matrix4x4 ParentWorld, Clip Clip, UiCanvas Canvas)>();
+            var g = new Group { Root = c, Top = c, Order = c.SortingOrder, Seq = gseq++ };
+            groups.Add(g);
+            Visit(c.Owner, ParentWorld(c.Owner), default, 0, g, c, pending, true);
+            for (int i = 0; i < pending.Count; i++)
+            {
+                var (o, pw, clip, canvas) = pending[i];
+                var ng = new Group { Root = canvas, Top = c, Order = canvas.SortingOrder, Seq = gseq++ };
+                groups.Add(ng);
+                Visit(o, pw, clip, 0, ng, canvas, pending, true);
+            }
+        }
+        groups.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq));
+        return groups;
+    }
+
+    static void FindRoots(SceneObject o, List<(UiCanvas, int)> list, ref int seq)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var c = o.GetComponent<UiCanvas>();
+        if (c is not null && c.IsActiveAndEnabled) { list.Add((c, seq++)); return; }
+        foreach (var ch in o.Children) FindRoots(ch, list, ref seq);
+    }
+
+    static Matrix4x4 ParentWorld(SceneObject o) => o.Parent?.LocalToWorld ?? Matrix4x4.Identity;
+
+    static Matrix4x4 Local(SceneObject o) =>
+        Matrix4x4.CreateScale(o.LocalScale) * Matrix4x4.CreateFromQuaternion(o.LocalRotation) * Matrix4x4.CreateTranslation(o.LocalPosition);
+
+    static void Visit(SceneObject o, Matrix4x4 parentWorld, Clip clip, int stencil, Group g, UiCanvas canvas,
+        List<(SceneObject, Matrix4x4, Clip, UiCanvas)> pending, bool isGroupRoot)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        if (!isGroupRoot)
+        {
+            var nested = o.GetComponent<UiCanvas>();
+            if (nested is not null && nested.Enabled)
+            {
+                if (nested.OverrideSorting) { pending.Add((o, parentWorld, clip, nested)); return; }
+                canvas = nested;
+            }
+        }
+        var world = Local(o) * parentWorld;
+        UiGraphic? graphic = null;
+        foreach (var c in o.Components) if (c is UiGraphic gr && gr.Enabled && !gr.IsDestroyed) { graphic = gr; break; }
+        var mask = o.GetComponent<UiMask>();
+        bool masking = mask is not null && mask.Enabled && graphic is not null;
+        if (masking)
+        {
+            stencil++;
+            g.Ops.Add(new Op { Kind = OpKind.Push, Graphic = graphic!, World = world, Clip = clip, Stencil = stencil, ColorWrite = mask!.ShowMaskGraphic, Canvas = canvas });
+        }
+        else if (graphic is not null)
+            g.Ops.Add(new Op { Kind = OpKind.Draw, Graphic = graphic, World = world, Clip = clip, Stencil = stencil, ColorWrite = true, Canvas = canvas });
+        var rm = o.GetComponent<UiRectMask>();
+        if (rm is not null && rm.Enabled)
+        {
+            var r = RectLayout.Of(o).Rect;
+            var cam = canvas.RootCanvas.Mode == CanvasMode.World ? canvas.RootCanvas.WorldCamera ?? SceneCamera.Main : null;
+            var a = ToScreen(Vector3.Transform(new Vector3(r.X, r.Y, 0), world), cam);
+            var b = ToScreen(Vector3.Transform(new Vector3(r.XMax, r.YMax, 0), world), cam);
+            clip = clip.Intersect(new Clip((int)MathF.Round(MathF.Min(a.X, b.X)), (int)MathF.Round(MathF.Min(a.Y, b.Y)),
+                (int)MathF.Round(MathF.Max(a.X, b.X)), (int)MathF.Round(MathF.Max(a.Y, b.Y))));
+        }
+        foreach (var ch in o.Children.ToArray()) Visit(ch, world, clip, stencil, g, canvas, pending, false);
+        if (masking)
+            g.Ops.Add(new Op { Kind = OpKind.Pop, Graphic = graphic!, World = world, Clip = clip, Stencil = stencil, ColorWrite = false, Canvas = canvas });
+    }
+
+    internal static Vector2 ToScreen(Vector3 world, SceneCamera? cam) =>
+        cam is null ? new Vector2(world.X, world.Y) : cam.WorldToScreen(world);
+
+    /// <summary>Whether a screen point lies inside the rectangle as drawn on screen.</summary>
+    internal static bool ScreenQuadContains(RectLayout rect, Vector2 p, SceneCamera? cam)
+    {
+        var canvas = rect.Owner.GetComponentInParent<UiCanvas>();
+        if (canvas is not null && canvas.RootCanvas.Mode != CanvasMode.World) cam = null;
+        else cam ??= canvas?.RootCanvas.WorldCamera ?? SceneCamera.Main;
+        var c = rect.GetWorldCorners();
+        return QuadContains(ToScreen(c[0], cam), ToScreen(c[1], cam), ToScreen(c[2], cam), ToScreen(c[3], cam), p);
+    }
+
+    internal static bool QuadContains(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Vector2 p)
+    {
+        static float Cross(Vector2 o, Vector2 e, Vector2 q) => (e.X - o.X) * (q.Y - o.Y) - (e.Y - o.Y) * (q.X - o.X);
+        float s1 = Cross(a, b, p), s2 = Cross(b, c, p), s3 = Cross(c, d, p), s4 = Cross(d, a, p);
+        bool neg = s1 < 0 || s2 < 0 || s3 < 0 || s4 < 0, pos = s1 > 0 || s2 > 0 || s3 > 0 || s4 > 0;
+        return !(neg && pos);
+    }
+
+    // ---- draw lists ------------------------------------------------------------------------
+
+    /// <summary>Appends the groups' graphics to a draw list (rebuilding dirty meshes).</summary>
+    internal static void Emit(List<Group> groups, DrawList list)
+    {
+        foreach (var g in groups)
+        {
+            var top = g.Top;
+            var cam = top.Mode == CanvasMode.World ? top.DrawingCamera : null;
+            foreach (var op in g.Ops)
+            {
+                var mesh = op.Graphic.GetMesh();
+                if (mesh.Indices.Count == 0) continue;
+                var tex = op.Graphic.MainTexture ?? UiGraphic.WhiteTexture;
+                var sop = op.Kind switch { OpKind.Push => StencilOp.Push, OpKind.Pop => StencilOp.Pop, _ => StencilOp.Test };
+                var cmd = list.Begin(tex, op.Clip, op.Stencil, sop, op.ColorWrite);
+                int baseV = list.Vertices.Count;
+                var m = op.World;
+                foreach (var v in mesh.Vertices)
+                {
+                    var w = Vector3.Transform(v.Position, m);
+                    var s = cam is null ? new Vector2(w.X, w.Y) : cam.WorldToScreen(w, list.Width, list.Height);
+                    list.Vertices.Add(new DrawVertex { X = s.X, Y = s.Y, U = v.Uv.X, V = v.Uv.Y, Color = v.Color.ToRgba32() });
+                }
+                foreach (var i in mesh.Indices) list.Indices.Add(baseV + i);
+                cmd.IndexCount = list.Indices.Count - cmd.IndexStart;
+            }
+        }
+    }
+
+    /// <summary>The ordered graphics of the screen (for raycasts): draw ops only, last drawn last.</summary>
+    internal static List<Op> ScreenOrder(int width, int height)
+    {
+        var ops = new List<Op>();
+        // Cameras that draw to the screen, by depth, then overlay canvases.
+        foreach (var cam in SceneCamera.ScreenCameras())
+            foreach (var g in Collect(c => ReferenceEquals(c.DrawingCamera, cam), width, height))
+                foreach (var op in g.Ops) if (op.Kind != OpKind.Pop) ops.Add(op);
+        foreach (var g in Collect(c => c.DrawingCamera is null, width, height))
+            foreach (var op in g.Ops) if (op.Kind != OpKind.Pop) ops.Add(op);
+        return ops;
+    }
+}

@@ -1,0 +1,57 @@
+using System.Diagnostics;
+using Engine;
+
+namespace Ui.Tests;
+
+/// <summary>The real program in a real window (under Xvfb when there is no display).</summary>
+public class WindowTests
+{
+    static (int Code, string Output) RunProgram(params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "hallshell.dll");
+        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        var psi = new ProcessStartInfo(display ? "dotnet" : "xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (!display) { psi.ArgumentList.Add("-a"); psi.ArgumentList.Add("-s"); psi.ArgumentList.Add("-screen 0 1280x720x24"); psi.ArgumentList.Add("dotnet"); }
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000)) { p.Kill(true); throw new TimeoutException("the program did not end"); }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    [Fact]
+    public void The_first_screen_shows_chinese_text_in_the_window_screenshot()
+    {
+        var png = Path.Combine(Path.GetTempPath(), "ui-window-" + Guid.NewGuid().ToString("N") + ".png");
+        var data = Path.Combine(Path.GetTempPath(), "ui-data-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, output) = RunProgram("--frames", "10", "--dt", "0.016", "--data", data, "--screenshot", png);
+            Assert.True(code == 0, output);
+            var shot = Texture.Decode(File.ReadAllBytes(png))!;
+            Assert.Equal(1280, shot.Width); Assert.Equal(720, shot.Height);
+            // The background is the hall's green; the title's glyphs are gold in the middle band.
+            var bg = shot.GetPixel(20, 20);
+            Assert.InRange(bg.G * 255, 60, 80);
+            int gold = 0;
+            for (int y = 300; y < 460; y++)
+                for (int x = 400; x < 880; x++)
+                {
+                    var p = shot.GetPixel(x, y);
+                    if (p.R > 0.9f && p.G > 0.75f && p.B < 0.5f) gold++;
+                }
+            Assert.True(gold > 2000, "gold title pixels: " + gold);
+        }
+        finally { File.Delete(png); if (Directory.Exists(data)) Directory.Delete(data, true); }
+    }
+
+    [Fact]
+    public void A_bad_option_is_a_clear_message()
+    {
+        var (code, output) = RunProgram("--frames", "x");
+        Assert.Equal(2, code);
+        Assert.Contains("--frames needs a whole number", output);
+    }
+}
