@@ -50,6 +50,19 @@ public sealed class MessageSink : Component
     public void DoInitCallback(string? t) => Note("DoInitCallback", t);
     public void DoAppLinkCallback(string? t) => Note("DoAppLinkCallback", t);
     public void Ping(string? t) => Note("Ping", t);
+    public void onRewardedAdLoaded(string? t) => Note("onRewardedAdLoaded", t);
+    public void onRewardedAdFailedToLoad(string? t) => Note("onRewardedAdFailedToLoad", t);
+    public void onDisplaySuccess(string? t) => Note("onDisplaySuccess", t);
+    public void onDisplayFail(string? t) => Note("onDisplayFail", t);
+    public void onUserEarnedReward(string? t) => Note("onUserEarnedReward", t);
+    public void onAdLoaded(string? t) => Note("onAdLoaded", t);
+    public void onAdFailedToLoad(string? t) => Note("onAdFailedToLoad", t);
+    public void onAdOpened(string? t) => Note("onAdOpened", t);
+    public void onAdClosed(string? t) => Note("onAdClosed", t);
+    public void onAdClicked(string? t) => Note("onAdClicked", t);
+    public void onAdImpression(string? t) => Note("onAdImpression", t);
+    public void onAdLeftApplication(string? t) => Note("onAdLeftApplication", t);
+    public void PayCallback(string? t) => Note("PayCallback", t);
 }
 
 /// <summary>A channel listener proxy as the shell writes one: each result goes to the main-thread queue.</summary>
@@ -68,4 +81,11 @@ public sealed class RecordingListener(string iface) : JavaProxy(iface)
     public void onLoginResult(string? msg) => Hand("login", msg);
     public void onPayResult(string? msg) => Hand("pay", msg);
     public void onCommonResult(string? msg) => Hand("common", msg);
+}
+
+/// <summary>Runs an action once, in its first frame update.</summary>
+public sealed class OnceInFrame : Component
+{
+    public Action? Action;
+    protected override void OnFrame() { var a = Action; Action = null; a?.Invoke(); }
 }

@@ -164,6 +164,7 @@ public sealed class BridgeOperationTests : BridgeFixture
         var h = Bridge.NewObject(Vivo, Activity)!;
         Assert.Equal("{\"sdk\":\"vivo\"}", h.CallString("getChannelInfo"));
         Assert.Equal("state of A1", h.CallString("queryOrder", "A1"));
+        Assert.Equal("state of ", h.CallString("queryOrder", (object?)null));
         Assert.Equal(JavaFault.NoSuchMethod, Assert.Throws<JavaException>(() => h.CallString("queryOrder")).Fault);
         Assert.Equal(JavaFault.NoSuchMethod, Assert.Throws<JavaException>(() => h.CallBool("getChannelInfo")).Fault);
         // another channel's handler does not have them
@@ -223,6 +224,63 @@ public sealed class BridgeOperationTests : BridgeFixture
         var all = string.Join("\n", Bridge.Journal.Entries.Select(e => e.ToString()));
         Assert.Contains("Call " + Vivo + ".pay(String[", all);
         Assert.DoesNotContain("SECRET", all);
+    }
+
+    [Fact]
+    public void Calls_from_several_threads_run_on_their_callers()
+    {
+        using var culture = new CultureScope("de-DE");
+        var errors = new System.Collections.Concurrent.ConcurrentBag<Exception>();
+        var threadIds = new System.Collections.Concurrent.ConcurrentBag<int>();
+        var threads = Enumerable.Range(0, 4).Select(_ => new Thread(() =>
+        {
+            try
+            {
+                CultureInfo.CurrentCulture = new CultureInfo("de-DE");
+                threadIds.Add(Environment.CurrentManagedThreadId);
+                for (int i = 0; i < 50; i++)
+                {
+                    using var n = Bridge.NewObject(Native)!;
+                    if (n.CallString("getCountry") != "DE") throw new InvalidOperationException("wrong answer");
+                    n.CallStatic("setNotification", "n" + i);
+                }
+            }
+            catch (Exception ex) { errors.Add(ex); }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        Assert.Empty(errors);
+        Assert.Equal(0, Bridge.LiveReferences);
+        var calls = Bridge.Journal.Of(Native, "getCountry");
+        Assert.Equal(200, calls.Count);
+        Assert.Equal(threadIds.OrderBy(x => x), calls.Select(c => c.ThreadId).Distinct().OrderBy(x => x));
+    }
+
+    [Fact]
+    public void The_current_bridge_is_made_on_first_use_and_reset()
+    {
+        JavaBridge.Reset();
+        Assert.Throws<ObjectDisposedException>(() => Bridge.NewObject(Native));  // reset disposes the old one
+        var made = JavaBridge.Current;
+        Assert.IsType<DesktopJavaBridge>(made);
+        Assert.Same(made, JavaBridge.Current);
+        Assert.NotNull(made.CurrentActivity());
+        JavaBridge.Reset();
+        Assert.NotSame(made, JavaBridge.Current);
+    }
+
+    [Fact]
+    public void Reading_the_current_activity_and_its_package_manager_can_be_made_to_fail()
+    {
+        Bridge.Controls<EnginePlayer>().Fail("currentActivity", "no activity yet", "java.lang.IllegalStateException");
+        var ex = Assert.Throws<JavaException>(() => Bridge.CurrentActivity());
+        Assert.Equal("java.lang.IllegalStateException: no activity yet", ex.Message);
+        Bridge.Controls<EnginePlayer>().Clear("currentActivity");
+        Bridge.Controls<MainActivity>().Fail("getPackageManager", "dead system");
+        Assert.Equal(JavaFault.Thrown, Assert.Throws<JavaException>(() => Activity.CallObject("getPackageManager")).Fault);
+        Bridge.Controls<PictureSelectDialog>().Fail("mBtnCameraText", "locked");
+        Assert.Equal(JavaFault.Thrown, Assert.Throws<JavaException>(() => Bridge.SetStatic(JavaBridge.PictureDialogClass, "mBtnCameraText", "x")).Fault);
+        Assert.Equal("拍照", Bridge.Statics<PictureSelectDialog>().CameraText);
     }
 }
 

@@ -1,18 +1,22 @@
 using System.Numerics;
 using Engine;
+using Engine.Ui;
 using TestKit;
 
 namespace BundleTests;
 
 public class BundleFileTests : BundleFixture
 {
+    const string FontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+
     byte[] SampleBundle()
     {
         var manifest = BundleManifest.FromDirect(new Dictionary<string, string[]> { ["a"] = new[] { "b" }, ["b"] = Array.Empty<string>() });
         return new BundleWriter("cards")
             .AddTexture("faces/atlas.png", Png(64, 32, new Rgba(1, 0, 0)))
             .AddSprite("ace", "faces/atlas.png", new RectF(0, 0, 32, 32), new Vector2(0.5f, 0f), 50f, new Vector4(1, 2, 3, 4))
-            .AddFont("fonts/title.ttf", new byte[] { 0, 1, 0, 0, 9, 9 })
+            .AddFont("fonts/title.ttf", File.ReadAllBytes(FontPath))
+            .AddFont("fonts/broken.ttf", new byte[] { 0, 1, 0, 0, 9, 9 })
             .AddText("rules.txt", "四人 rules")
             .AddPrefab("screens/table.prefab", "{\"name\":\"table\",\"children\":[]}")
             .AddManifest(manifest)
@@ -25,7 +29,7 @@ public class BundleFileTests : BundleFixture
         var path = WriteFile("b/cards", SampleBundle());
         var b = Bundles.Load(path)!;
         Assert.Equal("cards", b.Name);
-        Assert.Equal(6, b.AssetNames.Count);
+        Assert.Equal(7, b.AssetNames.Count);
 
         var tex = b.LoadAsset<Texture>("faces/atlas.png")!;
         Assert.Equal((64, 32), (tex.Width, tex.Height));
@@ -38,7 +42,11 @@ public class BundleFileTests : BundleFixture
         Assert.Equal(50f, sprite.PixelsPerUnit);
         Assert.Equal(new Vector4(1, 2, 3, 4), sprite.Border);
 
-        Assert.Equal(new byte[] { 0, 1, 0, 0, 9, 9 }, b.LoadAsset<FontFile>("title")!.Bytes);
+        var font = b.LoadAsset<UiFont>("title")!;
+        Assert.Equal("title", font.Name);
+        Assert.True(font.HasCharacter('A') && font.HasCharacter(0x0628)); // Latin and Arabic
+        Assert.True(font.MeasureWidth("AB", 20) > 0);
+        Assert.Null(b.LoadAsset("broken"));
         Assert.Equal("四人 rules", b.LoadAsset<TextData>("rules.txt")!.Text);
         using (var doc = b.LoadAsset<PrefabData>("screens/table.prefab")!.Parse())
             Assert.Equal("table", doc.RootElement.GetProperty("name").GetString());

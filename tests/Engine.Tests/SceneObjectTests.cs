@@ -10,8 +10,16 @@ public class SceneObjectTests : WorldTest
     sealed class Wheel : Part { }
     sealed class Seat : Part { }
 
+    [Serializable]
+    sealed class Slot { public SceneObject? Target; public int Index; }
+    struct Pair { public SceneObject? Target; public float Weight; }
+    sealed class Opaque { public SceneObject? Target; }
+
     sealed class Holder : Component
     {
+        public Slot[] Slots = System.Array.Empty<Slot>();
+        public Pair Pairing;
+        public Opaque? Shared;
         public int Count = 3;
         public string Label = "x";
         public SceneObject? Inside;
@@ -146,6 +154,9 @@ public class SceneObjectTests : WorldTest
         h.Count = 9; h.Label = "ace"; h.Inside = inner; h.Outside = outside; h.Self = h;
         h.Numbers.Add(3); h.Refs.Add(inner); h.Callback = () => { }; h.Runtime = 4;
         inner.AddComponent<Holder>();
+        h.Slots = [new Slot { Target = inner, Index = 2 }, new Slot { Target = outside }];
+        h.Pairing = new Pair { Target = inner, Weight = 0.5f };
+        h.Shared = new Opaque { Target = inner };
 
         var copy = SceneObject.Clone(src);
         var ch = copy.GetComponent<Holder>()!;
@@ -170,6 +181,16 @@ public class SceneObjectTests : WorldTest
         Assert.Equal(0, copyFace.GetComponent<Holder>()!.Wakes);
         ch.Numbers.Add(4);
         Assert.Equal([1, 2, 3], h.Numbers);
+
+        // Plain data records are copied with their references remapped; other objects are shared.
+        Assert.NotSame(h.Slots[0], ch.Slots[0]);
+        Assert.Same(copyFace, ch.Slots[0].Target);
+        Assert.Equal(2, ch.Slots[0].Index);
+        Assert.Same(outside, ch.Slots[1].Target);
+        Assert.Same(inner, h.Slots[0].Target);
+        Assert.Same(copyFace, ch.Pairing.Target);
+        Assert.Equal(0.5f, ch.Pairing.Weight);
+        Assert.Same(h.Shared, ch.Shared);
     }
 
     [Fact]

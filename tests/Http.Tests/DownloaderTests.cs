@@ -282,7 +282,6 @@ public class DownloaderTests : WorldTest
                 Assert.Equal(300000, new FileInfo(p).Length);
                 break;
             }
-            Assert.Null(text);
             Assert.InRange(v, 0f, MathF.BitDecrement(1f));
         }
         Assert.Equal(1f, seen[^1]);

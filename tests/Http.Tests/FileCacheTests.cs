@@ -135,12 +135,12 @@ public class FileCacheTests : WorldTest
     [Fact]
     public void Server_clock_unset_or_behind_gives_codes()
     {
-        FileCache.Stamps = () => (0, 5);
+        appData.timeStampSvr = 0; appData.timeStampCli = 5;
         Assert.Equal(-1, FileCache.GetSvrTimeStamp());
-        FileCache.Stamps = () => (5, 0);
+        appData.timeStampSvr = 5; appData.timeStampCli = 0;
         Assert.Equal(-1, FileCache.GetSvrTimeStamp());
         // The client clock is ahead of now: the estimate falls before the server stamp.
-        FileCache.Stamps = () => (1_000_000, FileCache.GetTimeStamp() + 100);
+        appData.timeStampSvr = 1_000_000; appData.timeStampCli = FileCache.GetTimeStamp() + 100;
         Assert.Equal(-2, FileCache.GetSvrTimeStamp());
     }
 
@@ -175,6 +175,28 @@ public class FileCacheTests : WorldTest
         Assert.Equal(-1, notWeb.Code);
         // No entry comes into the index for any of them.
         Assert.All(FileCache.Instance.cacheFiles.Values, n => Assert.Empty(n.flist.Data));
+    }
+
+    [Fact]
+    public void Body_cut_short_is_a_failure_and_stores_nothing()
+    {
+        string url = _srv.Url("/t/cut/" + Guid.NewGuid().ToString("N") + "/600000?cut=1000&drop=1");
+        var a = Download(url);
+        Assert.Equal(-1, a.Code);
+        Assert.Null(a.Data);
+        Assert.False(System.IO.File.Exists(BodyFile(url)));
+        Assert.Null(Entry(url));
+        var b = Download(url);                      // the server answers whole the second time
+        Assert.Equal(0, b.Code);
+        Assert.Equal(Generated(0, 600000), b.Data);
+    }
+
+    [Fact]
+    public void Slow_body_past_the_time_out_is_a_failure()
+    {
+        var a = Download(_srv.Url("/t/slow/50000?ms=300&piece=1000"), timeout: 1);
+        Assert.Equal(-1, a.Code);
+        Assert.Equal("Request timeout", a.Msg);
     }
 
     [Fact]

@@ -42,7 +42,7 @@ public abstract class WorldTest : IDisposable
         Data = Path.Combine(Path.GetTempPath(), "http-tests-data-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Data);
         App.PersistentDataPath = Data;
-        Shell.FileCache.Stamps = () => (0, 0);
+        Shell.appData.timeStampSvr = 0; Shell.appData.timeStampCli = 0;
     }
 
     /// <summary>Runs frames (about 16 ms of game time each) until the condition holds; false after the bound.</summary>
@@ -68,13 +68,13 @@ public abstract class WorldTest : IDisposable
     protected static void SetServerClock(long serverNow, long secondsAgo = 0)
     {
         long cli = Shell.FileCache.GetTimeStamp() - secondsAgo;
-        Shell.FileCache.Stamps = () => (serverNow - secondsAgo, cli);
+        Shell.appData.timeStampSvr = serverNow - secondsAgo; Shell.appData.timeStampCli = cli;
     }
 
     public virtual void Dispose()
     {
         World.ResetForTests();
-        Shell.FileCache.Stamps = () => (0, 0);
+        Shell.appData.timeStampSvr = 0; Shell.appData.timeStampCli = 0;
         try { Directory.Delete(Data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 

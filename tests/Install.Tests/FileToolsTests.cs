@@ -413,3 +413,23 @@ public class ZipOperationTests
         Assert.False(File.Exists(t["o/evil.txt"]));
     }
 }
+
+public class LoadFileTests
+{
+    [Fact]
+    public void LoadFile_answers_the_bytes_the_Android_side_reads_or_null()
+    {
+        using var t = new TempDir();
+        var savedAssets = Engine.App.AssetsPath;
+        Engine.App.AssetsPath = t.Path;
+        Directory.CreateDirectory(t["conf"]);
+        File.WriteAllBytes(t["conf/a.bin"], new byte[] { 7, 8, 9 });
+        try
+        {
+            Assert.Equal(new byte[] { 7, 8, 9 }, FileTools.LoadFile("conf/a.bin"));
+            Assert.Null(FileTools.LoadFile("conf/missing.bin"));
+            Assert.Null(FileTools.LoadFile("../outside.bin"));
+        }
+        finally { Engine.App.AssetsPath = savedAssets; }
+    }
+}

@@ -143,13 +143,15 @@ public sealed class DemoServer : IAsyncDisposable, IDisposable
         app.MapMethods("/t/norange/{size:long}", new[] { "GET", "HEAD" }, (HttpContext ctx, long size) =>
             ServeGenerated(ctx, size, honourRange: false, cutAt: -1, delayMs: 0, piece: 0, withLength: true, maxAge: -1));
 
-        // The first GET under a key stops `cut` bytes before the end of the body and drops the
-        // connection; later GETs under the key are whole.
+        // The first GET under a key stops `cut` bytes before the end of the body (ending the
+        // chunked answer, or with drop=1 declaring the full length and dropping the connection);
+        // later GETs under the key are whole.
         app.MapMethods("/t/cut/{key}/{size:long}", new[] { "GET", "HEAD" }, (HttpContext ctx, string key, long size) =>
         {
             long cut = long.TryParse(ctx.Request.Query["cut"], CultureInfo.InvariantCulture, out var c) ? c : 10;
             bool first = HttpMethods.IsGet(ctx.Request.Method) && self()._cutKeys.AddOrUpdate(key, 1, (_, n) => n + 1) == 1;
-            return ServeGenerated(ctx, size, honourRange: true, cutAt: first ? size - cut : -1, delayMs: 0, piece: 0, withLength: true, maxAge: -1);
+            bool drop = ctx.Request.Query["drop"] == "1";
+            return ServeGenerated(ctx, size, honourRange: true, cutAt: first ? size - cut : -1, delayMs: 0, piece: 0, withLength: true, maxAge: -1, dropAtCut: drop);
         });
 
         // A body sent in pieces with a pause before each.
@@ -179,7 +181,7 @@ public sealed class DemoServer : IAsyncDisposable, IDisposable
         });
     }
 
-    static async Task ServeGenerated(HttpContext ctx, long size, bool honourRange, long cutAt, int delayMs, int piece, bool withLength, int maxAge)
+    static async Task ServeGenerated(HttpContext ctx, long size, bool honourRange, long cutAt, int delayMs, int piece, bool withLength, int maxAge, bool dropAtCut = false)
     {
         var req = ctx.Request;
         var resp = ctx.Response;
@@ -207,7 +209,10 @@ public sealed class DemoServer : IAsyncDisposable, IDisposable
             resp.Headers.ContentRange = "bytes " + from.ToString(CultureInfo.InvariantCulture) + "-" + to.ToString(CultureInfo.InvariantCulture) + "/" + size.ToString(CultureInfo.InvariantCulture);
         }
         long count = Math.Max(0, to - from + 1);
-        if (withLength) resp.ContentLength = count;
+        // A body cut short goes out chunked and ends cleanly: a dropped connection could also
+        // discard bytes the client has not read yet, which would make the cut point vary.
+        // With dropAtCut the full length is declared and the connection is dropped at the cut.
+        if (withLength && (cutAt < 0 || dropAtCut)) resp.ContentLength = count;
         if (HttpMethods.IsHead(req.Method)) return;
 
         long end = from + count;
@@ -224,7 +229,7 @@ public sealed class DemoServer : IAsyncDisposable, IDisposable
                 await resp.Body.WriteAsync(buf.AsMemory(0, n), ct);
                 pos += n;
             }
-            if (end < from + count)
+            if (dropAtCut && end < from + count)
             {
                 await resp.Body.FlushAsync(ct);
                 ctx.Abort();

@@ -1,3 +1,5 @@
+using Engine.Ui;
+
 namespace Engine;
 
 /// <summary>
@@ -99,7 +101,9 @@ public sealed class Bundle : EngineObject
                 if (r.Rect.X < 0 || r.Rect.Y < 0 || r.Rect.XMax > tex.Width || r.Rect.YMax > tex.Height) return null;
                 return new Sprite(tex, r.Rect, r.Pivot, r.PixelsPerUnit) { Border = r.Border, Name = shortName };
             case BundleAssetKind.Font:
-                return new FontFile(shortName, bytes.ToArray());
+                var font = UiFont.FromBytes(e.Name, bytes.ToArray());
+                if (font is not null) font.Name = shortName;
+                return font;
             case BundleAssetKind.Text:
                 return new TextData(shortName, bytes.ToArray());
             case BundleAssetKind.Prefab:

@@ -2,13 +2,6 @@ using System.Text.Json;
 
 namespace Engine;
 
-/// <summary>A font file (TrueType or OpenType bytes) from a bundle; the UI makes a drawable font of it.</summary>
-public sealed class FontFile : EngineObject
-{
-    public byte[] Bytes { get; }
-    public FontFile(string name, byte[] bytes) { Name = name; Bytes = bytes; }
-}
-
 /// <summary>A prefab or screen description from a bundle: JSON text describing an object tree.</summary>
 public sealed class PrefabData : EngineObject
 {

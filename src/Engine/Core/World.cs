@@ -291,7 +291,7 @@ public static class World
                     if (v is System.Collections.IList srcList && f.GetValue(dst) is System.Collections.IList dstList && !dstList.IsFixedSize && !ReferenceEquals(srcList, dstList))
                     {
                         dstList.Clear();
-                        foreach (var item in srcList) dstList.Add(Remap(item, map));
+                        foreach (var item in srcList) dstList.Add(CopyValue(item, map));
                     }
                     continue;
                 }
@@ -304,27 +304,61 @@ public static class World
     static object? Remap(object? v, Dictionary<EngineObject, EngineObject> map) =>
         v is EngineObject eo && map.TryGetValue(eo, out var mapped) ? mapped : v;
 
-    static object? CopyValue(object? v, Dictionary<EngineObject, EngineObject> map)
+    static object? CopyValue(object? v, Dictionary<EngineObject, EngineObject> map, int depth = 0)
     {
+        if (v is null || depth > 16) return v;
         switch (v)
         {
-            case null: return null;
             case EngineObject: return Remap(v, map);
+            case string: return v;
+            case Delegate: return null;
             case Array a:
                 {
                     var copy = (Array)a.Clone();
-                    if (a.Rank == 1 && !a.GetType().GetElementType()!.IsValueType)
-                        for (int i = 0; i < copy.Length; i++) copy.SetValue(Remap(copy.GetValue(i), map), i);
+                    if (a.Rank == 1 && NeedsDeepCopy(a.GetType().GetElementType()!))
+                        for (int i = 0; i < copy.Length; i++) copy.SetValue(CopyValue(copy.GetValue(i), map, depth + 1), i);
                     return copy;
                 }
             case System.Collections.IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
                 {
                     var copy = (System.Collections.IList)Activator.CreateInstance(v.GetType())!;
-                    foreach (var item in list) copy.Add(Remap(item, map));
+                    foreach (var item in list) copy.Add(CopyValue(item, map, depth + 1));
                     return copy;
                 }
-            default: return v;
         }
+        var t = v.GetType();
+        if (t.IsPrimitive || t.IsEnum || !NeedsDeepCopy(t)) return v;
+        // Plain data: value types holding references, and [Serializable] classes, are copied field by field.
+        var dst = t.IsValueType ? v : System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(t);
+        if (t.IsValueType) dst = RuntimeCopy(v);
+        for (var ty = t; ty is not null && ty != typeof(object) && ty != typeof(ValueType); ty = ty.BaseType)
+            foreach (var f in ty.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsNotSerialized) continue;
+                f.SetValue(dst, CopyValue(f.GetValue(v), map, depth + 1));
+            }
+        return dst;
+
+        static object RuntimeCopy(object boxed) => System.Runtime.CompilerServices.RuntimeHelpers.GetObjectValue(boxed)!;
+    }
+
+    static readonly Dictionary<Type, bool> DeepCopyTypes = new();
+
+    /// <summary>Whether values of the type must be copied member by member to stay separate from the original.</summary>
+    static bool NeedsDeepCopy(Type t)
+    {
+        if (t.IsPrimitive || t.IsEnum || t == typeof(string) || t.IsPointer) return false;
+        if (typeof(EngineObject).IsAssignableFrom(t) || t == typeof(object)) return true;
+        if (DeepCopyTypes.TryGetValue(t, out var known)) return known;
+        DeepCopyTypes[t] = false; // guards recursive types
+        bool result;
+        if (t.IsArray || t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) result = true;
+        else if (t.IsValueType)
+            result = t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+                      .Any(f => !f.FieldType.IsValueType ? f.FieldType != typeof(string) : f.FieldType != t && NeedsDeepCopy(f.FieldType));
+        else result = t.IsSerializable && !typeof(Delegate).IsAssignableFrom(t);
+        DeepCopyTypes[t] = result;
+        return result;
     }
 
     // ---- the frame -------------------------------------------------------------------

@@ -77,6 +77,24 @@ public sealed class UiFont : EngineObject
         }
     }
 
+    /// <summary>A font from file bytes already in memory (a bundle's font asset); null with an error line when they are not a font.</summary>
+    public static UiFont? FromBytes(string name, byte[] data)
+    {
+        try
+        {
+            int offset = FindFace(data, null);
+            var info = offset < 0 ? null : StbTrueType.CreateFont(data, offset);
+            if (info is null) { Log.Error("not a font file: " + name); return null; }
+            return new UiFont(name, data, info, null);
+        }
+        catch (Exception ex) // the font reader raises plain exceptions for damaged tables
+
+        {
+            Log.Error("font unreadable: " + name + ": " + ex.Message);
+            return null;
+        }
+    }
+
     static unsafe int FindFace(byte[] data, string? preferred)
     {
         fixed (byte* p = data)

@@ -128,12 +128,12 @@ public sealed class DesktopJavaBridge : IJavaBridge
         try
         {
             var v = Convert(st, field, args)[0];
-            if (!st.Info.Fields.TryGetValue(field ?? "", out var spec) || !Fits(spec.Kind, spec.Property.PropertyType, null, v))
+            if (!st.Info.Fields.TryGetValue(field ?? "", out var entry) || !Fits(entry.Kind, entry.Property.PropertyType, null, v))
                 throw new JavaException(JavaFault.NoSuchField, st.Name, "java.lang.NoSuchFieldError: no static field " + field + " of kind " + v.KindText + " in class " + st.Name);
-            if (spec.Property.SetMethod is null)
+            if (entry.Property.SetMethod is null)
                 throw new JavaException(JavaFault.Thrown, st.Name, "java.lang.IllegalAccessException: static field " + field + " of class " + st.Name + " is final");
             if (st.Controls.TryFailure(field!, out var f)) throw Thrown(st, f.JavaClass, f.Message);
-            spec.Property.SetValue(st.ClassObject, v.Data);
+            entry.Property.SetValue(st.ClassObject, v.Data);
         }
         catch (JavaException ex) { fault = ex.Message; throw; }
         finally { Journal.Add(JavaCallKind.SetStatic, st.Name, field ?? "", args, fault); }
@@ -145,10 +145,10 @@ public sealed class DesktopJavaBridge : IJavaBridge
         string? fault = null;
         try
         {
-            if (!st.Info.Fields.TryGetValue(field ?? "", out var spec) || spec.Kind != kind)
+            if (!st.Info.Fields.TryGetValue(field ?? "", out var entry) || entry.Kind != kind)
                 throw new JavaException(JavaFault.NoSuchField, st.Name, "java.lang.NoSuchFieldError: no static field " + field + " of kind " + JavaRegistry.KindName(kind) + " in class " + st.Name);
             if (st.Controls.TryFailure(field!, out var f)) throw Thrown(st, f.JavaClass, f.Message);
-            var value = spec.Property.GetValue(st.ClassObject);
+            var value = entry.Property.GetValue(st.ClassObject);
             return value is JavaStandIn s ? Wrap(s.Class, s) : value;
         }
         catch (JavaException ex) { fault = ex.Message; throw; }
@@ -166,7 +166,7 @@ public sealed class DesktopJavaBridge : IJavaBridge
     {
         ArgumentNullException.ThrowIfNull(proxy);
         args ??= new string?[] { null };
-        string? fault = null;
+        string? fault = null, detail = "";
         try
         {
             var iface = JavaRegistry.FindInterface(proxy.InterfaceName, ApplicationIdentifier);
@@ -177,9 +177,11 @@ public sealed class DesktopJavaBridge : IJavaBridge
         }
         catch (Exception ex)
         {
-            fault = "proxy call " + proxy.InterfaceName + "." + method + " failed: " + ex.GetType().Name + ": " + ex.Message;
+            fault = "proxy call " + proxy.InterfaceName + "." + method + " failed: " + ex.GetType().Name;
+            detail = ": " + ex.Message;
         }
-        Journal.Add(JavaCallKind.Proxy, proxy.InterfaceName, method, args.Cast<object?>().ToArray(), fault);
+        Journal.Add(JavaCallKind.Proxy, proxy.InterfaceName, method, args.Cast<object?>().ToArray(), fault is null ? null : fault + detail);
+        // The log line names the call only: a proxy's texts may carry tokens or orders.
         if (fault is not null) Log.Error("Java side: " + fault);
     }
 
@@ -252,17 +254,17 @@ public sealed class DesktopJavaBridge : IJavaBridge
     {
         answer = null;
         Func<string?>? noArg = values.Length == 0 ? st.Controls.NoArg(method) : null;
-        Func<string?, string?>? oneArg = values.Length == 1 && values[0].Kind == JavaKind.String ? st.Controls.OneArg(method) : null;
+        Func<string?, string?>? oneArg = values.Length == 1 && (values[0].Kind == JavaKind.String || values[0].Data is null) ? st.Controls.OneArg(method) : null;
         if (noArg is null && oneArg is null) return false;
         if (st.Controls.TryFailure(method, out var f)) throw Thrown(st, f.JavaClass, f.Message);
         try { answer = noArg is not null ? noArg() : oneArg!((string?)values[0].Data); }
         catch (JavaThrowable t) { throw Thrown(st, t.JavaClass, t.Message); }
+        catch (Exception ex) when (ex is not JavaException) { throw Thrown(st, "java.lang.RuntimeException", ex.GetType().Name + " in " + method); }
         return true;
     }
 
     object? Invoke(JavaClassState st, JavaMember member, JavaStandIn target, Value[] values)
     {
-        var ps = member.Method.GetParameters();
         var callArgs = new object?[values.Length];
         for (int i = 0; i < values.Length; i++) callArgs[i] = values[i].Data;
         try { return member.Method.Invoke(target, callArgs); }
@@ -395,7 +397,7 @@ public sealed class DesktopJavaBridge : IJavaBridge
     {
         foreach (var m in candidates)
         {
-            if (m.Params.Length != values.Length || (m.Result != result && !(result == JavaKind.Object && m.Result == JavaKind.Object))) continue;
+            if (m.Params.Length != values.Length || m.Result != result) continue;
             bool ok = true;
             for (int i = 0; i < values.Length && ok; i++) ok = Fits(m.Params[i].Kind, m.Params[i].ClrType, m.Params[i].InterfaceTemplate, values[i]);
             if (ok) return m;

@@ -53,6 +53,9 @@ public static class JavaBridge
     /// <summary>The application's picture-selector dialog class (static button texts).</summary>
     public const string PictureDialogClass = "com.kerd.picture.PictureSelectDialog";
 
+    /// <summary>The Transsion ad library's bridge class (made with no arguments).</summary>
+    public const string TranssionAdClass = "com.kerd.vantrel.oxu.ad.TranssionAdBridge";
+
     static readonly object Gate = new();
     static IJavaBridge? _current;
 

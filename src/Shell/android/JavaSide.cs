@@ -176,8 +176,10 @@ public sealed class JavaLooper : IDisposable
         {
             if (_stopped) return;
             long due = _clock.ElapsedTicks + (long)(delay.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
-            _jobs.Add((due, ++_seq, action));
-            _jobs.Sort((a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Seq.CompareTo(b.Seq));
+            // Keep the list ordered by due time; equal times stay in posting order.
+            int at = _jobs.Count;
+            while (at > 0 && _jobs[at - 1].Due > due) at--;
+            _jobs.Insert(at, (due, ++_seq, action));
             if (_thread is null)
             {
                 _thread = new Thread(Loop) { IsBackground = true, Name = "java-side" };

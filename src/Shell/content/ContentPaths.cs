@@ -6,7 +6,7 @@ namespace Shell;
 static class ContentPaths
 {
     /// <summary>The writable base directory (the persistent data directory), without a trailing "/".</summary>
-    public static string Writeable => App.PersistentDataPath;
+    public static string Writeable => GameManager.getInstance().getWriteablePath();
 
     /// <summary>
     /// Resolves a path a script gave (absolute or relative to the persistent data directory) and

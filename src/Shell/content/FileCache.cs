@@ -56,9 +56,6 @@ public class FileCache : Component
 
     // ---- server clock ------------------------------------------------------------------
 
-    /// <summary>The scripts' server and client stamps (seconds since 1970; 0 until set).</summary>
-    internal static Func<(long Svr, long Cli)> Stamps = () => (0, 0);
-
     /// <summary>Current UTC time in whole seconds since 1970, rounded to the nearest (halves to even).</summary>
     public static long GetTimeStamp() =>
         (long)Math.Round(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0, MidpointRounding.ToEven);
@@ -69,7 +66,7 @@ public class FileCache : Component
     /// </summary>
     public static long GetSvrTimeStamp()
     {
-        var (svr, cli) = Stamps();
+        long svr = appData.timeStampSvr, cli = appData.timeStampCli;
         if (svr <= 0 || cli <= 0) return -1;
         long t = GetTimeStamp() + svr - cli;
         if (t < svr || t - svr > 43200) return -2;

@@ -118,8 +118,7 @@ public class HttpDownLoad
         FileStream? fs = null;
         try
         {
-            string? dir = Path.GetDirectoryName(savePath);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            FileTools.CreateFilePath(savePath);
             int chunk = downloadSize * 1024;
             fs = new FileStream(savePath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, wholeFile ? chunk : 1024);
             long offset = fs.Length;

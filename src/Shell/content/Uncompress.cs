@@ -7,9 +7,23 @@ namespace Shell;
 /// Unpacks a zip archive file into a folder in two passes (count, then extract), so that it can
 /// report progress as the fraction of entries handled. Entries are streamed one at a time.
 /// </summary>
-public sealed class Uncompress
+public sealed partial class Uncompress
 {
     const int ChunkSize = 2048;
+    const int WriteSize = 64 * 1024;
+
+    /// <summary>Creates the folder when missing; true when it is new (made by this extraction), false when it existed before.</summary>
+    static bool MakeFolder(string path, HashSet<string> made)
+    {
+        if (made.Contains(path)) return true;
+        if (Directory.Exists(path)) return false;
+        var fresh = new List<string>();
+        for (var p = path; p.Length > 0 && !Directory.Exists(p); p = p.Substring(0, Math.Max(0, p.LastIndexOf('/'))))
+            fresh.Add(p);
+        Directory.CreateDirectory(path);
+        made.UnionWith(fresh);
+        return true;
+    }
 
     /// <summary>Creates the folder part of a file path (before the last "/", else the last "\", else the whole path).</summary>
     public static void CheckFileSavePath(string path)
@@ -40,7 +54,10 @@ public sealed class Uncompress
                         if (e.FullName.Length > 0) total++;
 
                 var root = Path.GetFullPath(dest).Replace('\\', '/').TrimEnd('/');
-                var buffer = new byte[ChunkSize];
+                var chunk = new byte[ChunkSize];
+                var pending = new byte[WriteSize];
+                // Folders made by this extraction: they cannot hold links left from before.
+                var made = new HashSet<string>(StringComparer.Ordinal);
                 int n = 0;
                 using var archive = ZipFile.OpenRead(file);
                 foreach (var entry in archive.Entries)
@@ -60,17 +77,29 @@ public sealed class Uncompress
                     }
                     if (target.EndsWith('/'))
                     {
-                        Directory.CreateDirectory(target);
+                        MakeFolder(target.TrimEnd('/'), made);
                         continue;
                     }
-                    CheckFileSavePath(target);
-                    // Never write through a link left at the target's place.
-                    var existing = new FileInfo(target);
-                    if (existing.LinkTarget is not null) existing.Delete();
+                    var parent = target.Substring(0, target.LastIndexOf('/'));
+                    if (!made.Contains(parent))
+                    {
+                        if (!MakeFolder(parent, made))
+                        {
+                            // Never write through a link left at the target's place.
+                            var existing = new FileInfo(target);
+                            if (existing.LinkTarget is not null) existing.Delete();
+                        }
+                    }
                     using var input = entry.Open();
-                    using var output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
-                    int read;
-                    while ((read = input.Read(buffer, 0, ChunkSize)) > 0) output.Write(buffer, 0, read);
+                    using var output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, 0);
+                    int read, filled = 0;
+                    while ((read = input.Read(chunk, 0, ChunkSize)) > 0)
+                    {
+                        if (filled + read > pending.Length) { output.Write(pending, 0, filled); filled = 0; }
+                        Buffer.BlockCopy(chunk, 0, pending, filled, read);
+                        filled += read;
+                    }
+                    if (filled > 0) output.Write(pending, 0, filled);
                 }
                 return true;
             }

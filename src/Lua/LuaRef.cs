@@ -1,0 +1,73 @@
+namespace LuaBinding;
+
+/// <summary>
+/// A counted handle to a script value held in the Lua registry. Created with count 1; every
+/// holder gives its count back with <see cref="ReleaseRef"/>. A handle dropped without release is
+/// not given back by its finalizer (which never touches the VM) but queued for the ticker.
+/// </summary>
+public abstract class LuaRef
+{
+    internal int reference;
+    internal LuaVm? vm;
+    internal int count = 1;
+    internal bool alive = true;
+
+    internal LuaRef(LuaVm vm, int reference) { this.vm = vm; this.reference = reference; }
+
+    /// <summary>The registry reference id; above 0 while alive.</summary>
+    public int Reference => reference;
+    /// <summary>The owning VM; null once released or after the VM closed.</summary>
+    public LuaVm? Vm => alive && vm is { IsClosed: false } ? vm : null;
+    public int UseCount => count;
+
+    internal bool IsLive => alive && reference > 0 && vm is { IsClosed: false };
+
+    /// <summary>Lowers the use count; at 0 the handle dies and its registry reference is given back.</summary>
+    public void ReleaseRef()
+    {
+        if (!alive) return;
+        if (--count > 0) return;
+        var v = vm;
+        int r = reference;
+        alive = false;
+        reference = 0;
+        vm = null;
+        GC.SuppressFinalize(this);
+        if (v is { IsClosed: false } && r > 0) v.GiveBack(this, r);
+    }
+
+    /// <summary>Pushes the referenced value (nil when absent) onto the VM's stack.</summary>
+    public void Push(IntPtr L)
+    {
+        if (IsLive) LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, reference);
+        else LuaApi.lua_pushnil(L);
+    }
+
+    internal void AddUse() => count++;
+
+    /// <summary>Marks the handle dead because its VM closed.</summary>
+    internal void Orphan() { alive = false; reference = 0; vm = null; GC.SuppressFinalize(this); }
+
+    ~LuaRef()
+    {
+        if (alive && reference > 0) vm?.QueueFinalized(reference);
+    }
+}
+
+public static class LuaRefExtensions
+{
+    /// <summary>True when the handle is missing or released (reference id 0 or less) or its VM closed.</summary>
+    public static bool IsAbsent(this LuaRef? r) => r is null || !r.IsLive;
+
+    /// <summary>True for the same handle, two absent handles, or the same live reference id.</summary>
+    public static bool SameRef(this LuaRef? a, LuaRef? b)
+    {
+        if (ReferenceEquals(a, b)) return true;
+        bool aa = a.IsAbsent(), ba = b.IsAbsent();
+        if (aa || ba) return aa && ba;
+        return a!.reference == b!.reference && ReferenceEquals(a.vm, b.vm);
+    }
+
+    /// <summary>True when the VM is missing or closed.</summary>
+    public static bool IsAbsent(this LuaVm? vm) => vm is null || vm.IsClosed;
+}

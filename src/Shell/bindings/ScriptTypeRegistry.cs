@@ -1,0 +1,142 @@
+using System.Diagnostics;
+using Engine;
+using LuaBinding;
+
+namespace Shell;
+
+/// <summary>
+/// Makes the shell's classes and the engine's types visible to the scripts, module by module,
+/// in a fixed order. To expose a class, put its line in its place below (see docs/scripting.md):
+/// usually `Binder.Bind&lt;MyClass&gt;(vm);`, or `MyClass.Register(vm)` for a hand-written binding.
+/// </summary>
+public static class ScriptTypeRegistry
+{
+    public static void Bind(LuaVm vm)
+    {
+        var clock = Stopwatch.StartNew();
+        float start = (float)clock.Elapsed.TotalSeconds;
+
+        vm.OpenModule();
+        // binding layer: log type and profiler type
+        Binder.Bind(vm, typeof(LuaLog));
+        Binder.Bind(vm, typeof(LuaProfiler));
+        // shell types, in this order (one line each)
+        // LuaBehaviour
+        // ByteBuffer
+        // NetDemo
+        Binder.Bind<LuaEvent>(vm);
+        // LuaMotionHandle
+        // LuaMouseEvent
+        Binder.Bind<loadImg>(vm);
+        Binder.Bind<luaBytesTransfer>(vm);
+        // LuaFbxMeshRenderer
+        // LuaFbxAnim
+        Binder.Bind<LuaComponent>(vm);
+        // MD5
+        Binder.Bind<LuaInstance>(vm);
+        // LuaDownloadFile
+        // LuaFilePackage
+        Binder.Bind<FileTools>(vm);
+        Binder.Bind<loadResource>(vm);
+        Binder.Bind<csharpParam>(vm);
+        // HttpDownLoad
+        // LuaStateMachineManager
+        // loadfile_asm
+        // HyperlinkText
+        Binder.Bind<AsyncFileTransfer>(vm);
+        Binder.Bind<folder>(vm);
+        vm.OpenModule("folder");
+        Binder.BindEnum<folder.ERROR_CODE>(vm);
+        vm.CloseModule();
+        // LuaAsyneDownloadBehaviour
+        // FileCache
+        // TableView
+        // TableViewCell
+        // GridView
+        // PageTableView
+        // DynamicTableView
+        // LanguageConfig
+        // LuaPolygonTool
+        // LuaPhoto
+        Binder.Bind(vm, typeof(DoTweenTool));
+        // BaseSortingOrderValue
+        // FacebookUtil
+        // LuaPolygonHandle
+        // NativeCommon
+        // QxTool
+        // CustomTool
+        // MyIAPManager
+        // ExceptionHandler
+        Binder.Bind<miniload>(vm);
+        // ZXingUtil
+        // LanguageFontConfig
+        Binder.Bind<FirebaseUtil>(vm);
+        // (web view package's view type)
+        // LuaWebView
+        // ChannelManager
+        Binder.Bind<LoadResource_v2>(vm);
+        // EraseHandler
+        // unit_percent
+        // SDKManager
+        // ArabicTool
+
+        // the binding layer's own module
+        vm.OpenModule("LuaBinding");
+        Binder.Bind<ScriptCallError>(vm);
+        Binder.Bind<ScriptDelegate>(vm);
+        vm.CloseModule();
+
+        // the engine's module and its nested modules
+        vm.OpenModule("Engine");
+        EngineTypes.Register(vm);
+        BundleTypes.Register(vm);
+        vm.OpenModule("UI");
+        // UI toolkit types
+        vm.CloseModule();
+        vm.OpenModule("EventSystems");
+        // event-system types
+        vm.CloseModule();
+        vm.OpenModule("SceneManagement");
+        EngineTypes.RegisterScenes(vm);
+        vm.CloseModule();
+        vm.OpenModule("Networking");
+        // web request types
+        vm.CloseModule();
+        vm.OpenModule("Events");
+        // event types and their delegate constructors
+        vm.CloseModule();
+        vm.CloseModule();
+
+        // the tweening module: the tween handle that DoTweenTool gives, and its easings
+        vm.OpenModule("Tweening");
+        Binder.Bind<Tween>(vm);
+        Binder.BindEnum<Ease>(vm);
+        vm.CloseModule();
+
+        vm.OpenModule("Network");
+        // NetPacket
+        // xcodec
+        // Extend
+        vm.CloseModule();
+
+        vm.OpenModule("cs");
+        Binder.Bind(vm, typeof(tools), "tools");
+        vm.CloseModule();
+
+        vm.OpenModule("LanguageConfig");
+        // the enumeration Type of LanguageConfig
+        vm.CloseModule();
+
+        vm.CloseModule();
+
+        // engine types registered the first time a script requires their full name
+        vm.BeginPreloads();
+        vm.AddPreloadType("Engine.Texture", v => Binder.Bind<Texture>(v));
+        vm.AddPreloadType("Engine.Sprite", v => Binder.Bind<Sprite>(v));
+        vm.AddPreloadType("Engine.TextData", v => Binder.Bind<TextData>(v));
+        vm.EndPreloads();
+
+        float cost = (float)clock.Elapsed.TotalSeconds - start;
+        Log.Info("Register lua type cost time: {0}", cost);
+    }
+}

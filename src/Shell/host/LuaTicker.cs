@@ -1,0 +1,68 @@
+using Engine;
+using LuaBinding;
+
+namespace Shell;
+
+/// <summary>
+/// Drives the scripts every frame: the boot script's update entries each frame, late frame and
+/// fixed step; gives back handles released by finalizers; steps the collector after the late frame.
+/// </summary>
+public sealed class LuaTicker : Component
+{
+    LuaVm? _vm;
+    LuaTableRef? _updateBeat, _lateUpdateBeat, _fixedUpdateBeat;
+
+    public LuaVm? Vm => _vm;
+    public bool HasBeats => _updateBeat is not null;
+
+    public void Attach(LuaVm vm) => _vm = vm;
+
+    protected override void OnBegin()
+    {
+        if (_vm.IsAbsent()) return;
+        _updateBeat = Beat("UpdateBeat");
+        _lateUpdateBeat = Beat("LateUpdateBeat");
+        _fixedUpdateBeat = Beat("FixedUpdateBeat");
+    }
+
+    LuaTableRef Beat(string name)
+    {
+        var t = _vm!.GetGlobalTable(name, false);
+        if (t is not null) return t;
+        Release();
+        DestroyNow(this);
+        throw new ScriptCallError(Log.Format("Lua table {0} not exists", name));
+    }
+
+    protected override void OnFrame()
+    {
+        if (_vm.IsAbsent()) return;
+        _vm!.CallUpdate(GameTime.DeltaTime, GameTime.UnscaledDeltaTime);
+        _vm.ReleaseFinalizedRefs();
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (_vm.IsAbsent()) return;
+        _vm!.CallLateUpdate();
+        _vm.CollectStep();
+    }
+
+    protected override void OnFixedStep()
+    {
+        if (_vm.IsAbsent()) return;
+        _vm!.CallFixedUpdate(GameTime.FixedDeltaTime);
+    }
+
+    /// <summary>Releases the three beat tables and lets go of the VM.</summary>
+    public void Release()
+    {
+        _updateBeat?.ReleaseRef(); _updateBeat = null;
+        _lateUpdateBeat?.ReleaseRef(); _lateUpdateBeat = null;
+        _fixedUpdateBeat?.ReleaseRef(); _fixedUpdateBeat = null;
+    }
+
+    public void Detach() { Release(); _vm = null; }
+
+    protected override void OnDestroyed() => Release();
+}
