@@ -79,6 +79,7 @@ public sealed unsafe partial class LuaVm : IDisposable
         string text = ex switch
         {
             LuaScriptException => ex.Message,
+            LuaArgException a => "bad argument #" + a.Index.ToString(System.Globalization.CultureInfo.InvariantCulture) + " (" + a.Message + ")",
             ScriptCallError sce => sce.ScriptText,
             _ => ex.Message,
         };
