@@ -24,27 +24,30 @@ public static class ScriptTypeRegistry
         // LuaBehaviour
         // ByteBuffer
         // NetDemo
-        // LuaEvent
+        Binder.Bind<LuaEvent>(vm);
         // LuaMotionHandle
         // LuaMouseEvent
-        // loadImg
-        // luaBytesTransfer
+        Binder.Bind<loadImg>(vm);
+        Binder.Bind<luaBytesTransfer>(vm);
         // LuaFbxMeshRenderer
         // LuaFbxAnim
-        // LuaComponent
+        Binder.Bind<LuaComponent>(vm);
         // MD5
         Binder.Bind<LuaInstance>(vm);
         // LuaDownloadFile
         // LuaFilePackage
-        // FileTools
-        // loadResource
-        // csharpParam
+        Binder.Bind<FileTools>(vm);
+        Binder.Bind<loadResource>(vm);
+        Binder.Bind<csharpParam>(vm);
         // HttpDownLoad
         // LuaStateMachineManager
         // loadfile_asm
         // HyperlinkText
-        // AsyncFileTransfer
-        // folder
+        Binder.Bind<AsyncFileTransfer>(vm);
+        Binder.Bind<folder>(vm);
+        vm.OpenModule("folder");
+        Binder.BindEnum<folder.ERROR_CODE>(vm);
+        vm.CloseModule();
         // LuaAsyneDownloadBehaviour
         // FileCache
         // TableView
@@ -55,7 +58,7 @@ public static class ScriptTypeRegistry
         // LanguageConfig
         // LuaPolygonTool
         // LuaPhoto
-        // DoTweenTool
+        Binder.Bind(vm, typeof(DoTweenTool));
         // BaseSortingOrderValue
         // FacebookUtil
         // LuaPolygonHandle
@@ -64,14 +67,14 @@ public static class ScriptTypeRegistry
         // CustomTool
         // MyIAPManager
         // ExceptionHandler
-        // miniload
+        Binder.Bind<miniload>(vm);
         // ZXingUtil
         // LanguageFontConfig
-        // FirebaseUtil
+        Binder.Bind<FirebaseUtil>(vm);
         // (web view package's view type)
         // LuaWebView
         // ChannelManager
-        // LoadResource_v2
+        Binder.Bind<LoadResource_v2>(vm);
         // EraseHandler
         // unit_percent
         // SDKManager
@@ -86,6 +89,7 @@ public static class ScriptTypeRegistry
         // the engine's module and its nested modules
         vm.OpenModule("Engine");
         EngineTypes.Register(vm);
+        BundleTypes.Register(vm);
         vm.OpenModule("UI");
         // UI toolkit types
         vm.CloseModule();
@@ -103,6 +107,12 @@ public static class ScriptTypeRegistry
         vm.CloseModule();
         vm.CloseModule();
 
+        // the tweening module: the tween handle that DoTweenTool gives, and its easings
+        vm.OpenModule("Tweening");
+        Binder.Bind<Tween>(vm);
+        Binder.BindEnum<Ease>(vm);
+        vm.CloseModule();
+
         vm.OpenModule("Network");
         // NetPacket
         // xcodec
@@ -110,7 +120,7 @@ public static class ScriptTypeRegistry
         vm.CloseModule();
 
         vm.OpenModule("cs");
-        // tools (as cs_tools)
+        Binder.Bind(vm, typeof(tools), "tools");
         vm.CloseModule();
 
         vm.OpenModule("LanguageConfig");
