@@ -32,21 +32,24 @@ public static class ScriptTypeRegistry
         // LuaFbxMeshRenderer
         // LuaFbxAnim
         // LuaComponent
-        // MD5
+        Binder.Bind<MD5>(vm);
         Binder.Bind<LuaInstance>(vm);
-        // LuaDownloadFile
-        // LuaFilePackage
+        Binder.Bind<LuaDownloadFile>(vm);
+        Binder.Bind<LuaFilePackage>(vm);
         // FileTools
         // loadResource
         // csharpParam
-        // HttpDownLoad
+        Binder.Bind<HttpDownLoad>(vm);
+        vm.OpenModule("HttpDownLoad");
+        Binder.BindEnum<HttpDownLoad.ERROR_CODE>(vm, "ERROR_CODE");
+        vm.CloseModule();
         // LuaStateMachineManager
         // loadfile_asm
         // HyperlinkText
         // AsyncFileTransfer
         // folder
-        // LuaAsyneDownloadBehaviour
-        // FileCache
+        Binder.Bind<LuaAsyneDownloadBehaviour>(vm);
+        Binder.Bind<FileCache>(vm);
         // TableView
         // TableViewCell
         // GridView
@@ -96,7 +99,7 @@ public static class ScriptTypeRegistry
         EngineTypes.RegisterScenes(vm);
         vm.CloseModule();
         vm.OpenModule("Networking");
-        // web request types
+        Binder.Bind<WebRequest>(vm);
         vm.CloseModule();
         vm.OpenModule("Events");
         // event types and their delegate constructors
