@@ -125,53 +125,42 @@ public static class Window
         }
     }
 
-    static readonly (KeyboardKey Key, UiKey Ui)[] Keys =
+    static readonly (KeyboardKey Raylib, Key Key)[] Keys = MapKeys();
+
+    static (KeyboardKey, Key)[] MapKeys()
     {
-        (KeyboardKey.Enter, UiKey.Enter), (KeyboardKey.KpEnter, UiKey.Enter), (KeyboardKey.Escape, UiKey.Escape),
-        (KeyboardKey.Backspace, UiKey.Backspace), (KeyboardKey.Delete, UiKey.Delete), (KeyboardKey.Left, UiKey.Left),
-        (KeyboardKey.Right, UiKey.Right), (KeyboardKey.Up, UiKey.Up), (KeyboardKey.Down, UiKey.Down),
-        (KeyboardKey.Home, UiKey.Home), (KeyboardKey.End, UiKey.End), (KeyboardKey.Tab, UiKey.Tab),
-    };
+        string[] digits = { "Zero", "One", "Two", "Three", "Four", "Five", "Six", "Seven", "Eight", "Nine" };
+        var list = new List<(KeyboardKey, Key)>();
+        foreach (var k in Enum.GetValues<Key>())
+        {
+            if (k == Key.None) continue;
+            var name = k.ToString();
+            if (name.StartsWith("Digit", StringComparison.Ordinal)) name = digits[name[5] - '0'];
+            if (Enum.TryParse<KeyboardKey>(name, out var rk)) list.Add((rk, k));
+        }
+        list.Add((KeyboardKey.KpEnter, Key.Enter));
+        return list.ToArray();
+    }
 
     static void FeedInput()
     {
-        UiInput.ConsumeFrame();
         var m = Raylib.GetMousePosition();
-        UiInput.PointerPosition = new Vector2(m.X, App.ScreenHeight - m.Y);
-        UiInput.PointerPresent = Raylib.IsCursorOnScreen() || Raylib.IsMouseButtonDown(MouseButton.Left);
-        UiInput.SetButton(PointerButton.Left, Raylib.IsMouseButtonDown(MouseButton.Left));
-        UiInput.SetButton(PointerButton.Right, Raylib.IsMouseButtonDown(MouseButton.Right));
-        UiInput.SetButton(PointerButton.Middle, Raylib.IsMouseButtonDown(MouseButton.Middle));
-        var wheel = Raylib.GetMouseWheelMoveV();
-        UiInput.ScrollDelta = new Vector2(wheel.X, wheel.Y);
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-        {
-            if (c < 32) continue;
-            UiInput.TypeText(char.ConvertFromUtf32(c));
-        }
-        foreach (var (k, u) in Keys)
-            if (Raylib.IsKeyPressed(k) || Raylib.IsKeyPressedRepeat(k)) UiInput.PressKey(u);
-        FeedEngineInput(m, wheel);
-    }
-
-    // The engine's input state (hit-shape mouse events, immediate GUI, key queries) gets the same input.
-    static readonly (KeyboardKey Raw, Key Key)[] EngineKeys = Enum.GetValues<Key>()
-        .Where(k => k != Key.None)
-        .Select(k => (Ok: Enum.TryParse<KeyboardKey>(k.ToString().StartsWith("Digit") ? DigitName(k.ToString()[5] - '0') : k.ToString(), out var raw), raw, k))
-        .Where(x => x.Ok).Select(x => (x.raw, x.k)).ToArray();
-
-    static string DigitName(int d) => new[] { "Zero", "One", "Two", "Three", "Four", "Five", "Six", "Seven", "Eight", "Nine" }[d];
-
-    static void FeedEngineInput(Vector2 m, Vector2 wheel)
-    {
         InputState.SetMousePosition(new Vector2(m.X, App.ScreenHeight - m.Y));
-        InputState.MousePresent = UiInput.PointerPresent;
+        InputState.MousePresent = Raylib.IsCursorOnScreen() || Raylib.IsMouseButtonDown(MouseButton.Left);
         InputState.SetButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
         InputState.SetButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
         InputState.SetButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel.Y != 0) InputState.AddWheel(wheel.Y);
-        if (UiInput.TypedChars.Count > 0) InputState.AddText(new string(UiInput.TypedChars.ToArray()));
-        foreach (var (raw, key) in EngineKeys) InputState.SetKey(key, Raylib.IsKeyDown(raw));
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c >= 32) InputState.AddText(char.ConvertFromUtf32(c));
+        foreach (var (rk, k) in Keys)
+        {
+            bool down = Raylib.IsKeyDown(rk);
+            // A held key that repeats counts as a new press (backspace held in a text field).
+            if (down && Raylib.IsKeyPressedRepeat(rk)) InputState.SetKey(k, false);
+            InputState.SetKey(k, down);
+        }
     }
 }
 

@@ -268,6 +268,20 @@ public sealed class BridgeOperationTests : BridgeFixture
         JavaBridge.Reset();
         Assert.NotSame(made, JavaBridge.Current);
     }
+
+    [Fact]
+    public void Reading_the_current_activity_and_its_package_manager_can_be_made_to_fail()
+    {
+        Bridge.Controls<EnginePlayer>().Fail("currentActivity", "no activity yet", "java.lang.IllegalStateException");
+        var ex = Assert.Throws<JavaException>(() => Bridge.CurrentActivity());
+        Assert.Equal("java.lang.IllegalStateException: no activity yet", ex.Message);
+        Bridge.Controls<EnginePlayer>().Clear("currentActivity");
+        Bridge.Controls<MainActivity>().Fail("getPackageManager", "dead system");
+        Assert.Equal(JavaFault.Thrown, Assert.Throws<JavaException>(() => Activity.CallObject("getPackageManager")).Fault);
+        Bridge.Controls<PictureSelectDialog>().Fail("mBtnCameraText", "locked");
+        Assert.Equal(JavaFault.Thrown, Assert.Throws<JavaException>(() => Bridge.SetStatic(JavaBridge.PictureDialogClass, "mBtnCameraText", "x")).Fault);
+        Assert.Equal("拍照", Bridge.Statics<PictureSelectDialog>().CameraText);
+    }
 }
 
 /// <summary>Sets the current culture for one test.</summary>

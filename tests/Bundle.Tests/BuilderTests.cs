@@ -1,3 +1,4 @@
+using System.Numerics;
 using BundleBuilder;
 using Engine;
 using Shell;
@@ -113,5 +114,43 @@ public class BuilderTests : BundleFixture
         var rtl = v2.LoadAssetBundle("common/ttf/arabic_rtl")!;
         if (File.Exists("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"))
             Assert.True(rtl.LoadAsset<Engine.Ui.UiFont>("arabic RTL SDF.asset")!.HasCharacter(0x0628));
+    }
+}
+
+public class DemoBundleDrawingTests : BundleFixture
+{
+    static string DemoSource => Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../assets-src/bundles"));
+
+    [Fact]
+    public void The_card_faces_and_table_art_from_bundles_draw_on_a_canvas()
+    {
+        Builder.Build(DemoSource, Assets + "/AssetBundles", "Android");
+        App.ScreenWidth = 640; App.ScreenHeight = 360;
+        var l = loadResource.instance;
+        Assert.Equal(0, l.init("res/", "res", "AssetBundles/", "Android"));
+        var felt = l.LoadAssetBundle("table/felt")!.LoadAsset<Sprite>("felt");
+        var ace = l.GetAssetBundle("cards/faces")!.LoadAsset<Sprite>("hearts_A");
+
+        var canvas = Engine.Ui.RectLayout.Create("Canvas");
+        canvas.Owner.AddComponent<Engine.Ui.UiCanvas>();
+        Engine.Ui.UiImage Place(Sprite? s, float x, float y, float w, float h)
+        {
+            var r = Engine.Ui.RectLayout.Create("img", canvas.Owner);
+            r.AnchorMin = r.AnchorMax = Vector2.Zero; r.Pivot = Vector2.Zero;
+            r.SizeDelta = new Vector2(w, h); r.AnchoredPosition = new Vector2(x, y);
+            var img = r.Owner.AddComponent<Engine.Ui.UiImage>();
+            img.Sprite = s;
+            return img;
+        }
+        Place(felt, 0, 0, 640, 360);
+        Place(ace, 284, 130, 72, 100);
+        var frame = Engine.Ui.UiScreen.RenderFrame();
+
+        var table = frame.GetPixel(60, 180);
+        Assert.True(table.G > table.R + 0.1f && table.G > table.B, "felt is green: " + table);
+        var heart = frame.GetPixel(320, 172);   // the card's big heart (8 px below the card centre)
+        Assert.True(heart.R > 0.7f && heart.G < 0.2f, "heart is red: " + heart);
+        var paper = frame.GetPixel(350, 140);   // a bare corner of the card
+        Assert.True(paper.R > 0.9f && paper.G > 0.9f && paper.B > 0.85f, "card is white: " + paper);
     }
 }

@@ -36,11 +36,13 @@ public class TweenTests : WorldTest
         World.Step(1, 0.25);
         Assert.Equal([0.5f, 0.75f], a);
 
-        int kills = 0, completes = 0;
+        int kills = 0, completes = 0, finished = 0;
         ta.OnKill(() => kills++).OnComplete(() => completes++);
+        ta.Finished += _ => finished++;
+        ta.Kill();
         ta.Kill();
         World.Step(1, 0.25);
-        Assert.Equal((1, 0), (kills, completes));
+        Assert.Equal((1, 0, 1), (kills, completes, finished));
         Assert.Equal(2, a.Count);
 
         var b = new List<float>();

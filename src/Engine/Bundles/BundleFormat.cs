@@ -125,6 +125,7 @@ public static class BundleFormat
         for (int i = 0; i < 11; i++) f[i] = BinaryPrimitives.ReadSingleLittleEndian(b[(p + i * 4)..]);
         float F(int i) => f[i];
         var rect = new RectF(F(0), F(1), F(2), F(3));
+        for (int i = 0; i < 11; i++) if (!float.IsFinite(f[i])) return null;
         if (!(rect.Width > 0 && rect.Height > 0)) return null;
         return new SpriteRecord(tex, rect, new Vector2(F(4), F(5)), F(6), new Vector4(F(7), F(8), F(9), F(10)));
     }

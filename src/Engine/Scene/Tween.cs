@@ -42,6 +42,9 @@ public sealed class Tween
         Value = start;
     }
 
+    /// <summary>Raised once when the tween leaves the loop (completed or killed), after its own callbacks; for owners that hold resources for it.</summary>
+    public event Action<Tween>? Finished;
+
     public Tween SetEase(Ease ease) { Easing = ease; return this; }
     public Tween SetDelay(double seconds) { Delay = double.IsFinite(seconds) && seconds > 0 ? seconds : 0; return this; }
     public Tween SetLoops(int loops) { Loops = loops < 0 ? -1 : Math.Max(1, loops); return this; }
@@ -105,6 +108,9 @@ public sealed class Tween
         var kill = _onKill;
         _onComplete = _onKill = _onStep = null;
         Run(kill, "tween kill");
+        var finished = Finished;
+        Finished = null;
+        if (finished is not null) Run(() => finished(this), "tween finish");
     }
 
     void Set(float v)

@@ -2,41 +2,22 @@ using System.Numerics;
 
 namespace Engine.Ui;
 
-public enum UiKey { Enter, Escape, Backspace, Delete, Left, Right, Up, Down, Home, End, Tab }
-
 /// <summary>
-/// The input the event system reads each frame: the window writes it, tests inject it.
-/// Position is in screen pixels with the origin at the lower-left. Scroll, typed characters
-/// and key presses are per frame: the event system consumes them.
+/// Feeds the engine's input state the way a user would (tests and tools): pointer position in
+/// screen pixels with the origin at the lower-left, buttons, wheel, typed text and key presses.
+/// The frame latches what was fed when it starts.
 /// </summary>
 public static class UiInput
 {
-    public static Vector2 PointerPosition { get; set; }
-    /// <summary>Whether the pointer is over the screen (a mouse that left the window is not).</summary>
-    public static bool PointerPresent { get; set; } = true;
-    static readonly bool[] Held = new bool[3];
-    public static Vector2 ScrollDelta { get; set; }
-    public static readonly List<char> TypedChars = new();
-    public static readonly HashSet<UiKey> KeysPressed = new();
-
-    public static bool IsButtonHeld(PointerButton b) => Held[(int)b];
-    public static void SetButton(PointerButton b, bool held) => Held[(int)b] = held;
-
-    public static void TypeText(string text) { foreach (var c in text) TypedChars.Add(c); }
-    public static void PressKey(UiKey k) => KeysPressed.Add(k);
-
-    /// <summary>Drops the per-frame input (scroll, characters, key presses).</summary>
-    public static void ConsumeFrame()
-    {
-        ScrollDelta = Vector2.Zero; TypedChars.Clear(); KeysPressed.Clear();
-    }
-
-    /// <summary>Back to no input at all (tests).</summary>
-    public static void Reset()
-    {
-        ConsumeFrame(); PointerPosition = Vector2.Zero; PointerPresent = true;
-        Array.Clear(Held);
-    }
+    static Vector2 _pos;
+    public static Vector2 PointerPosition { get => _pos; set { _pos = value; InputState.SetMousePosition(value); } }
+    public static void SetButton(PointerButton b, bool held) => InputState.SetButton((int)b, held);
+    /// <summary>Wheel movement for the next frame (positive: away from the user).</summary>
+    public static Vector2 ScrollDelta { set => InputState.AddWheel(value.Y); }
+    public static void TypeText(string text) => InputState.AddText(text);
+    /// <summary>A press and release of the key within the next frame.</summary>
+    public static void PressKey(Key k) { InputState.SetKey(k, true); InputState.SetKey(k, false); }
+    public static void Reset() => _pos = Vector2.Zero;
 }
 
 /// <summary>
@@ -118,9 +99,6 @@ public sealed class UiRaycaster : Component
 public sealed class EventHub : Component
 {
     readonly PointerData[] _pointers = new PointerData[3];
-    bool[] _wasHeld = new bool[3];
-    Vector2 _lastPosition;
-    bool _hasLast;
     SceneObject? _selected;
     bool _selecting;
     readonly List<UiRaycastHit> _hits = new();
@@ -193,40 +171,34 @@ public sealed class EventHub : Component
     /// <summary>Runs one step of input processing (the frame does this; tests may too).</summary>
     public void Process()
     {
-        try
+        var pos = InputState.MousePosition;
+        var delta = InputState.MouseDelta;
+        RaycastAll(pos, _hits);
+        var hit = InputState.MousePresent && _hits.Count > 0 ? _hits[0] : default;
+        var current = hit.Object;
+
+        bool used = SendUpdateSelected();
+
+        for (int b = 0; b < 3; b++)
         {
-            var pos = UiInput.PointerPosition;
-            var delta = _hasLast ? pos - _lastPosition : Vector2.Zero;
-            _lastPosition = pos; _hasLast = true;
-
-            RaycastAll(pos, _hits);
-            var hit = UiInput.PointerPresent && _hits.Count > 0 ? _hits[0] : default;
-            var current = hit.Object;
-
-            SendUpdateSelected();
-
-            for (int b = 0; b < 3; b++)
-            {
-                var p = _pointers[b];
-                p.Reset();
-                p.Position = pos; p.Delta = delta; p.PointerCurrentRaycast = hit;
-                bool held = UiInput.IsButtonHeld((PointerButton)b);
-                bool pressed = held && !_wasHeld[b], released = !held && _wasHeld[b];
-                _wasHeld[b] = held;
-                if (b == 0) p.ScrollDelta = UiInput.ScrollDelta;
-                Press(p, current, pressed, released);
-                if (b == 0) HandleEnterExit(p, current); // hover follows the left pointer
-                if (!released) Move(p, held);
-            }
-            var left = _pointers[0];
-            if (UiInput.ScrollDelta != Vector2.Zero)
-            {
-                left.ScrollDelta = UiInput.ScrollDelta;
-                UiEvents.ExecuteHierarchy(current, left, UiEventKind.Scroll);
-            }
-            SendKeys();
+            var p = _pointers[b];
+            p.Reset();
+            p.Position = pos; p.Delta = delta; p.PointerCurrentRaycast = hit;
+            bool pressed = InputState.GetButtonDown(b), released = InputState.GetButtonUp(b), held = InputState.GetButton(b);
+            p.ScrollDelta = b == 0 ? new Vector2(0, InputState.WheelDelta) : Vector2.Zero;
+            Press(p, current, pressed, released && !pressed);
+            if (b == 0) HandleEnterExit(p, current); // hover follows the left pointer
+            if (pressed && released) Press(p, current, false, true); // pressed and released between two frames
+            else if (held) Move(p, held);
         }
-        finally { UiInput.ConsumeFrame(); }
+        var left = _pointers[0];
+        if (InputState.WheelDelta != 0)
+        {
+            left.ScrollDelta = new Vector2(0, InputState.WheelDelta);
+            UiEvents.ExecuteHierarchy(current, left, UiEventKind.Scroll);
+        }
+        // A selected object that used the keys (a text field) gets no move, submit or cancel.
+        if (!used) SendKeys();
     }
 
     void Press(PointerData p, SceneObject? current, bool pressed, bool released)
@@ -330,23 +302,25 @@ public sealed class EventHub : Component
         }
     }
 
-    void SendUpdateSelected()
+    bool SendUpdateSelected()
     {
-        if (CurrentSelected is { } s) UiEvents.Execute(s, new UiEventData(this), UiEventKind.UpdateSelected);
+        if (CurrentSelected is not { } s) return false;
+        var data = new UiEventData(this);
+        UiEvents.Execute(s, data, UiEventKind.UpdateSelected);
+        return data.Used;
     }
 
     void SendKeys()
     {
         if (!SendNavigationEvents || CurrentSelected is not { } s) return;
-        var keys = UiInput.KeysPressed;
-        var dir = keys.Contains(UiKey.Left) ? MoveDirection.Left : keys.Contains(UiKey.Right) ? MoveDirection.Right :
-                  keys.Contains(UiKey.Up) ? MoveDirection.Up : keys.Contains(UiKey.Down) ? MoveDirection.Down : MoveDirection.None;
+        var dir = InputState.GetKeyDown(Key.Left) ? MoveDirection.Left : InputState.GetKeyDown(Key.Right) ? MoveDirection.Right :
+                  InputState.GetKeyDown(Key.Up) ? MoveDirection.Up : InputState.GetKeyDown(Key.Down) ? MoveDirection.Down : MoveDirection.None;
         if (dir != MoveDirection.None)
         {
             var v = dir switch { MoveDirection.Left => new Vector2(-1, 0), MoveDirection.Right => new Vector2(1, 0), MoveDirection.Up => new Vector2(0, 1), _ => new Vector2(0, -1) };
             UiEvents.Execute(s, new AxisData(this) { MoveDir = dir, MoveVector = v }, UiEventKind.Move);
         }
-        if (CurrentSelected is { } s2 && keys.Contains(UiKey.Enter)) UiEvents.Execute(s2, new UiEventData(this), UiEventKind.Submit);
-        if (CurrentSelected is { } s3 && keys.Contains(UiKey.Escape)) UiEvents.Execute(s3, new UiEventData(this), UiEventKind.Cancel);
+        if (CurrentSelected is { } s2 && InputState.GetKeyDown(Key.Enter)) UiEvents.Execute(s2, new UiEventData(this), UiEventKind.Submit);
+        if (CurrentSelected is { } s3 && InputState.GetKeyDown(Key.Escape)) UiEvents.Execute(s3, new UiEventData(this), UiEventKind.Cancel);
     }
 }

@@ -30,6 +30,9 @@ public abstract class UiGraphic : Component
 
     public Rgba Color { get => _color; set { if (_color == value) return; _color = value; SetVerticesDirty(); } }
 
+    /// <summary>A colour multiplied over the graphic when drawn (controls show their state with it).</summary>
+    public Rgba Tint { get; set; } = Rgba.White;
+
     /// <summary>Whether raycasts of the event system can hit this graphic.</summary>
     public bool RaycastTarget { get; set; } = true;
 

@@ -170,11 +170,13 @@ public static class UiTree
                 var cmd = list.Begin(tex, op.Clip, op.Stencil, sop, op.ColorWrite);
                 int baseV = list.Vertices.Count;
                 var m = op.World;
+                var tint = op.Graphic.Tint;
+                bool tinted = tint != Rgba.White;
                 foreach (var v in mesh.Vertices)
                 {
                     var w = Vector3.Transform(v.Position, m);
                     var s = cam is null ? new Vector2(w.X, w.Y) : cam.WorldToScreen(w, list.Width, list.Height);
-                    list.Vertices.Add(new DrawVertex { X = s.X, Y = s.Y, U = v.Uv.X, V = v.Uv.Y, Color = v.Color.ToRgba32() });
+                    list.Vertices.Add(new DrawVertex { X = s.X, Y = s.Y, U = v.Uv.X, V = v.Uv.Y, Color = (tinted ? v.Color * tint : v.Color).ToRgba32() });
                 }
                 foreach (var i in mesh.Indices) list.Indices.Add(baseV + i);
                 cmd.IndexCount = list.Indices.Count - cmd.IndexStart;

@@ -128,12 +128,12 @@ public sealed class DesktopJavaBridge : IJavaBridge
         try
         {
             var v = Convert(st, field, args)[0];
-            if (!st.Info.Fields.TryGetValue(field ?? "", out var spec) || !Fits(spec.Kind, spec.Property.PropertyType, null, v))
+            if (!st.Info.Fields.TryGetValue(field ?? "", out var entry) || !Fits(entry.Kind, entry.Property.PropertyType, null, v))
                 throw new JavaException(JavaFault.NoSuchField, st.Name, "java.lang.NoSuchFieldError: no static field " + field + " of kind " + v.KindText + " in class " + st.Name);
-            if (spec.Property.SetMethod is null)
+            if (entry.Property.SetMethod is null)
                 throw new JavaException(JavaFault.Thrown, st.Name, "java.lang.IllegalAccessException: static field " + field + " of class " + st.Name + " is final");
             if (st.Controls.TryFailure(field!, out var f)) throw Thrown(st, f.JavaClass, f.Message);
-            spec.Property.SetValue(st.ClassObject, v.Data);
+            entry.Property.SetValue(st.ClassObject, v.Data);
         }
         catch (JavaException ex) { fault = ex.Message; throw; }
         finally { Journal.Add(JavaCallKind.SetStatic, st.Name, field ?? "", args, fault); }
@@ -145,10 +145,10 @@ public sealed class DesktopJavaBridge : IJavaBridge
         string? fault = null;
         try
         {
-            if (!st.Info.Fields.TryGetValue(field ?? "", out var spec) || spec.Kind != kind)
+            if (!st.Info.Fields.TryGetValue(field ?? "", out var entry) || entry.Kind != kind)
                 throw new JavaException(JavaFault.NoSuchField, st.Name, "java.lang.NoSuchFieldError: no static field " + field + " of kind " + JavaRegistry.KindName(kind) + " in class " + st.Name);
             if (st.Controls.TryFailure(field!, out var f)) throw Thrown(st, f.JavaClass, f.Message);
-            var value = spec.Property.GetValue(st.ClassObject);
+            var value = entry.Property.GetValue(st.ClassObject);
             return value is JavaStandIn s ? Wrap(s.Class, s) : value;
         }
         catch (JavaException ex) { fault = ex.Message; throw; }

@@ -38,18 +38,18 @@ public sealed class JavaTypeAttribute(string name) : Attribute
 /// <summary>Kinds of values that cross the bridge.</summary>
 public enum JavaKind { Void, String, Boolean, Int, Long, Float, Double, Bytes, Object, Proxy }
 
-internal sealed record ParamSpec(JavaKind Kind, Type ClrType, string? InterfaceTemplate);
+internal sealed record JavaParam(JavaKind Kind, Type ClrType, string? InterfaceTemplate);
 
 internal sealed class JavaMember
 {
     public required string Name { get; init; }
     public required bool IsStatic { get; init; }
     public required MethodInfo Method { get; init; }
-    public required ParamSpec[] Params { get; init; }
+    public required JavaParam[] Params { get; init; }
     public required JavaKind Result { get; init; }
 }
 
-internal sealed class JavaFieldSpec
+internal sealed class JavaFieldEntry
 {
     public required string Name { get; init; }
     public required PropertyInfo Property { get; init; }
@@ -62,7 +62,7 @@ internal sealed class JavaClassInfo
     public required Type Type { get; init; }
     public Dictionary<string, List<JavaMember>> Methods { get; } = new(StringComparer.Ordinal);
     public List<JavaMember> Constructors { get; } = new();
-    public Dictionary<string, JavaFieldSpec> Fields { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, JavaFieldEntry> Fields { get; } = new(StringComparer.Ordinal);
 }
 
 /// <summary>A Java interface that the Java side calls on proxies: method names and their string-argument counts.</summary>
@@ -155,18 +155,18 @@ internal static class JavaRegistry
             {
                 var fa = p.GetCustomAttribute<JavaFieldAttribute>();
                 if (fa is null) continue;
-                info.Fields[fa.Name] = new JavaFieldSpec { Name = fa.Name, Property = p, Kind = KindOf(p.PropertyType, p.Name) };
+                info.Fields[fa.Name] = new JavaFieldEntry { Name = fa.Name, Property = p, Kind = KindOf(p.PropertyType, p.Name) };
             }
             table.Add(attr.Name, info);
         }
         return table;
     }
 
-    static ParamSpec ParamOf(ParameterInfo p)
+    static JavaParam ParamOf(ParameterInfo p)
     {
         var kind = KindOf(p.ParameterType, p.Name ?? "?");
         if (kind == JavaKind.Void) throw new InvalidOperationException("void parameter");
-        return new ParamSpec(kind, p.ParameterType, p.GetCustomAttribute<JavaTypeAttribute>()?.Name);
+        return new JavaParam(kind, p.ParameterType, p.GetCustomAttribute<JavaTypeAttribute>()?.Name);
     }
 
     internal static JavaKind KindOf(Type t, string what)

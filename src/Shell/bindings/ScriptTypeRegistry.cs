@@ -24,21 +24,21 @@ public static class ScriptTypeRegistry
         // LuaBehaviour
         // ByteBuffer
         // NetDemo
-        // LuaEvent
+        Binder.Bind<LuaEvent>(vm);
         // LuaMotionHandle
         // LuaMouseEvent
-        // loadImg
-        // luaBytesTransfer
+        Binder.Bind<loadImg>(vm);
+        Binder.Bind<luaBytesTransfer>(vm);
         // LuaFbxMeshRenderer
         // LuaFbxAnim
-        // LuaComponent
+        Binder.Bind<LuaComponent>(vm);
         Binder.Bind<MD5>(vm);
         Binder.Bind<LuaInstance>(vm);
         Binder.Bind<LuaDownloadFile>(vm);
         Binder.Bind<LuaFilePackage>(vm);
-        // FileTools
-        // loadResource
-        // csharpParam
+        Binder.Bind<FileTools>(vm);
+        Binder.Bind<loadResource>(vm);
+        Binder.Bind<csharpParam>(vm);
         Binder.Bind<HttpDownLoad>(vm);
         vm.OpenModule("HttpDownLoad");
         Binder.BindEnum<HttpDownLoad.ERROR_CODE>(vm, "ERROR_CODE");
@@ -46,8 +46,11 @@ public static class ScriptTypeRegistry
         // LuaStateMachineManager
         // loadfile_asm
         // HyperlinkText
-        // AsyncFileTransfer
-        // folder
+        Binder.Bind<AsyncFileTransfer>(vm);
+        Binder.Bind<folder>(vm);
+        vm.OpenModule("folder");
+        Binder.BindEnum<folder.ERROR_CODE>(vm);
+        vm.CloseModule();
         Binder.Bind<LuaAsyneDownloadBehaviour>(vm);
         Binder.Bind<FileCache>(vm);
         // TableView
@@ -58,7 +61,7 @@ public static class ScriptTypeRegistry
         // LanguageConfig
         // LuaPolygonTool
         // LuaPhoto
-        // DoTweenTool
+        Binder.Bind(vm, typeof(DoTweenTool));
         // BaseSortingOrderValue
         // FacebookUtil
         // LuaPolygonHandle
@@ -67,14 +70,14 @@ public static class ScriptTypeRegistry
         // CustomTool
         // MyIAPManager
         // ExceptionHandler
-        // miniload
+        Binder.Bind<miniload>(vm);
         // ZXingUtil
         // LanguageFontConfig
-        // FirebaseUtil
+        Binder.Bind<FirebaseUtil>(vm);
         // (web view package's view type)
         // LuaWebView
         // ChannelManager
-        // LoadResource_v2
+        Binder.Bind<LoadResource_v2>(vm);
         // EraseHandler
         // unit_percent
         // SDKManager
@@ -89,6 +92,7 @@ public static class ScriptTypeRegistry
         // the engine's module and its nested modules
         vm.OpenModule("Engine");
         EngineTypes.Register(vm);
+        BundleTypes.Register(vm);
         vm.OpenModule("UI");
         // UI toolkit types
         vm.CloseModule();
@@ -106,6 +110,12 @@ public static class ScriptTypeRegistry
         vm.CloseModule();
         vm.CloseModule();
 
+        // the tweening module: the tween handle that DoTweenTool gives, and its easings
+        vm.OpenModule("Tweening");
+        Binder.Bind<Tween>(vm);
+        Binder.BindEnum<Ease>(vm);
+        vm.CloseModule();
+
         vm.OpenModule("Network");
         // NetPacket
         // xcodec
@@ -113,7 +123,7 @@ public static class ScriptTypeRegistry
         vm.CloseModule();
 
         vm.OpenModule("cs");
-        // tools (as cs_tools)
+        Binder.Bind(vm, typeof(tools), "tools");
         vm.CloseModule();
 
         vm.OpenModule("LanguageConfig");

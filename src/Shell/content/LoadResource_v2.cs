@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Engine;
+using LuaBinding;
 
 namespace Shell;
 
@@ -52,18 +53,18 @@ public sealed class LoadResource_v2 : Component
     /// <summary>Loaded bundles by resolved path.</summary>
     public readonly ConcurrentDictionary<string, Bundle> bundles = new(StringComparer.Ordinal);
     /// <summary>Callbacks waiting for asynchronous loads, by the name the script gave.</summary>
-    public readonly LoaderCallbackQueue async_load_callback = new("LoadResource_v2");
+    [ScriptHidden] public readonly LoaderCallbackQueue async_load_callback = new("LoadResource_v2");
     /// <summary>Search folders relative to the persistent data directory, in search order.</summary>
-    public readonly List<string> search_path = new();
+    [ScriptHidden] public readonly List<string> search_path = new();
     public bool load_log;
     /// <summary>0: bundle files are plain; otherwise they carry the 50-byte header.</summary>
     public int at;
-    public string abBasePath = "";
-    public string abStreamPath = "";
-    public string android_asset_path = "";
-    public string abBaseFile = "";
-    public string abStreamFile = "";
-    public BundleManifest? manifest;
+    [ScriptHidden] public string abBasePath = "";
+    [ScriptHidden] public string abStreamPath = "";
+    [ScriptHidden] public string android_asset_path = "";
+    [ScriptHidden] public string abBaseFile = "";
+    [ScriptHidden] public string abStreamFile = "";
+    [ScriptHidden] public BundleManifest? manifest;
 
     // The path each name was loaded from, so lookups and unloads find the bundle after the
     // search folders changed. Keyed by name and full-path flag.
@@ -211,7 +212,11 @@ public sealed class LoadResource_v2 : Component
         catch (Exception ex) { Log.Error("unload ERROR" + ex.Message); }
     }
 
-    /// <summary>Loads in the background, then calls <paramref name="cb"/> with no arguments (once).</summary>
+    /// <summary>Loads in the background, then calls <paramref name="cb"/> with no arguments (once) and releases it.</summary>
+    public void LoadAssetBundelAsync(string abname, LuaFunctionRef? cb, bool is_all_path = false) =>
+        LoadAssetBundelAsync(abname, cb is null ? null : new LuaCallback(cb), is_all_path);
+
+    [ScriptHidden]
     public void LoadAssetBundelAsync(string abname, IScriptCallback? cb, bool is_all_path = false)
     {
         async_load_callback.Add(abname ?? "", cb);
@@ -267,4 +272,15 @@ public sealed class LoadResource_v2 : Component
     public object? luaEditorGetAB_Dependencies(string ab_name) => null;
     public object? luaEditorLoadRes(string assetPath, object? type) => null;
     public object? luaEditorLoadTexturePKG(string assetPath) => null;
+
+    /// <summary>Reads the script's table of paths and answers an empty list (dependencies are known only to the tool-time build).</summary>
+    public string[] check_dependencie_by_path(LuaTableRef? all_path, bool is_log)
+    {
+        if (!all_path.IsAbsent())
+        {
+            _ = all_path!.ArrayPartLength();
+            all_path.ReleaseRef();
+        }
+        return Array.Empty<string>();
+    }
 }

@@ -1,4 +1,5 @@
 using Engine;
+using LuaBinding;
 
 namespace Shell;
 
@@ -11,6 +12,16 @@ public interface IScriptCallback
     void Call();
     /// <summary>Gives the handle back.</summary>
     void Release();
+}
+
+/// <summary>A script function handle as a loader callback: called with no arguments, released after.</summary>
+public sealed class LuaCallback : IScriptCallback
+{
+    readonly LuaFunctionRef? _fn;
+    public LuaCallback(LuaFunctionRef? fn) => _fn = fn;
+    public bool IsAbsent => _fn.IsAbsent();
+    public void Call() => _fn!.CallWithArgs();
+    public void Release() { if (!_fn.IsAbsent()) _fn!.ReleaseRef(); }
 }
 
 /// <summary>The callbacks waiting for asynchronous bundle loads, by the bundle name the script gave.</summary>

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Text;
 using Engine;
+using LuaBinding;
 
 namespace Shell;
 
@@ -14,8 +15,8 @@ namespace Shell;
 public sealed class loadResource : Component
 {
     /// <summary>Search folders (folder form) with their priority, highest first.</summary>
-    public static readonly List<KeyValuePair<string, int>> dictPath = new();
-    public static string editor_path = "Assets/Res/";
+    [ScriptHidden] public static readonly List<KeyValuePair<string, int>> dictPath = new();
+    [ScriptHidden] public static string editor_path = "Assets/Res/";
     static loadResource? _ins;
 
     /// <summary>The one loader, on the persistent object "#load_resource#".</summary>
@@ -34,12 +35,12 @@ public sealed class loadResource : Component
     }
 
     public readonly ConcurrentDictionary<string, Bundle> bundles = new(StringComparer.Ordinal);
-    public readonly ConcurrentDictionary<string, int> bundles_count = new(StringComparer.Ordinal);
-    public readonly LoaderCallbackQueue async = new("loadResource");
+    [ScriptHidden] public readonly ConcurrentDictionary<string, int> bundles_count = new(StringComparer.Ordinal);
+    [ScriptHidden] public readonly LoaderCallbackQueue async = new("loadResource");
     public bool load_log;
-    public string abBasePath = "", abBaseFile = "", abStreamPath = "", abStreamFile = "";
-    public BundleManifest? manifest;
-    public string android_asset_path = "";
+    [ScriptHidden] public string abBasePath = "", abBaseFile = "", abStreamPath = "", abStreamFile = "";
+    [ScriptHidden] public BundleManifest? manifest;
+    [ScriptHidden] public string android_asset_path = "";
 
     // The path each counted name resolved to, so an unload finds what was loaded even after
     // the search folders changed.
@@ -253,7 +254,11 @@ public sealed class loadResource : Component
         }
     }
 
-    /// <summary>Loads the bundle and its dependencies in the background, then calls <paramref name="cb"/> with no arguments (once).</summary>
+    /// <summary>Loads the bundle and its dependencies in the background, then calls <paramref name="cb"/> with no arguments (once) and releases it.</summary>
+    public void LoadAssetBundelAsync(string ab_name, LuaFunctionRef? cb) =>
+        LoadAssetBundelAsync(ab_name, cb is null ? null : new LuaCallback(cb));
+
+    [ScriptHidden]
     public void LoadAssetBundelAsync(string ab_name, IScriptCallback? cb)
     {
         RequireInit("LoadAssetBundelAsync");

@@ -148,9 +148,7 @@ public class NetDemo : Component
     {
         try
         {
-            var reader = new ByteBuffer(bbuff.ToBytes());
-            var payload = reader.ReadBytes();
-            reader.Close();
+            var payload = bbuff.FirstCountedBytes();
             var codec = new csxcodec
             {
                 Version = 1,
