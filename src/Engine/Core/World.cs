@@ -158,7 +158,9 @@ public static class World
     /// </summary>
     static void DestroyObject(SceneObject o)
     {
-        if (o.IsDestroyed) return;
+        if (o.IsDestroyed || o.Dying) return;
+        // A dying object takes no new components or children, so nothing outlives it.
+        o.Dying = true;
         foreach (var c in o.ComponentList.ToArray()) DestroyComponent(c);
         foreach (var ch in o.ChildList.ToArray()) DestroyObject(ch);
         if (o.IsDestroyed) return;
