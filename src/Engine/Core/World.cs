@@ -110,11 +110,14 @@ public static class World
                     if (!c.Woken) Wake(c);
                     else if (c.Enabled && !c.EnabledCalled) { c.EnabledCalled = true; Guard(c, "OnEnabled", c.OnEnabled); }
                 }
-                else if (c.EnabledCalled)
+                else
                 {
-                    c.EnabledCalled = false;
-                    Guard(c, "OnDisabled", c.OnDisabled);
-                    // Tasks stop when their object is deactivated.
+                    if (c.EnabledCalled)
+                    {
+                        c.EnabledCalled = false;
+                        Guard(c, "OnDisabled", c.OnDisabled);
+                    }
+                    // Tasks stop when their object is deactivated (also those of a disabled component).
                     c.StopAllTasks();
                 }
             }
