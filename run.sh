@@ -19,5 +19,12 @@ for srv in tools/GameServer tools/WebServer; do
   fi
 done
 trap '[ -n "$PIDS" ] && kill $PIDS 2>/dev/null' EXIT
+# Developer switch: when the build has re-packed changed scripts since they were installed, the
+# installed stamp is dropped so that this start installs them again (no need to bump
+# scripts/VERSION). HALL_KEEP_INSTALL=1 leaves the installed scripts to the plain stamp rules.
+STAMP="$DATA/bins/current/versionfiles/VersionStamp"
+if [ -z "${HALL_KEEP_INSTALL:-}" ] && [ -f "$STAMP" ] && [ "$OUT/assets/myLua.bytes" -nt "$STAMP" ]; then
+  rm -f "$STAMP"
+fi
 sleep 0.5
 "$OUT/hallshell" --data "$DATA" --assets "$OUT/assets" "$@"

@@ -36,7 +36,9 @@ public static class Program
         // The event system lives for the whole run; the first screen shows until the scripts draw.
         SceneObject.KeepAcrossLoads(Engine.Ui.EventHub.Ensure().Owner);
         if (o.Headless) return HeadlessLoop(o);
-        FirstScreen.Show();
+        // With a window the install runs beside the frames, so that its progress shows.
+        Shell.miniload.InstallInBackground = true;
+        BootProgress.Attach(FirstScreen.Show());
         return Window.Run(o);
     }
 

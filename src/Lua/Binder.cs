@@ -343,7 +343,11 @@ public static class Binder
             fn = L =>
             {
                 int n = lua_gettop(L) - self;
-                if (n < min || n > max) throw new LuaScriptException(ArgCountText(name, n, min, max));
+                if (n < min || n > max)
+                {
+                    if (self == 1) CheckSelf(L, type);
+                    throw new LuaScriptException(ArgCountText(name, n, min, max));
+                }
                 return only(L);
             };
         }
@@ -354,10 +358,19 @@ public static class Binder
                 int n = lua_gettop(L) - self;
                 foreach (var c in compiled)
                     if (n >= c.Range.Min && n <= c.Range.Max) return c.Fn(L);
+                if (self == 1) CheckSelf(L, type);
                 throw new LuaScriptException("no overload of '" + name + "' takes " + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + " arguments");
             };
         }
         return (WithArgErrors(fn, name), results);
+    }
+
+    /// <summary>On a count mismatch, a call made with '.' in place of ':' is the likelier mistake.</summary>
+    static void CheckSelf(IntPtr L, Type type)
+    {
+        var o = LuaApi.lua_type(L, 1) == LUA_TUSERDATA ? LuaVm.FromState(L)?.ToObject(L, 1) : null;
+        if (o is null || !type.IsInstanceOfType(o))
+            throw new LuaArgException(1, Conv.TypeLabel(type) + " expected, got " + (o is null ? TypeName(LuaApi.lua_type(L, 1)) : Conv.TypeLabel(o.GetType())) + " (call it with ':')");
     }
 
     static string ArgCountText(string name, int n, int min, int max) =>

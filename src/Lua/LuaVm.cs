@@ -79,6 +79,7 @@ public sealed unsafe partial class LuaVm : IDisposable
         string text = ex switch
         {
             LuaScriptException => ex.Message,
+            LuaArgException a => "bad argument #" + a.Index.ToString(System.Globalization.CultureInfo.InvariantCulture) + " (" + a.Message + ")",
             ScriptCallError sce => sce.ScriptText,
             _ => ex.Message,
         };
@@ -345,13 +346,18 @@ public sealed unsafe partial class LuaVm : IDisposable
         return n;
     }
 
-    /// <summary>Registry slots in use (live handles, modules, types, support functions).</summary>
+    /// <summary>Registry slots that hold a value (freed slots hold the free-list link, a number).</summary>
     public int RegistrySize()
     {
+        CheckThread();
         lua_pushvalue(L, LUA_REGISTRYINDEX);
         int n = 0;
         lua_pushnil(L);
-        while (lua_next(L, -2) != 0) { n++; lua_pop(L, 1); }
+        while (lua_next(L, -2) != 0)
+        {
+            if (lua_type(L, -1) != LUA_TNUMBER) n++;
+            lua_pop(L, 1);
+        }
         lua_pop(L, 1);
         return n;
     }

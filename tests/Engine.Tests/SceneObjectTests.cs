@@ -216,3 +216,46 @@ public class SceneObjectTests : WorldTest
         World.Step(1);
     }
 }
+
+public class DestructionEdgeTests : TestKit.WorldTest
+{
+    sealed class Spawner : Component
+    {
+        public Exception? AddFailure, ChildFailure;
+        protected internal override void OnDestroyed()
+        {
+            try { Owner.AddComponent<Spawner>(); } catch (Exception ex) { AddFailure = ex; }
+            try { _ = new SceneObject("late", Owner); } catch (Exception ex) { ChildFailure = ex; }
+        }
+    }
+
+    [Fact]
+    public void A_dying_object_takes_no_new_components_or_children()
+    {
+        var o = new SceneObject("o");
+        var s = o.AddComponent<Spawner>();
+        EngineObject.DestroyNow(o);
+        Assert.IsType<InvalidOperationException>(s.AddFailure);
+        Assert.IsType<InvalidOperationException>(s.ChildFailure);
+        Assert.Empty(World.RootObjects);
+        Assert.Equal(0, World.LiveComponentCount);
+    }
+
+    sealed class Waiter : Component
+    {
+        public int Resumed;
+        public System.Collections.IEnumerator Wait(double s) { yield return new WaitSeconds(s); Resumed = GameTime.FrameCount; }
+    }
+
+    [Theory]
+    [InlineData(double.NaN)]
+    [InlineData(-3.0)]
+    [InlineData(0.0)]
+    public void A_bad_wait_time_waits_one_frame(double seconds)
+    {
+        var w = new SceneObject("w").AddComponent<Waiter>();
+        w.StartTask(w.Wait(seconds));
+        World.Step(3);
+        Assert.Equal(1, w.Resumed);
+    }
+}

@@ -135,19 +135,45 @@ public class InstallerTests
     }
 
     [Fact]
-    public void Failed_unpack_gives_minus_102_and_leaves_no_stamp()
+    public void Failed_unpack_gives_minus_102_and_keeps_the_installed_scripts_and_stamp()
     {
         using var t = new TempDir();
         using var log = new LogCapture();
         var f = Installed(t, "1.0.0.1");
-        var broken = Zips.ScriptPackage();
+        var broken = Zips.ScriptPackage("v2");
         Assert.Equal(1, f.InitAndCheckUpdate(B("1.0.0.2"), broken.Take(broken.Length - 30).ToArray(), Array.Empty<byte>()));
         Assert.Equal(-102, f.CopyLuaFiles());
-        Assert.False(File.Exists(f.verFilePath));
+        Assert.Equal("1.0.0.1", File.ReadAllText(f.verFilePath));
+        Assert.Equal("-- old", File.ReadAllText(t["bins/current/running/myLua/Lua/Main.lua"]));
         Assert.False(File.Exists(f.luaFilePath));
+        Assert.False(Directory.Exists(t["bins/preload/unzip"]));
         Assert.Contains(log.Texts, l => l.StartsWith("unpacking the script package failed", StringComparison.Ordinal));
-        // The next start sees nothing installed and installs again.
-        Assert.Equal(-1, new folder(t.Path).InitAndCheckUpdate(B("1.0.0.2"), Zips.ScriptPackage(), Array.Empty<byte>()));
+        // The next start still sees the older package and installs again.
+        Assert.Equal(1, new folder(t.Path).InitAndCheckUpdate(B("1.0.0.2"), Zips.ScriptPackage(), Array.Empty<byte>()));
+    }
+
+    [Fact]
+    public void Failed_unpack_of_a_first_install_leaves_no_stamp_and_no_tree()
+    {
+        using var t = new TempDir();
+        var f = new folder(t.Path);
+        var zip = Zips.Make(("myLua/Lua/a.lua", new string('a', 4000)), ("myLua/Lua/b.lua", new string('b', 4000)));
+        // Damage the second entry's data: the first is unpacked before the failure shows.
+        var damaged = (byte[])zip.Clone();
+        int second = IndexOf(damaged, System.Text.Encoding.ASCII.GetBytes("myLua/Lua/b.lua")) + 15;
+        for (int i = 0; i < 8; i++) damaged[second + i] ^= 0x5A;
+        Assert.Equal(-1, f.InitAndCheckUpdate(B("1.0.0.1"), damaged, Array.Empty<byte>()));
+        Assert.Equal(-102, f.CopyLuaFiles());
+        Assert.False(File.Exists(f.verFilePath));
+        Assert.False(Directory.Exists(f.luaRoot));
+        Assert.Equal(-1, new folder(t.Path).InitAndCheckUpdate(B("1.0.0.1"), zip, Array.Empty<byte>()));
+    }
+
+    static int IndexOf(byte[] hay, byte[] needle)
+    {
+        for (int i = 0; i + needle.Length <= hay.Length; i++)
+            if (hay.AsSpan(i, needle.Length).SequenceEqual(needle)) return i;
+        throw new InvalidOperationException("not found");
     }
 
     [Fact]
@@ -246,12 +272,22 @@ public class InstallerTests
     }
 
     [Fact]
-    public void Full_overwrite_with_a_damaged_package_raises_and_writes_no_stamp()
+    public void Full_overwrite_with_a_damaged_package_raises_and_keeps_what_is_installed()
     {
         using var t = new TempDir();
         var f = Installed(t, "1.0.0.1");
+        t.Write("res/current/running/AssetBundles/old.bundle", "old");
         var broken = Zips.ScriptPackage();
-        Assert.Throws<IOException>(() => f.CheckAndCopyVersionPackage(B("1.0.0.2"), broken.Take(broken.Length - 30).ToArray(), Array.Empty<byte>()));
-        Assert.False(File.Exists(f.verFilePath));
+        Assert.Throws<IOException>(() => f.CheckAndCopyVersionPackage(B("1.0.0.2"), broken.Take(broken.Length - 30).ToArray(), Zips.Make(("AssetBundles/new.bundle", "new"))));
+        Assert.Equal("1.0.0.1", File.ReadAllText(f.verFilePath));
+        Assert.Equal("-- old", File.ReadAllText(t["bins/current/running/myLua/Lua/Main.lua"]));
+        Assert.Equal("old", File.ReadAllText(t["res/current/running/AssetBundles/old.bundle"]));
+
+        var good = Zips.ScriptPackage("v2");
+        var badBundles = Zips.Make(("AssetBundles/new.bundle", "new"));
+        Assert.Throws<IOException>(() => f.CheckAndCopyVersionPackage(B("1.0.0.2"), good, badBundles.Take(badBundles.Length - 20).ToArray()));
+        Assert.Equal("1.0.0.1", File.ReadAllText(f.verFilePath));
+        Assert.Equal("-- old", File.ReadAllText(t["bins/current/running/myLua/Lua/Main.lua"]));
+        Assert.Equal("old", File.ReadAllText(t["res/current/running/AssetBundles/old.bundle"]));
     }
 }

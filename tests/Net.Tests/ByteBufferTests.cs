@@ -143,3 +143,28 @@ public class ByteBufferTests
         Assert.True(b.IsClosed);
     }
 }
+
+public class RequestPayloadTests
+{
+    [Theory]
+    [InlineData("")]
+    [InlineData("0100")]
+    [InlineData("00000000")]
+    [InlineData("030000004142")]
+    [InlineData("02000000414243")]
+    [InlineData("FFFFFFFF41")]
+    [InlineData("FFFFFF7F")]
+    public void The_payload_taken_from_a_buffer_is_what_reading_its_copy_gives(string contentHex)
+    {
+        var content = Convert.FromHexString(contentHex);
+        var w = new Shell.ByteBuffer();
+        foreach (var b in content) w.WriteByte(b);
+        byte[]? viaCopy = null, direct = null;
+        Exception? e1 = null, e2 = null;
+        try { viaCopy = new Shell.ByteBuffer(w.ToBytes()).ReadBytes(); } catch (Shell.ByteBufferException e) { e1 = e; }
+        try { direct = w.FirstCountedBytes(); } catch (Shell.ByteBufferException e) { e2 = e; }
+        Assert.Equal(e1 is null, e2 is null);
+        Assert.Equal(viaCopy, direct);
+        Assert.Throws<Shell.ByteBufferException>(() => new Shell.ByteBuffer(content).FirstCountedBytes());
+    }
+}

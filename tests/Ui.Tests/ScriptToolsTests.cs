@@ -98,6 +98,12 @@ public class ScriptToolsTests : UiTestBase
             tools.SetSvrTimer(1767225600L);
             tools.SetCliTimer(5_000_000_000L);
             Assert.Equal((1767225600L, 5_000_000_000L), (appData.timeStampSvr, appData.timeStampCli));
+
+            // The file cache estimates the server clock from the pair: local now + (server - client).
+            long now = FileCache.GetTimeStamp();
+            tools.SetSvrTimer(now + 600);
+            tools.SetCliTimer(now);
+            Assert.InRange(FileCache.GetSvrTimeStamp(), now + 600, now + 602);
         }
         finally { appData.timeStampSvr = svr; appData.timeStampCli = cli; }
         tools.__CS_GC__();

@@ -17,11 +17,13 @@ public sealed class SceneObject : EngineObject
     public string Tag { get; set; } = "";
     public Scene? Scene { get; internal set; }
     internal bool KeepFlag;
+    internal bool Dying;
     /// <summary>Whether the object survives scene loads: its root was marked with <see cref="KeepAcrossLoads"/>.</summary>
     public bool SurvivesSceneLoad => Root.KeepFlag;
 
     public SceneObject(string name = "Object", SceneObject? parent = null)
     {
+        if (parent is not null && (parent.IsDestroyed || parent.Dying)) throw new InvalidOperationException("Cannot create an object under a destroyed object.");
         Name = name;
         World.Register(this);
         if (parent is not null) SetParent(parent, false);
@@ -89,7 +91,7 @@ public sealed class SceneObject : EngineObject
     {
         if (ReferenceEquals(parent, Parent)) return;
         if (IsDestroyed) return;
-        if (parent is not null && parent.IsDestroyed) throw new InvalidOperationException("Cannot parent an object to a destroyed object.");
+        if (parent is not null && (parent.IsDestroyed || parent.Dying)) throw new InvalidOperationException("Cannot parent an object to a destroyed object.");
         for (var p = parent; p is not null; p = p.Parent)
             if (ReferenceEquals(p, this)) throw new InvalidOperationException("An object cannot be parented to itself or its descendants.");
         bool wasActive = ActiveInHierarchy;
@@ -156,7 +158,7 @@ public sealed class SceneObject : EngineObject
 
     internal Component AttachComponent(Component c)
     {
-        if (IsDestroyed) throw new InvalidOperationException("Cannot add a component to a destroyed object.");
+        if (IsDestroyed || Dying) throw new InvalidOperationException("Cannot add a component to a destroyed object.");
         c.Owner = this;
         c.Name = Name;
         _components.Add(c);

@@ -14,7 +14,8 @@ public abstract class TaskWait
 public sealed class WaitSeconds : TaskWait
 {
     readonly double _seconds; double _until = double.NaN;
-    public WaitSeconds(double seconds) => _seconds = seconds;
+    /// <summary>A negative or NaN time waits for the next frame only.</summary>
+    public WaitSeconds(double seconds) => _seconds = seconds >= 0 ? seconds : 0;
     internal override TaskPhase Phase => TaskPhase.Frame;
     internal override bool Ready()
     {

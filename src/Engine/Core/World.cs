@@ -110,11 +110,14 @@ public static class World
                     if (!c.Woken) Wake(c);
                     else if (c.Enabled && !c.EnabledCalled) { c.EnabledCalled = true; Guard(c, "OnEnabled", c.OnEnabled); }
                 }
-                else if (c.EnabledCalled)
+                else
                 {
-                    c.EnabledCalled = false;
-                    Guard(c, "OnDisabled", c.OnDisabled);
-                    // Tasks stop when their object is deactivated.
+                    if (c.EnabledCalled)
+                    {
+                        c.EnabledCalled = false;
+                        Guard(c, "OnDisabled", c.OnDisabled);
+                    }
+                    // Tasks stop when their object is deactivated (also those of a disabled component).
                     c.StopAllTasks();
                 }
             }
@@ -158,7 +161,9 @@ public static class World
     /// </summary>
     static void DestroyObject(SceneObject o)
     {
-        if (o.IsDestroyed) return;
+        if (o.IsDestroyed || o.Dying) return;
+        // A dying object takes no new components or children, so nothing outlives it.
+        o.Dying = true;
         foreach (var c in o.ComponentList.ToArray()) DestroyComponent(c);
         foreach (var ch in o.ChildList.ToArray()) DestroyObject(ch);
         if (o.IsDestroyed) return;

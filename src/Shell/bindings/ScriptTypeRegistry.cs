@@ -22,31 +22,37 @@ public static class ScriptTypeRegistry
         Binder.Bind(vm, typeof(LuaProfiler));
         // shell types, in this order (one line each)
         Binder.Bind<LuaBehaviour>(vm);
-        // ByteBuffer
-        // NetDemo
-        // LuaEvent
+        NetScriptTypes.RegisterByteBuffer(vm);
+        NetScriptTypes.RegisterNetDemo(vm);
+        Binder.Bind<LuaEvent>(vm);
         Binder.Bind<LuaMotionHandle>(vm);
         Binder.Bind<LuaMouseEvent>(vm);
         Binder.Bind<loadImg>(vm);
-        // luaBytesTransfer
+        Binder.Bind<luaBytesTransfer>(vm);
         // LuaFbxMeshRenderer
         // LuaFbxAnim
-        // LuaComponent
-        // MD5
+        Binder.Bind<LuaComponent>(vm);
+        Binder.Bind<MD5>(vm);
         Binder.Bind<LuaInstance>(vm);
-        // LuaDownloadFile
-        // LuaFilePackage
-        // FileTools
+        Binder.Bind<LuaDownloadFile>(vm);
+        Binder.Bind<LuaFilePackage>(vm);
+        Binder.Bind<FileTools>(vm);
         Binder.Bind<loadResource>(vm);
-        // csharpParam
-        // HttpDownLoad
+        Binder.Bind<csharpParam>(vm);
+        Binder.Bind<HttpDownLoad>(vm);
+        vm.OpenModule("HttpDownLoad");
+        Binder.BindEnum<HttpDownLoad.ERROR_CODE>(vm, "ERROR_CODE");
+        vm.CloseModule();
         // LuaStateMachineManager
         // loadfile_asm
         // HyperlinkText
-        // AsyncFileTransfer
-        // folder
-        // LuaAsyneDownloadBehaviour
-        // FileCache
+        Binder.Bind<AsyncFileTransfer>(vm);
+        Binder.Bind<folder>(vm);
+        vm.OpenModule("folder");
+        Binder.BindEnum<folder.ERROR_CODE>(vm);
+        vm.CloseModule();
+        Binder.Bind<LuaAsyneDownloadBehaviour>(vm);
+        Binder.Bind<FileCache>(vm);
         // TableView
         // TableViewCell
         // GridView
@@ -55,7 +61,7 @@ public static class ScriptTypeRegistry
         // LanguageConfig
         // LuaPolygonTool
         // LuaPhoto
-        // DoTweenTool
+        Binder.Bind(vm, typeof(DoTweenTool));
         // BaseSortingOrderValue
         // FacebookUtil
         // LuaPolygonHandle
@@ -64,10 +70,10 @@ public static class ScriptTypeRegistry
         Binder.Bind(vm, typeof(CustomTool));
         // MyIAPManager
         // ExceptionHandler
-        // miniload
+        Binder.Bind<miniload>(vm);
         // ZXingUtil
         // LanguageFontConfig
-        // FirebaseUtil
+        Binder.Bind<FirebaseUtil>(vm);
         // (web view package's view type)
         // LuaWebView
         // ChannelManager
@@ -97,21 +103,25 @@ public static class ScriptTypeRegistry
         EngineTypes.RegisterScenes(vm);
         vm.CloseModule();
         vm.OpenModule("Networking");
-        // web request types
+        Binder.Bind<WebRequest>(vm);
         vm.CloseModule();
         vm.OpenModule("Events");
         // event types and their delegate constructors
         vm.CloseModule();
         vm.CloseModule();
 
+        // the tweening module: the tween handle that DoTweenTool gives, and its easings
+        vm.OpenModule("Tweening");
+        Binder.Bind<Tween>(vm);
+        Binder.BindEnum<Ease>(vm);
+        vm.CloseModule();
+
         vm.OpenModule("Network");
-        // NetPacket
-        // xcodec
-        // Extend
+        NetScriptTypes.RegisterNetworkModule(vm);
         vm.CloseModule();
 
         vm.OpenModule("cs");
-        // tools (as cs_tools)
+        Binder.Bind(vm, typeof(tools), "tools");
         vm.CloseModule();
 
         vm.OpenModule("LanguageConfig");

@@ -348,7 +348,7 @@ public partial class FileTools : Component
         finally { request.Dispose(); }
     }
 
-    public void CheckFileVersionStamp() => StartTask(ReadData(getStreamAssertsPath("VersionStamp.bytes"), getVersionFileAction));
+    public void CheckFileVersionStamp() => StartTask(ReadData(getStreamAssertsPath(LuaConst.luaVersionFileName), getVersionFileAction));
 
     public void getVersionFileAction(byte[]? bytes)
     {

@@ -7,7 +7,7 @@ namespace Shell;
 /// Unpacks a zip archive file into a folder in two passes (count, then extract), so that it can
 /// report progress as the fraction of entries handled. Entries are streamed one at a time.
 /// </summary>
-public sealed class Uncompress
+public sealed partial class Uncompress
 {
     const int ChunkSize = 2048;
     const int WriteSize = 64 * 1024;

@@ -17,12 +17,20 @@ internal sealed class WebRead : IAsyncOperation, IDisposable
     public static WebRead Start(string url)
     {
         Task<byte[]> task;
-        if (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
-            task = Http.GetByteArrayAsync(url);
-        else
+        try
         {
-            var path = url.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? new Uri(url).LocalPath : url;
-            task = File.ReadAllBytesAsync(path);
+            if (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+                task = Http.GetByteArrayAsync(url);
+            else
+            {
+                var path = url.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? new Uri(url).LocalPath : url;
+                task = File.ReadAllBytesAsync(path);
+            }
+        }
+        catch (Exception ex)
+        {
+            // A read that cannot even start ends like one that failed later.
+            task = Task.FromException<byte[]>(ex);
         }
         return new WebRead(task);
     }

@@ -134,34 +134,41 @@ public class folder
         return values;
     }
 
-    /// <summary>Installs the stored script package; 0 on success, -5 when a part is missing, -100 to -103 for the failing step.</summary>
+    /// <summary>
+    /// Installs the stored script package; 0 on success, -5 when a part is missing, else the failing
+    /// step's code: -101 writing the zip, -102 unpacking, -100 replacing the installed tree, -103
+    /// removing the zip or writing the stamp. The package is unpacked into bins/preload/unzip first,
+    /// so a damaged package leaves the installed scripts and their stamp as they were; the new stamp
+    /// is written last, after the new tree is in place.
+    /// </summary>
     public int CopyLuaFiles()
     {
         if (luaVersion is null || luaZipFile is null || assetBundlesFile is null) return (int)ERROR_CODE.ERROR_NOT_INIT;
         if (luaRoot.Length == 0) BuildTree();
-
-        // The installed stamp goes first, so that a tree left half-written by a failure is never taken as installed.
-        try
-        {
-            if (File.Exists(verFilePath)) File.Delete(verFilePath);
-            FileTools.FolderDelete(luaRoot);
-        }
-        catch (Exception ex) { Log.Error(ex.ToString()); return (int)ERROR_CODE.LUA_EXCEPTION_1; }
+        var staging = Below("bins/preload/unzip");
 
         try { File.WriteAllBytes(luaFilePath, luaZipFile); }
         catch (Exception ex) { Log.Error(ex.ToString()); return (int)ERROR_CODE.LUA_EXCEPTION_2; }
 
         try
         {
-            var running = Below("bins/current/running");
-            if (!new Uncompress().Extract(luaFilePath, running, null, InstallProgress))
+            if (!Unpack(luaFilePath, staging, InstallProgress))
             {
                 Log.Error("unpacking the script package failed: " + luaFilePath);
-                TryDelete(luaFilePath);
+                Discard(luaFilePath, staging);
                 return (int)ERROR_CODE.LUA_EXCEPTION_3;
             }
         }
-        catch (Exception ex) { Log.Error(ex.ToString()); TryDelete(luaFilePath); return (int)ERROR_CODE.LUA_EXCEPTION_3; }
+        catch (Exception ex) { Log.Error(ex.ToString()); Discard(luaFilePath, staging); return (int)ERROR_CODE.LUA_EXCEPTION_3; }
+
+        try
+        {
+            // The installed stamp goes before the tree, so that a tree left half-replaced is never taken as installed.
+            if (File.Exists(verFilePath)) File.Delete(verFilePath);
+            FileTools.FolderDelete(luaRoot);
+            MoveInto(staging, Below("bins/current/running"));
+        }
+        catch (Exception ex) { Log.Error(ex.ToString()); Discard(luaFilePath, staging); return (int)ERROR_CODE.LUA_EXCEPTION_1; }
 
         try
         {
@@ -170,6 +177,34 @@ public class folder
         }
         catch (Exception ex) { Log.Error(ex.ToString()); return (int)ERROR_CODE.LUA_EXCEPTION_4; }
         return 0;
+    }
+
+    /// <summary>Unpacks the archive into an emptied staging folder; false when the extractor fails.</summary>
+    static bool Unpack(string archive, string staging, Action<float>? progress)
+    {
+        FileTools.FolderDelete(staging);
+        Directory.CreateDirectory(staging);
+        return new Uncompress().Extract(archive, staging, null, progress);
+    }
+
+    /// <summary>Moves every top-level entry of the staging folder into the folder, replacing entries of the same name.</summary>
+    static void MoveInto(string staging, string folder)
+    {
+        foreach (var entry in Directory.GetFileSystemEntries(staging).OrderBy(e => e, StringComparer.Ordinal))
+        {
+            var target = folder + "/" + Path.GetFileName(entry);
+            if (Directory.Exists(target)) FileTools.FolderDelete(target);
+            else if (File.Exists(target)) File.Delete(target);
+            if (Directory.Exists(entry)) Directory.Move(entry, target);
+            else File.Move(entry, target);
+        }
+    }
+
+    static void Discard(string archive, string staging)
+    {
+        TryDelete(archive);
+        try { FileTools.FolderDelete(staging); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Warning("could not clear " + staging + ": " + ex.Message); }
     }
 
     /// <summary>Stores the package parts, builds the tree and replaces the installed package when the packaged stamp is newer.</summary>
@@ -192,32 +227,42 @@ public class folder
 
     /// <summary>
     /// Replaces the installed scripts and bundles by the stored package. The first error ends it
-    /// and reaches the caller. The stamp is written last, after both trees are complete, and an
-    /// empty bundle archive leaves the installed bundles alone.
+    /// and reaches the caller. Both archives are unpacked before anything installed is touched, the
+    /// stamp is written last, and an empty bundle archive leaves the installed bundles alone.
     /// </summary>
     void FullOverwrite()
     {
         if (luaVersion is null) throw new ArgumentNullException(nameof(luaVersion));
         if (luaZipFile is null) throw new ArgumentNullException(nameof(luaZipFile));
-        if (File.Exists(verFilePath)) File.Delete(verFilePath);
-        FileTools.FolderDelete(luaRoot);
+        var scriptStaging = Below("bins/preload/unzip");
+        var bundleStaging = Below("res/preload/unzip");
+        bool bundles = assetBundlesFile is { Length: > 0 };
+
         File.WriteAllBytes(luaFilePath, luaZipFile);
-        if (!new Uncompress().Extract(luaFilePath, Below("bins/current/running"), null, InstallProgress))
+        if (!Unpack(luaFilePath, scriptStaging, InstallProgress))
         {
-            TryDelete(luaFilePath);
+            Discard(luaFilePath, scriptStaging);
             throw new IOException("unpacking the script package failed: " + luaFilePath);
         }
-        File.Delete(luaFilePath);
-
-        if (assetBundlesFile is { Length: > 0 })
+        if (bundles)
         {
-            FileTools.FolderDelete(assetRoot);
-            File.WriteAllBytes(assetBundleFilePath, assetBundlesFile);
-            if (!new Uncompress().Extract(assetBundleFilePath, Below("res/current/running"), null, null))
+            File.WriteAllBytes(assetBundleFilePath, assetBundlesFile!);
+            if (!Unpack(assetBundleFilePath, bundleStaging, null))
             {
-                TryDelete(assetBundleFilePath);
+                Discard(luaFilePath, scriptStaging);
+                Discard(assetBundleFilePath, bundleStaging);
                 throw new IOException("unpacking the bundle package failed: " + assetBundleFilePath);
             }
+        }
+
+        if (File.Exists(verFilePath)) File.Delete(verFilePath);
+        FileTools.FolderDelete(luaRoot);
+        MoveInto(scriptStaging, Below("bins/current/running"));
+        File.Delete(luaFilePath);
+        if (bundles)
+        {
+            FileTools.FolderDelete(assetRoot);
+            MoveInto(bundleStaging, Below("res/current/running"));
             File.Delete(assetBundleFilePath);
         }
         WriteStampAtomically(verFilePath, luaVersion);

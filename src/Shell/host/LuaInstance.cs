@@ -84,7 +84,7 @@ public class LuaInstance : Component
     }
 
     /// <summary>"pb", "struct", "lpeg"; "socket.core" and "mime.core" preloadable; "cjson" and "cjson.safe" in "_LOADED".</summary>
-    static void OpenNativeLibs(LuaVm vm)
+    internal static void OpenNativeLibs(LuaVm vm)
     {
         foreach (var open in ScriptNativeLibs.Ordered) open(vm);
         if (LuaConst.openLuaSocket)

@@ -37,8 +37,8 @@ public sealed class ByteBuffer
         reader = new BinaryReader(stream);
     }
 
-    public bool IsClosed => stream is null;
-    public bool IsReadBuffer => reader is not null;
+    [LuaBinding.ScriptHidden] public bool IsClosed => stream is null;
+    [LuaBinding.ScriptHidden] public bool IsReadBuffer => reader is not null;
 
     public void Close()
     {
@@ -165,6 +165,24 @@ public sealed class ByteBuffer
     }
 
     public void Flush() => W().Flush();
+
+    /// <summary>
+    /// What reading the first counted byte array out of this write buffer's content gives
+    /// (the same as <c>new ByteBuffer(ToBytes()).ReadBytes()</c>, without copying the content first).
+    /// </summary>
+    internal byte[] FirstCountedBytes()
+    {
+        var w = W();
+        w.Flush();
+        var s = stream!;
+        var data = s.GetBuffer();
+        int length = (int)s.Length;
+        if (length < 4) throw new ByteBufferException("ReadBytes: needs 4 bytes, " + length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " remain");
+        int n = BinaryPrimitives.ReadInt32LittleEndian(data);
+        if (n < 0) throw new ByteBufferException("ReadBytes: negative length " + n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        int take = Math.Min(n, length - 4);
+        return take == 0 ? Array.Empty<byte>() : data.AsSpan(4, take).ToArray();
+    }
 
     public override string ToString() => "ByteBuffer";
 

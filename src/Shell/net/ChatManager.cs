@@ -49,6 +49,10 @@ public class ChatManager : NetworkManager
     public int SentCount => _sentCount;
     public string LastFuncName => _lastFunc;
 
+    // Requests that callbacks send while a frame's packets are dispatched leave in one write.
+    protected override void BeginDispatch() => peer?.Hold();
+    protected override void EndDispatch() => peer?.Release(linkId);
+
     public void SetMaxSpareTime(int mst) => spareTimeLimit = mst;
 
     public void StartConnect(string addr, int port1, int timeOut, int linkId)

@@ -63,20 +63,34 @@ public class NetworkManager
     public void Update()
     {
         int count = QueuedPackets;
-        for (int i = 0; i < count && !StopDispatch; i++)
+        if (count == 0) return;
+        BeginDispatch();
+        try
         {
-            var p = GetPacket();
-            if (p is null) break;
-            try
+            for (int i = 0; i < count && !StopDispatch; i++)
             {
-                if (handlers.TryGetValue(p.cmd, out var h)) h(p);
-            }
-            finally
-            {
-                ReturnPacket(p);
+                var p = GetPacket();
+                if (p is null) break;
+                try
+                {
+                    if (handlers.TryGetValue(p.cmd, out var h)) h(p);
+                }
+                finally
+                {
+                    ReturnPacket(p);
+                }
             }
         }
+        finally
+        {
+            EndDispatch();
+        }
     }
+
+    /// <summary>Called before a frame's packets are dispatched.</summary>
+    protected virtual void BeginDispatch() { }
+    /// <summary>Called after a frame's packets have been dispatched, also when a handler threw.</summary>
+    protected virtual void EndDispatch() { }
 
     internal void ReturnPacket(csNetPacket p)
     {

@@ -42,6 +42,7 @@ public class TCPPeer
     byte[] _writing = new byte[8 * 1024];
     int _outgoingLength;
     bool _sending;
+    int _held;
 
     public TCPPeer(NetworkManager owner) { _owner = owner; }
 
@@ -190,7 +191,27 @@ public class TCPPeer
             }
             Buffer.BlockCopy(vs, 0, _outgoing, _outgoingLength, length);
             _outgoingLength += length;
-            if (_sending) return;
+            if (_sending || _held > 0) return;
+            _sending = true;
+        }
+        // Outside a dispatch the write runs on a pool thread, so that the frames queued
+        // meanwhile leave together in one write.
+        var state = new SendOpState { linkId = linkId, socket = sk };
+        ThreadPool.UnsafeQueueUserWorkItem(static st => _ = st.Peer.SendLoop(st.State), (Peer: this, State: state), preferLocal: false);
+    }
+
+    /// <summary>Holds writes back while the connection dispatches a frame's packets (main thread).</summary>
+    internal void Hold() => _held++;
+
+    /// <summary>Ends a hold: everything queued during it leaves in one write, started here.</summary>
+    internal void Release(int linkId)
+    {
+        if (--_held > 0) return;
+        var sk = socket;
+        if (sk is null) return;
+        lock (_sendLock)
+        {
+            if (_sending || _outgoingLength == 0 || _closedByUs || HasFailed) return;
             _sending = true;
         }
         _ = SendLoop(new SendOpState { linkId = linkId, socket = sk });

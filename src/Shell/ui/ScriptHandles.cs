@@ -1,0 +1,21 @@
+using Engine;
+using LuaBinding;
+
+namespace Shell;
+
+/// <summary>
+/// Gives back the script handles that components drop. A handle is released on the main thread and
+/// never while a call through it is still open (a script that empties its own slot from inside the
+/// slot's function): then the release waits for the next frame's queue work.
+/// </summary>
+public static class ScriptHandles
+{
+    public static void Release(LuaRef? handle)
+    {
+        if (handle is null) return;
+        if (MainThread.IsMainThread && !InCall(handle)) { handle.ReleaseRef(); return; }
+        MainThread.Post(() => Release(handle));
+    }
+
+    static bool InCall(LuaRef handle) => handle is LuaFunctionRef f && f.OpenTop != -1 && !f.IsAbsent();
+}

@@ -1,0 +1,192 @@
+using Engine;
+using LuaBinding;
+using Shell;
+using TestKit;
+
+namespace Host.Tests;
+
+public class LuaInstanceTests
+{
+    const string QuitCounter = "function OnApplicationQuit() LuaLog.Log('quit called') end\n";
+
+    [Fact]
+    public void BuildRunsBasisThenMainAndHoldsTheSceneHandler()
+    {
+        using var fx = new HostFixture();
+        fx.WriteMain("""
+            order = {}
+            order[#order + 1] = 'main file'
+            function Main() order[#order + 1] = 'Main()' end
+            function OnLevelWasLoaded() end
+            """);
+        using var log = new LogCapture();
+        var host = LuaInstance.Instance;
+        host.Init();
+        var vm = host.luaState!;
+        Assert.Same(vm, host.getLuaVM());
+        Assert.False(host.levelLoaded.IsAbsent());
+        Assert.NotNull(host.loop);
+        vm.RunChunk("""
+            assert(order[1] == 'main file' and order[2] == 'Main()')
+            assert(type(UpdateBeat) == 'table' and type(Vector3.New) == 'function')
+            assert(package.loaded['cjson'] and package.loaded['cjson.safe'] and lpeg and pb and struct)
+            assert(package.preload['socket.core'] and package.preload['mime.core'])
+            assert(LuaInstance.Instance == LuaInstance.Instance and Engine.SceneObject and Engine.Time)
+            assert(type(WaitForSeconds) == 'function' and type(coroutine.wait) == 'function')
+            """);
+        var texts = log.Texts.ToList();
+        int reg = texts.FindIndex(t => t.StartsWith("Register lua type cost time: ", StringComparison.Ordinal));
+        int start = texts.FindIndex(t => t.StartsWith("LuaVm start", StringComparison.Ordinal));
+        Assert.True(reg >= 0 && start > reg);
+        Assert.Equal("LuaInstance", SceneObject.Find("#LuaInstance#")!.GetComponent<LuaInstance>()!.GetType().Name);
+    }
+
+    [Theory]
+    [InlineData(false, false, "luaDir")]
+    [InlineData(false, true, "luaDir")]
+    [InlineData(true, false, "basisDir")]
+    public void MissingScriptFoldersFailTheBuild(bool haveLua, bool haveBasis, string which)
+    {
+        using var fx = new HostFixture(installScripts: false);
+        if (haveLua) Directory.CreateDirectory(LuaConst.luaPersistentDataPath);
+        if (haveBasis) Directory.CreateDirectory(LuaConst.basisPersistentDataPath);
+        var e = Assert.Throws<DirectoryNotFoundException>(() => LuaInstance.Instance.Init());
+        string folder = which == "luaDir" ? LuaConst.luaPersistentDataPath : LuaConst.basisPersistentDataPath;
+        Assert.Equal(which + " path not exists: " + folder + ", configer it in LuaConst", e.Message);
+        Assert.EndsWith(which == "luaDir" ? "/bins/current/running/myLua/Lua" : "/bins/current/running/myLua/Basis/Lua", folder);
+        Assert.Null(LuaInstance.Instance.luaState);
+    }
+
+    [Fact]
+    public void InitTwiceCallsQuitOnceBetweenAndKillsOldHandles()
+    {
+        using var fx = new HostFixture();
+        fx.WriteMain(QuitCounter + "function Main() end");
+        using var log = new LogCapture();
+        var host = LuaInstance.Instance;
+        host.Init();
+        var firstVm = host.luaState!;
+        var held = firstVm.GetGlobalFunction("Main")!;
+        Assert.Equal(0, log.Texts.Count(t => t == "quit called"));
+        host.reInit();
+        Assert.Equal(1, log.Texts.Count(t => t == "quit called"));
+        Assert.True(held.IsAbsent());
+        Assert.True(firstVm.IsAbsent());
+        Assert.NotSame(firstVm, host.luaState);
+        host.Destroy();
+        Assert.Equal(2, log.Texts.Count(t => t == "quit called"));
+        Assert.Null(host.luaState);
+        Assert.Null(host.levelLoaded);
+    }
+
+    [Fact]
+    public void DestroyWithoutVmDoesNothing()
+    {
+        using var fx = new HostFixture();
+        using var log = new LogCapture();
+        LuaInstance.Instance.Destroy();
+        Assert.Empty(log.Texts);
+    }
+
+    [Fact]
+    public void QuitErrorIsLoggedAndTeardownCompletes()
+    {
+        using var fx = new HostFixture();
+        fx.WriteMain("function Main() end function OnApplicationQuit() error('quit broke') end");
+        var host = LuaInstance.Instance;
+        host.Init();
+        var vm = host.luaState!;
+        using var log = new LogCapture();
+        host.Destroy();
+        Assert.Contains(log.Entries, e => e.Kind == LogKind.Error && e.Text.Contains("quit broke"));
+        Assert.True(vm.IsAbsent());
+        Assert.Null(host.luaState);
+        Assert.Null(host.loop);
+        host.Init();
+        Assert.False(host.luaState.IsAbsent());
+    }
+
+    [Fact]
+    public void MissingGlobalsAreLoggedAndSkipped()
+    {
+        using var fx = new HostFixture();
+        fx.WriteMain("x = 1");
+        using var log = new LogCapture();
+        LuaInstance.Instance.Init();
+        Assert.Contains("Lua function OnLevelWasLoaded not exists", log.Texts);
+        Assert.Contains("Lua function Main not exists", log.Texts);
+        using var quiet = new LogCapture();
+        LuaInstance.Instance.Destroy();
+        Assert.DoesNotContain(quiet.Texts, t => t.Contains("OnApplicationQuit"));
+    }
+
+    [Fact]
+    public void ScriptErrorInMainLeavesTheVm()
+    {
+        using var fx = new HostFixture();
+        fx.WriteMain("function Main() error('main failed') end");
+        var e = Assert.Throws<ScriptCallError>(() => LuaInstance.Instance.Init());
+        Assert.Contains("main failed", e.ScriptText);
+        Assert.False(LuaInstance.Instance.luaState.IsAbsent());
+    }
+
+    [Fact]
+    public void SceneLoadsAndMiniLoadReachTheScripts()
+    {
+        using var fx = new HostFixture();
+        Scenes.Register("miniload", _ => { });
+        Scenes.Register("hall", _ => { });
+        fx.WriteMain("loads = {} function OnLevelWasLoaded(i, n) loads[#loads + 1] = i .. ':' .. n end function Main() end");
+        var host = LuaInstance.Instance;
+        // the boot scene's own load comes before the VM exists
+        Scenes.Load("miniload");
+        host = LuaInstance.Instance;
+        host.Init();
+        host.CallMiniLoad();
+        Scenes.Load("hall");
+        host = LuaInstance.Instance;
+        Assert.Null(host.luaState);
+        var loads = new List<object?>();
+        // the host object did not survive the load, its VM was torn down: rebuild and check a surviving host
+        SceneObject.KeepAcrossLoads(host.Owner);
+        host.Init();
+        Scenes.Load("hall");
+        host.luaState!.RunChunk("assert(#loads == 1 and loads[1] == '1:hall', table.concat(loads, ','))");
+    }
+
+    [Fact]
+    public void MiniLoadIsReportedAsLevelZero()
+    {
+        using var fx = new HostFixture();
+        fx.WriteMain("loads = {} function OnLevelWasLoaded(i, n) loads[#loads + 1] = i .. ':' .. n end function Main() end");
+        var host = LuaInstance.Instance;
+        host.Init();
+        host.CallMiniLoad();
+        host.luaState!.RunChunk("assert(#loads == 1 and loads[1] == '0:miniload')");
+    }
+
+    [Fact]
+    public void ProfilerAttachDetachAttach()
+    {
+        using var fx = new HostFixture();
+        fx.WriteMain("function work() return 1 end function Main() end");
+        var host = LuaInstance.Instance;
+        host.Init();
+        host.AttachProfiler();
+        var first = host.profiler!;
+        host.luaState!.RunChunk("for i = 1, 3 do work() end");
+        Assert.True(LuaProfiler.SampleCount > 0);
+        host.DetachProfiler();
+        Assert.Null(host.profiler);
+        Assert.True(first.IsAbsent());
+        Assert.Equal(0, LuaProfiler.SampleCount);
+        host.luaState.RunChunk("work()");
+        Assert.Equal(0, LuaProfiler.SampleCount);
+        host.AttachProfiler();
+        Assert.False(host.profiler.IsAbsent());
+        host.luaState.RunChunk("work()");
+        Assert.True(LuaProfiler.SampleCount > 0);
+        host.Destroy();
+        Assert.Equal(0, LuaProfiler.SampleCount);
+    }
+}

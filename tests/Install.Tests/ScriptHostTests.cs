@@ -1,0 +1,295 @@
+using Engine;
+using LuaBinding;
+using Shell;
+using TestKit;
+
+namespace Install.Tests;
+
+/// <summary>
+/// Tests with the real script host in this process. The host's installed-script folders are fixed
+/// when first used, so every test of this assembly shares one persistent folder, emptied per test.
+/// </summary>
+public abstract class ScriptHostTest : WorldTest
+{
+    static readonly string Persistent = InitPersistent();
+
+    /// <summary>Fixes the persistent folder before anything reads the host's folder names.</summary>
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void FixPersistentFolder() => _ = Persistent;
+
+    static string InitPersistent()
+    {
+        var p = Path.Combine(Path.GetTempPath(), "install-tests-host-" + Environment.ProcessId).Replace('\\', '/');
+        Directory.CreateDirectory(p);
+        App.PersistentDataPath = p;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { Directory.Delete(p, true); } catch (IOException) { } };
+        return p;
+    }
+
+    protected string Data => Persistent;
+
+    protected ScriptHostTest()
+    {
+        App.PersistentDataPath = Persistent;
+        foreach (var e in Directory.GetFileSystemEntries(Persistent)) FileTools.FolderDelete(e);
+        foreach (var f in Directory.GetFiles(Persistent)) File.Delete(f);
+        ApplicationEvent.isOnPause = false;
+    }
+
+    public override void Dispose()
+    {
+        LuaInstance.Instance.Destroy();
+        base.Dispose();
+    }
+
+    /// <summary>Installs the fixture scripts and starts the host.</summary>
+    protected LuaVm StartScripts(string? extraMain = null)
+    {
+        ScriptFixtures.Install(Data, "host", "1.0.0.1");
+        if (extraMain is not null) File.AppendAllText(Data + "/bins/current/running/myLua/Lua/Main.lua", "\n" + extraMain);
+        LuaInstance.Instance.Init();
+        return LuaInstance.Instance.luaState!;
+    }
+}
+
+public class ApplicationEventTests : ScriptHostTest
+{
+    [Fact]
+    public void Pause_and_focus_reach_the_scripts_in_order()
+    {
+        StartScripts();
+        ApplicationEvent.Instance.init();
+        World.SendFocus(false);
+        World.SendPause(true);
+        Assert.True(ApplicationEvent.isOnPause);
+        World.SendPause(false);
+        World.SendFocus(true);
+        Assert.False(ApplicationEvent.isOnPause);
+        Assert.Equal(new[] { "focus false", "pause true", "pause false", "focus true" },
+            Logs.Texts.Where(t => t.StartsWith("pause ", StringComparison.Ordinal) || t.StartsWith("focus ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Without_the_script_globals_pause_still_sets_the_flag_and_logs_the_name()
+    {
+        StartScripts("CSCallBack_OnApplicationPause = nil\nCSCallBack_OnApplicationFocus = 5");
+        ApplicationEvent.Instance.init();
+        World.SendPause(true);
+        Assert.True(ApplicationEvent.isOnPause);
+        World.SendFocus(false);
+        Assert.True(ApplicationEvent.isOnPause);
+        Assert.Contains("Lua function CSCallBack_OnApplicationPause not exists", Logs.Texts);
+        Assert.Contains("Lua function CSCallBack_OnApplicationFocus not exists", Logs.Texts);
+    }
+
+    [Fact]
+    public void Without_a_VM_events_are_dropped_and_the_flag_kept()
+    {
+        ApplicationEvent.Instance.init();
+        World.SendPause(true);
+        World.SendFocus(true);
+        Assert.True(ApplicationEvent.isOnPause);
+        Assert.DoesNotContain(Logs.Texts, t => t.Contains("not exists", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_script_error_in_the_pause_callback_is_logged_after_the_flag_is_set()
+    {
+        StartScripts("function CSCallBack_OnApplicationPause(flag) error('boom') end");
+        ApplicationEvent.Instance.init();
+        World.SendPause(true);
+        Assert.True(ApplicationEvent.isOnPause);
+        Assert.Contains(Logs.Entries, e => e.Kind is LogKind.Exception or LogKind.Error && e.Text.Contains("boom", StringComparison.Ordinal));
+        // The handle was given back: the next event finds and calls the function again.
+        World.SendPause(false);
+        Assert.Equal(2, Logs.Texts.Count(t => t.Contains("boom", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void The_relay_is_one_persistent_object()
+    {
+        var a = ApplicationEvent.Instance;
+        Assert.Same(a, ApplicationEvent.Instance);
+        Assert.Equal("#ApplicationEvent#", a.Owner.Name);
+        Assert.True(a.Owner.SurvivesSceneLoad);
+    }
+}
+
+public class BootInProcessTests : ScriptHostTest
+{
+    void Boot(string packagedStamp, byte[] package, int frames = 30)
+    {
+        using var assets = new TempDir();
+        ScriptFixtures.Assets(assets.Path, packagedStamp, package);
+        var saved = App.AssetsPath;
+        App.AssetsPath = assets.Path;
+        try
+        {
+            ShellApp.Configure();
+            Scenes.Load(ShellApp.FirstScene);
+            World.Step(frames);
+        }
+        finally { App.AssetsPath = saved; }
+    }
+
+    [Fact]
+    public void Fresh_install_sets_new_installation_and_reports_the_boot_scene()
+    {
+        Boot("1.0.0.5", ScriptFixtures.Package("fresh"));
+        Assert.True(miniload.new_installation);
+        Assert.Contains("main fresh", Logs.Texts);
+        Assert.Contains("level 0 miniload fresh", Logs.Texts);
+        Assert.NotNull(SceneObject.Find("#ApplicationEvent#"));
+        Assert.NotNull(SceneObject.Find("FirebaseUtil"));
+        Assert.NotNull(SceneObject.Find("GameManager"));
+        Assert.InRange(appData.timeStampCli, appData.UnixSeconds(DateTime.UtcNow) - 5, appData.UnixSeconds(DateTime.UtcNow));
+    }
+
+    [Fact]
+    public void Same_stamp_keeps_new_installation_false()
+    {
+        ScriptFixtures.Install(Data, "kept", "1.0.0.5");
+        Boot("1.0.0.5", ScriptFixtures.Package("fresh"));
+        Assert.False(miniload.new_installation);
+        Assert.Contains("main kept", Logs.Texts);
+    }
+
+    [Fact]
+    public void Failed_install_is_logged_and_the_host_starts_with_the_installed_scripts()
+    {
+        ScriptFixtures.Install(Data, "kept", "1.0.0.1");
+        var broken = ScriptFixtures.Package("fresh");
+        Boot("1.0.0.5", broken.Take(broken.Length - 40).ToArray());
+        Assert.False(miniload.new_installation);
+        Assert.Contains(Logs.Entries, e => e.Kind == LogKind.Error && e.Text == "CopyLuaFiles ERROR-102");
+        Assert.Contains("main kept", Logs.Texts);
+        Assert.Equal("1.0.0.1", File.ReadAllText(Data + "/bins/current/versionfiles/VersionStamp"));
+    }
+
+    [Fact]
+    public void Install_progress_is_reported_while_unpacking_and_cleared_after()
+    {
+        var seen = new List<float>();
+        miniload.InstallInBackground = true;
+        try
+        {
+            using var assets = new TempDir();
+            ScriptFixtures.Assets(assets.Path, "1.0.0.5", ScriptFixtures.Package("bg"));
+            var saved = App.AssetsPath;
+            App.AssetsPath = assets.Path;
+            try
+            {
+                ShellApp.Configure();
+                Scenes.Load(ShellApp.FirstScene);
+                for (int i = 0; i < 600 && !Logs.Texts.Contains("main bg"); i++)
+                {
+                    World.RunFrame(1.0 / 60);
+                    seen.Add(miniload.InstallProgress);
+                    if (i > 20) Thread.Sleep(1);
+                }
+            }
+            finally { App.AssetsPath = saved; }
+        }
+        finally { miniload.InstallInBackground = false; }
+        Assert.Contains("main bg", Logs.Texts);
+        Assert.True(miniload.new_installation);
+        Assert.Equal(-1f, miniload.InstallProgress);
+        Assert.All(seen, f => Assert.True(f == -1f || (f >= 0 && f <= 1)));
+    }
+}
+
+public class ScriptCallbackTests : ScriptHostTest
+{
+    LuaFunctionRef Fn(LuaVm vm, string name, string body)
+    {
+        vm.RunChunk("function " + name + body, "test");
+        return vm.GetGlobalFunction(name, true)!;
+    }
+
+    [Fact]
+    public void UnZip_reports_each_fraction_to_the_script_function()
+    {
+        var vm = StartScripts();
+        using var t = new TempDir();
+        File.WriteAllBytes(t["a.zip"], Zips.Make(("d/", null), ("d/f.txt", "x")));
+        var cb = Fn(vm, "onProgress", "(p) LuaLog.Log('progress ' .. string.format('%.2f', p)) end");
+        Assert.True(new Uncompress().UnZip(t["a.zip"], t["out"], cb));
+        Assert.Equal(new[] { "progress 0.50", "progress 1.00" }, Logs.Texts.Where(x => x.StartsWith("progress ", StringComparison.Ordinal)));
+        Assert.True(new Uncompress().UnZip(t["a.zip"], t["out2"], null));
+    }
+
+    [Fact]
+    public void UnZip_ends_with_false_when_the_script_callback_raises()
+    {
+        var vm = StartScripts();
+        using var t = new TempDir();
+        File.WriteAllBytes(t["a.zip"], Zips.Make(("a.txt", "1"), ("b.txt", "2")));
+        var cb = Fn(vm, "onProgress", "(p) if p > 0.6 then error('stop') end end");
+        Assert.False(new Uncompress().UnZip(t["a.zip"], t["out"], cb));
+        Assert.True(File.Exists(t["out/a.txt"]));
+        Assert.False(File.Exists(t["out/b.txt"]));
+    }
+
+    public static IEnumerable<object[]> TransferCases() => new[]
+    {
+        new object[] { "AppConfig", "sub/dir/AppConfig.json", 1 },
+        new object[] { "NoSuchAsset", "x.bin", -1 },
+        new object[] { "AppConfig", "folder/", -2 },
+        new object[] { "AppConfig", "blocked/file.bin", -3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(TransferCases))]
+    public void ApkTransferFile_result_codes(string asset, string save, int code)
+    {
+        var vm = StartScripts();
+        using var t = new TempDir();
+        Directory.CreateDirectory(t["blocked/file.bin"]);   // a folder where the file should go
+        var savedAssets = App.AssetsPath;
+        App.AssetsPath = Hallshell.PackagedAssets;
+        try
+        {
+            var cb = Fn(vm, "onCopied", "(name, seq, code) LuaLog.Log('copied ' .. name .. ' ' .. seq .. ' ' .. code) end");
+            AsyncFileTransfer.ApkTransferFile(asset, t[save], 7, cb);
+        }
+        finally { App.AssetsPath = savedAssets; }
+        Assert.Contains("copied " + asset + " 7 " + code, Logs.Texts);
+        Assert.Contains(Logs.Entries, e => e.Kind == LogKind.Error && e.Text == "sourceFile:" + asset + "|savePath:" + t[save] + "|seq:7");
+        var expectedLine = code switch { -1 => "existAFalse", -2 => "CreateFilePath B false", -3 => "File.WriteAllBytes error", _ => null };
+        if (expectedLine is not null) Assert.Contains(Logs.Entries, e => e.Kind == LogKind.Error && e.Text.StartsWith(expectedLine, StringComparison.Ordinal));
+        if (code == 1) Assert.Equal(File.ReadAllBytes(Hallshell.PackagedAssets + "/AppConfig.json"), File.ReadAllBytes(t[save]));
+    }
+
+    [Fact]
+    public void Script_visible_names_reach_the_shell()
+    {
+        var vm = StartScripts();
+        vm.RunChunk("""
+            local f = folder.New()
+            LuaLog.Log('codes ' .. folder.ERROR_CODE.CURR_BIGGER .. ' ' .. folder.ERROR_CODE.LUA_EXCEPTION_3)
+            LuaLog.Log('check ' .. f:InitAndCheckUpdate('1.0.0.1', nil, ''))
+            LuaLog.Log('env ' .. csharpParam.getRunningEnvironment())
+            local b = luaBytesTransfer.New(); b.data = 'abc'; LuaLog.Log('bytes ' .. #b.data)
+            LuaLog.Log('packed ' .. FileTools.DecompressString(FileTools.CompressString('大厅')))
+            LuaLog.Log('exists ' .. tostring(FileTools.DirectoryExists(f.baseDir)))
+            LuaLog.Log('installed ' .. tostring(miniload.new_installation))
+            FirebaseUtil.Instance:Init()
+            local ok = pcall(FileTools.SubFolderDelete, f.baseDir .. '/missing')
+            LuaLog.Log('raised ' .. tostring(not ok))
+            """, "names");
+        foreach (var line in new[] { "codes -4 -102", "check -5", "env 1", "bytes 3", "packed 大厅", "exists true", "installed false", "raised true" })
+            Assert.Contains(line, Logs.Texts);
+    }
+
+    [Fact]
+    public void ApkTransferFile_without_callback_still_copies()
+    {
+        using var t = new TempDir();
+        var savedAssets = App.AssetsPath;
+        App.AssetsPath = Hallshell.PackagedAssets;
+        try { AsyncFileTransfer.ApkTransferFile("VersionStamp", t["v/stamp"], 1, null); }
+        finally { App.AssetsPath = savedAssets; }
+        Assert.Equal(File.ReadAllBytes(Hallshell.PackagedAssets + "/VersionStamp.bytes"), File.ReadAllBytes(t["v/stamp"]));
+        new AsyncFileTransfer().Close();
+    }
+}

@@ -1,0 +1,148 @@
+using Google.Protobuf;
+using Google.Protobuf.Reflection;
+using LuaBinding;
+using Shell;
+using FType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
+using FLabel = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Label;
+
+namespace Lua.Tests;
+
+public class ModuleTests
+{
+    static LuaVm NewVm()
+    {
+        var vm = new LuaVm();
+        LuaInstance.OpenNativeLibs(vm);
+        vm.SetTop(0);
+        return vm;
+    }
+
+    static string Eval(LuaVm vm, string code)
+    {
+        vm.RunChunk("function __probe() " + code + " end", "=test");
+        var f = vm.GetGlobalFunction("__probe")!;
+        f.StartCall();
+        f.CallProtected();
+        var r = f.Result(0);
+        f.FinishCall();
+        f.ReleaseRef();
+        return r switch { double d => d.ToString("R", System.Globalization.CultureInfo.InvariantCulture), bool b => b ? "true" : "false", _ => r?.ToString() ?? "nil" };
+    }
+
+    [Theory]
+    [InlineData("return require('cjson').encode({ a = 1 })", "{\"a\":1}")]
+    [InlineData("local c = require 'cjson' return c.decode('[1,2,{\"k\":\"v\"}]')[3].k", "v")]
+    [InlineData("local s = require 'cjson.safe' local v, e = s.decode('{bad') return v == nil and type(e) == 'string'", "true")]
+    [InlineData("return pcall(require('cjson').decode, '{bad') == false", "true")]
+    [InlineData("return package.loaded['cjson'] ~= nil and package.loaded['cjson.safe'] ~= nil and package.preload['cjson'] == nil", "true")]
+    [InlineData("return lpeg.match(lpeg.P'a' ^ 1, 'aaab')", "4")]
+    [InlineData("return type(lpeg.version())", "string")]
+    [InlineData("return package.preload['socket.core'] ~= nil and package.preload['mime.core'] ~= nil and package.loaded['socket.core'] == nil", "true")]
+    [InlineData("return require('mime.core').b64('hello')", "aGVsbG8=")]
+    [InlineData("return (require('mime.core').unb64('aGVsbG8='))", "hello")]
+    [InlineData("local s = require 'socket.core' return type(s.gettime()) == 'number'", "true")]
+    [InlineData("local s = require 'socket.core' local t = s.tcp() assert(t:bind('127.0.0.1', 0)) local ip, port = t:getsockname() t:close() return ip", "127.0.0.1")]
+    [InlineData("return type(pb.encode) == 'function' and type(struct.pack) == 'function' and require('pb') == pb", "true")]
+    public void NativeModulesFromScripts(string code, string expected)
+    {
+        using var vm = NewVm();
+        Assert.Equal(expected, Eval(vm, code));
+    }
+
+    [Theory]
+    [InlineData("return struct.pack('<i', 1) == '\\1\\0\\0\\0'", "true")]
+    [InlineData("return struct.pack('>h', -2) == '\\255\\254'", "true")]
+    [InlineData("return struct.pack('<I2 B', 513, 7) == '\\1\\2\\7'", "true")]
+    [InlineData("return (struct.unpack('<I2', '\\1\\2'))", "513")]
+    [InlineData("return (struct.unpack('>i', '\\255\\255\\255\\254'))", "-2")]
+    [InlineData("return (struct.unpack('<l', struct.pack('<l', 4294967296)))", "4294967296")]
+    [InlineData("return (struct.unpack('<d', struct.pack('<d', 0.1)))", "0.1")]
+    [InlineData("return (struct.unpack('>f', struct.pack('>f', 1.5)))", "1.5")]
+    [InlineData("return struct.pack('s', 'ab') == 'ab\\0'", "true")]
+    [InlineData("return (struct.unpack('s', 'ab\\0cd'))", "ab")]
+    [InlineData("return (struct.unpack('c3', 'xyzw'))", "xyz")]
+    [InlineData("return (struct.unpack('B c0', '\\3abcdef'))", "abc")]
+    [InlineData("local a, b, nxt = struct.unpack('<b b', '\\1\\255\\9') return a + b * 10 + nxt * 100", "291")]
+    [InlineData("return select(2, struct.unpack('<h', '\\0\\0\\5\\0', 3))", "5")]
+    [InlineData("return struct.size('<i h b')", "7")]
+    [InlineData("return struct.size('!4 b i')", "8")]
+    [InlineData("return struct.pack('c2', 'a\\0') == 'a\\0'", "true")]
+    [InlineData("return select(2, pcall(struct.unpack, '<i', '\\1\\2'))", "data string too short")]
+    [InlineData("return select(2, pcall(struct.pack, 'q', 1))", "invalid format option 'q'")]
+    [InlineData("return select(2, pcall(struct.size, 's'))", "bad argument #1 (options 'c0' and 's' have no fixed size)")]
+    public void StructPacksAndUnpacks(string code, string expected)
+    {
+        using var vm = NewVm();
+        Assert.Equal(expected, Eval(vm, code));
+    }
+
+    static byte[] DemoDescriptorSet()
+    {
+        var file = new FileDescriptorProto { Name = "demo.proto", Package = "demo", Syntax = "proto3" };
+        var kind = new EnumDescriptorProto { Name = "Kind" };
+        kind.Value.Add(new EnumValueDescriptorProto { Name = "NONE", Number = 0 });
+        kind.Value.Add(new EnumValueDescriptorProto { Name = "HERO", Number = 1 });
+        file.EnumType.Add(kind);
+        var player = new DescriptorProto { Name = "Player" };
+        void F(string name, int n, FType t, FLabel l = FLabel.Optional, string? typeName = null)
+        {
+            var f = new FieldDescriptorProto { Name = name, Number = n, Type = t, Label = l };
+            if (typeName is not null) f.TypeName = typeName;
+            player.Field.Add(f);
+        }
+        F("id", 1, FType.Int64);
+        F("name", 2, FType.String);
+        F("score", 3, FType.Double);
+        F("tags", 4, FType.String, FLabel.Repeated);
+        F("levels", 5, FType.Int32, FLabel.Repeated);
+        F("kind", 6, FType.Enum, typeName: ".demo.Kind");
+        F("friend", 7, FType.Message, typeName: ".demo.Player");
+        F("attrs", 8, FType.Message, FLabel.Repeated, ".demo.Player.AttrsEntry");
+        F("avatar", 9, FType.Bytes);
+        F("flag", 10, FType.Bool);
+        F("delta", 11, FType.Sint32);
+        F("big", 12, FType.Uint64);
+        var entry = new DescriptorProto { Name = "AttrsEntry", Options = new MessageOptions { MapEntry = true } };
+        entry.Field.Add(new FieldDescriptorProto { Name = "key", Number = 1, Type = FType.String, Label = FLabel.Optional });
+        entry.Field.Add(new FieldDescriptorProto { Name = "value", Number = 2, Type = FType.Int32, Label = FLabel.Optional });
+        player.NestedType.Add(entry);
+        file.MessageType.Add(player);
+        return new FileDescriptorSet { File = { file } }.ToByteArray();
+    }
+
+    [Fact]
+    public void PbEncodesAndDecodesMessagesFromADescriptorSet()
+    {
+        using var vm = NewVm();
+        vm.RunChunk("function load(b) return pb.load(b) end", "=t");
+        var load = vm.GetGlobalFunction("load")!;
+        load.StartCall(); load.PushArg(DemoDescriptorSet()); load.CallProtected();
+        Assert.Equal(true, load.Result(0));
+        load.FinishCall(); load.ReleaseRef();
+
+        // a known wire image: field 1 varint 150
+        Assert.Equal("true", Eval(vm, "return pb.encode('demo.Player', { id = 150 }) == '\\8\\150\\1'"));
+        Assert.Equal("true", Eval(vm, "return pb.type('.demo.Player') and not pb.type('demo.Nope')"));
+        Assert.Equal("true", Eval(vm, """
+            local p = {
+              id = 2^53, name = 'Ann', score = 2.5, tags = { 'a', 'b' }, levels = { 1, -2, 300 },
+              kind = 'HERO', friend = { name = 'Bob', kind = 0 }, attrs = { hp = 10, mp = 0 },
+              avatar = 'x\0\255y', flag = true, delta = -5, big = '18446744073709551615',
+            }
+            local d = assert(pb.decode('demo.Player', pb.encode('demo.Player', p)))
+            assert(d.id == 2^53, d.id)
+            assert(d.name == 'Ann' and d.score == 2.5 and d.flag == true and d.delta == -5)
+            assert(#d.tags == 2 and d.tags[2] == 'b')
+            assert(#d.levels == 3 and d.levels[2] == -2 and d.levels[3] == 300)
+            assert(d.kind == 'HERO' and d.friend.name == 'Bob' and d.friend.kind == 'NONE')
+            assert(d.attrs.hp == 10 and d.attrs.mp == 0)
+            assert(d.avatar == 'x\0\255y')
+            assert(d.big == '18446744073709551615', tostring(d.big))
+            return true
+            """));
+        Assert.Equal("true", Eval(vm, "local v, e = pb.decode('demo.Player', '\\10\\200') return v == nil and e:find('^pb.decode') ~= nil"));
+        Assert.Equal("true", Eval(vm, "local ok, e = pcall(pb.encode, 'demo.Player', { id = 'abc' }) return not ok and e:find(\"field 'demo.Player.id' expects number\") ~= nil"));
+        Assert.Equal("true", Eval(vm, "local ok, e = pcall(pb.encode, 'demo.Missing', {}) return not ok and e:find('unknown message type') ~= nil"));
+        Assert.Equal("true", Eval(vm, "local ok, e = pb.load('garbage\\255') return ok == false and type(e) == 'string'"));
+    }
+}

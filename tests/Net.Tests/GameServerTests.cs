@@ -1,0 +1,193 @@
+using System.Diagnostics;
+using Engine;
+using GameServer;
+using Network;
+using Shell;
+using TestKit;
+
+namespace Net.Tests;
+
+/// <summary>The demo game server through the whole client road (facade, pool, socket).</summary>
+public class GameServerTests : NetFixture
+{
+    readonly RecordingScripts _scripts = new();
+    readonly HallServer _server;
+    readonly List<string> _serverLog = new();
+    NetDemo _net = null!;
+    int _seq;
+
+    public GameServerTests()
+    {
+        NetDemo.Scripts = _scripts;
+        _server = new HallServer(acceptedToken: "demo-token");
+        _server.LogLine = s => { lock (_serverLog) _serverLog.Add(s); };
+        _server.Start(0);
+    }
+
+    void Connect(string token = "demo-token")
+    {
+        _net = NetDemo.Instance;
+        _net.init();
+        _net.setLoginToken(token);
+        World.RunFrame(0.0001);
+        Assert.Equal(0, _net.LuaAddConnIp("127.0.0.1:" + _server.Port));
+        _net.Connect();
+        Assert.True(Pump.Until(() => _scripts.Count("CSCallBack_netOnConnect") == 1, dt: 0.0001));
+    }
+
+    /// <summary>Sends a request and waits for its answer.</summary>
+    xcodec Call(string func, Action<ByteBuffer>? payload = null, string svn = "hall")
+    {
+        var inner = new ByteBuffer();
+        payload?.Invoke(inner);
+        var body = new ByteBuffer();
+        body.WriteBytes(inner.ToBytes());
+        int seq = ++_seq;
+        _net.luaSend(0, svn, func, body, seq, null);
+        Assert.True(Pump.Until(() => Answers.Any(p => p.xcode!.luaSeqId == seq), dt: 0.0001), func + " got no answer");
+        return Answers.Single(p => p.xcode!.luaSeqId == seq).xcode!;
+    }
+
+    IEnumerable<NetPacket> Answers => _scripts.Of("CSCallBack_netOnReceive").Where(p => p.xcode!.resSeq != 0);
+    List<xcodec> Pushes(int cmd) => _scripts.Of("CSCallBack_netOnReceive").Select(p => p.xcode!).Where(x => x.resSeq == 0 && x.resCmd == cmd).ToList();
+
+    static ByteBuffer Read(xcodec x) => new(x.resPayLoad ?? Array.Empty<byte>());
+
+    [Fact]
+    public void Login_needs_the_token_and_the_hall_needs_a_login()
+    {
+        Connect(token: "wrong-token");
+        Assert.Equal(Code.LoginRequired, Call("RoomList").resCode);
+        Assert.Equal(Code.BadToken, Call("Login", b => b.WriteString("Ann")).resCode);
+        _net.setLoginToken("demo-token");
+        var ok = Call("Login", b => b.WriteString("Ann"));
+        Assert.Equal(Code.Ok, ok.resCode);
+        var r = Read(ok);
+        Assert.True(r.ReadInt() > 0);
+        Assert.Equal("Ann", r.ReadString());
+        Assert.Equal(Code.Unknown, Call("Nope").resCode);
+        Assert.Equal(Code.Unknown, Call("X", svn: "mall").resCode);
+        Assert.Equal(Code.BadRequest, Call("Login", b => b.WriteByte(1)).resCode);
+        lock (_serverLog) Assert.DoesNotContain(_serverLog, l => l.Contains("demo-token", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Room_list_join_and_a_whole_hand_against_the_bots()
+    {
+        Connect();
+        Assert.Equal(Code.Ok, Call("Login", b => b.WriteString("Bea")).resCode);
+        var rooms = Read(Call("RoomList"));
+        int count = rooms.ReadInt();
+        Assert.Equal(3, count);
+        Assert.Equal(1, rooms.ReadInt());
+        Assert.Equal("Beginners", rooms.ReadString());
+        Assert.Equal(Code.NoSuchRoom, Call("JoinTable", b => b.WriteInt(99)).resCode);
+        Assert.Equal(Code.NotSeated, Call("Play", b => b.WriteInt(8)).resCode);
+
+        var join = Call("JoinTable", b => b.WriteInt(1));
+        Assert.Equal(Code.Ok, join.resCode);
+        var jr = Read(join);
+        jr.ReadInt();
+        int seat = jr.ReadInt();
+        Assert.True(Pump.Until(() => Pushes(Push.Deal).Count == 1 && Pushes(Push.TableState).Count == 1, dt: 0.0001));
+        var state = Read(Pushes(Push.TableState)[0]);
+        state.ReadInt(); Assert.Equal(1, state.ReadInt()); Assert.Equal(4, state.ReadInt());
+
+        var deal = Read(Pushes(Push.Deal)[0]);
+        deal.ReadInt();
+        var hand = Enumerable.Range(0, deal.ReadInt()).Select(_ => deal.ReadInt()).ToList();
+        Assert.Equal(5, hand.Count);
+
+        // play whenever it is our turn until the hand is over
+        int plays = 0;
+        while (Pushes(Push.HandOver).Count == 0 && plays < 5)
+        {
+            Assert.True(Pump.Until(() => MyTurn(seat) || Pushes(Push.HandOver).Count > 0, dt: 0.0001));
+            if (Pushes(Push.HandOver).Count > 0) break;
+            var card = hand[0];
+            Assert.Equal(Code.NotInHand, Call("Play", b => b.WriteInt(1)).resCode);
+            Assert.Equal(Code.Ok, Call("Play", b => b.WriteInt(card)).resCode);
+            hand.RemoveAt(0);
+            plays++;
+        }
+        Assert.True(Pump.Until(() => Pushes(Push.HandOver).Count == 1, dt: 0.0001));
+        Assert.Equal(5, plays);
+        Assert.Equal(20, Pushes(Push.Played).Count);
+        Assert.Equal(5, Pushes(Push.TrickWon).Count);
+        var over = Read(Pushes(Push.HandOver)[0]);
+        over.ReadInt();
+        Assert.Equal(5, Enumerable.Range(0, 4).Sum(_ => over.ReadInt()));
+        Assert.Equal(Code.NoHand, Call("Play", b => b.WriteInt(hand.Count > 0 ? hand[0] : 8)).resCode);
+        Assert.Equal(Code.Ok, Call("Deal").resCode);
+        Assert.True(Pump.Until(() => Pushes(Push.Deal).Count == 2, dt: 0.0001));
+    }
+
+    bool MyTurn(int seat)
+    {
+        var turns = Pushes(Push.Turn);
+        var played = Pushes(Push.Played);
+        if (turns.Count == 0) return false;
+        var lastTurn = turns[^1];
+        int turnSeat = Read(lastTurn).ReadInt();
+        // our turn and we have not played since it was announced
+        var all = _scripts.Of("CSCallBack_netOnReceive").Select(p => p.xcode!).ToList();
+        int turnAt = all.LastIndexOf(lastTurn);
+        bool playedSince = all.Skip(turnAt + 1).Any(x => x.resSeq == 0 && x.resCmd == Push.Played && Read(x).ReadInt() == seat);
+        return turnSeat == seat && !playedSince && !Answers.Any(a => a.xcode!.FuncName == "Play" && a.xcode.resCode == 0 && all.IndexOf(a.xcode) > turnAt);
+    }
+
+    [Fact]
+    public void Chat_is_pushed_to_the_table_and_heartbeats_are_answered()
+    {
+        Connect();
+        Call("Login", b => b.WriteString("Cy"));
+        Call("JoinTable", b => b.WriteInt(2));
+        Assert.Equal(Code.Ok, Call("Chat", b => b.WriteString("你好 all")).resCode);
+        Assert.True(Pump.Until(() => Pushes(Push.Chat).Count == 1, dt: 0.0001));
+        var chat = Read(Pushes(Push.Chat)[0]);
+        chat.ReadInt();
+        Assert.Equal("Cy", chat.ReadString());
+        Assert.Equal("你好 all", chat.ReadString());
+
+        _net.SendHeartBeat();
+        Assert.True(Pump.Until(() => Answers.Any(p => p.xcode!.SvnName == "heart"), dt: 0.0001));
+        Assert.Equal(0, Answers.First(p => p.xcode!.SvnName == "heart").xcode!.resCode);
+
+        var echo = Call("Echo", b => b.WriteBytes(new byte[1024]), svn: "echo");
+        Assert.Equal(1028, echo.resPayLoad!.Length);
+    }
+
+    [Fact]
+    public void The_program_listens_on_the_port_it_prints()
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "GameServer.dll");
+        var psi = new ProcessStartInfo("dotnet", "\"" + dll + "\" --port 0") { RedirectStandardOutput = true, UseShellExecute = false };
+        using var proc = Process.Start(psi)!;
+        try
+        {
+            var line = proc.StandardOutput.ReadLine();
+            Assert.StartsWith("GameServer listening on 127.0.0.1:", line);
+            int port = int.Parse(line!.Split(':')[^1], System.Globalization.CultureInfo.InvariantCulture);
+            _server.Dispose();
+            _net = NetDemo.Instance;
+            _net.init();
+            World.RunFrame(0.0001);
+            _net.LuaAddConnIp("127.0.0.1:" + port);
+            _net.Connect();
+            Assert.True(Pump.Until(() => _scripts.Count("CSCallBack_netOnConnect") == 1, dt: 0.0001));
+            var e = Call("Echo", b => b.WriteInt(5), svn: "echo");
+            Assert.Equal(0, e.resCode);
+        }
+        finally
+        {
+            proc.Kill();
+            proc.WaitForExit(2000);
+        }
+    }
+
+    public override void Dispose()
+    {
+        _server.Dispose();
+        base.Dispose();
+    }
+}
