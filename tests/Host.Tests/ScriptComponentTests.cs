@@ -223,6 +223,33 @@ public sealed class ScriptComponentTests : WorldTest
         step.ReleaseRef();
     }
 
+    [Fact]
+    public void Scripts_reach_the_animator_materials_and_input()
+    {
+        var o = new SceneObject("model");
+        var anim = o.AddComponent<StateAnimator>();
+        anim.AddState(new AnimState("idle", 2, loop: true));
+        anim.AddParameter("speed");
+        var renderer = o.AddComponent<ParticleRenderPart>();
+        renderer.SharedMaterial = new SurfaceMaterial("fx");
+        Give("anim", anim);
+        Give("renderer", renderer);
+        InputState.SetButton(0, true);
+        World.Step(1);
+        _vm.RunChunk("""
+            anim:Play("idle", 0.25)
+            note(string.format("%.2f", anim.NormalizedTime))
+            note(anim.CurrentStateName)
+            note(anim.ParameterNames[1])
+            renderer.SharedMaterial:SetFloat("_MinX", 4)
+            renderer.SortingOrder = 7
+            note(tostring(Engine.Input.GetButton(0)))
+            """, "=engine");
+        Assert.Equal("0.25,idle,speed,true", Joined());
+        Assert.Equal(4f, renderer.SharedMaterial!.GetFloat("_MinX"));
+        Assert.Equal(7, renderer.SortingOrder);
+    }
+
     [Theory]
     [InlineData("cs.tools.FormatNumber(123456)", "123.45k")]
     [InlineData("cs.tools.FormatNumber(-5000000)", "-5000000")]

@@ -22,8 +22,8 @@ public static class ScriptTypeRegistry
         Binder.Bind(vm, typeof(LuaProfiler));
         // shell types, in this order (one line each)
         // LuaBehaviour
-        // ByteBuffer
-        // NetDemo
+        NetScriptTypes.RegisterByteBuffer(vm);
+        NetScriptTypes.RegisterNetDemo(vm);
         Binder.Bind<LuaEvent>(vm);
         // LuaMotionHandle
         // LuaMouseEvent
@@ -32,14 +32,17 @@ public static class ScriptTypeRegistry
         // LuaFbxMeshRenderer
         // LuaFbxAnim
         Binder.Bind<LuaComponent>(vm);
-        // MD5
+        Binder.Bind<MD5>(vm);
         Binder.Bind<LuaInstance>(vm);
-        // LuaDownloadFile
-        // LuaFilePackage
+        Binder.Bind<LuaDownloadFile>(vm);
+        Binder.Bind<LuaFilePackage>(vm);
         Binder.Bind<FileTools>(vm);
         Binder.Bind<loadResource>(vm);
         Binder.Bind<csharpParam>(vm);
-        // HttpDownLoad
+        Binder.Bind<HttpDownLoad>(vm);
+        vm.OpenModule("HttpDownLoad");
+        Binder.BindEnum<HttpDownLoad.ERROR_CODE>(vm, "ERROR_CODE");
+        vm.CloseModule();
         // LuaStateMachineManager
         // loadfile_asm
         // HyperlinkText
@@ -48,8 +51,8 @@ public static class ScriptTypeRegistry
         vm.OpenModule("folder");
         Binder.BindEnum<folder.ERROR_CODE>(vm);
         vm.CloseModule();
-        // LuaAsyneDownloadBehaviour
-        // FileCache
+        Binder.Bind<LuaAsyneDownloadBehaviour>(vm);
+        Binder.Bind<FileCache>(vm);
         // TableView
         // TableViewCell
         // GridView
@@ -100,7 +103,7 @@ public static class ScriptTypeRegistry
         EngineTypes.RegisterScenes(vm);
         vm.CloseModule();
         vm.OpenModule("Networking");
-        // web request types
+        Binder.Bind<WebRequest>(vm);
         vm.CloseModule();
         vm.OpenModule("Events");
         // event types and their delegate constructors
@@ -114,9 +117,7 @@ public static class ScriptTypeRegistry
         vm.CloseModule();
 
         vm.OpenModule("Network");
-        // NetPacket
-        // xcodec
-        // Extend
+        NetScriptTypes.RegisterNetworkModule(vm);
         vm.CloseModule();
 
         vm.OpenModule("cs");
