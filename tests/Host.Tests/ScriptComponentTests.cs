@@ -154,6 +154,24 @@ public sealed class ScriptComponentTests : WorldTest
     }
 
     [Fact]
+    public void A_handle_dropped_on_another_thread_is_released_on_the_main_thread()
+    {
+        _vm.RunChunk("function f() end", "=f");
+        var f = _vm.GetGlobalFunction("f")!;
+        var extra = _vm.GetGlobalFunction("f")!;
+        Assert.Same(f, extra);
+        Assert.Equal(2, f.UseCount);
+        var worker = new Thread(() => ScriptHandles.Release(extra));
+        worker.Start();
+        worker.Join();
+        Assert.Equal(2, f.UseCount);
+        World.Step(1);
+        Assert.Equal(1, f.UseCount);
+        f.ReleaseRef();
+        Assert.True(f.IsAbsent());
+    }
+
+    [Fact]
     public void ToCallLuaFunc_calls_now_and_ignores_absent_functions()
     {
         _vm.RunChunk("""
