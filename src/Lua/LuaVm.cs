@@ -20,6 +20,8 @@ public sealed unsafe partial class LuaVm : IDisposable
     // ---- process-wide: C function table, error marker, VM lookup ------------------------
 
     static LuaCSFunction[] s_funcs = new LuaCSFunction[256];
+    static string?[] s_names = new string?[256];
+    static readonly Dictionary<LuaCSFunction, string> s_pendingNames = new(ReferenceEqualityComparer.Instance);
     static int s_funcCount = 1;
     static readonly Dictionary<LuaCSFunction, int> s_funcIndex = new(ReferenceEqualityComparer.Instance);
     static readonly object s_funcLock = new();
@@ -42,24 +44,44 @@ public sealed unsafe partial class LuaVm : IDisposable
         lock (s_funcLock)
         {
             if (s_funcIndex.TryGetValue(f, out int i)) return i;
-            if (s_funcCount == s_funcs.Length) Array.Resize(ref s_funcs, s_funcs.Length * 2);
+            if (s_funcCount == s_funcs.Length) { Array.Resize(ref s_funcs, s_funcs.Length * 2); Array.Resize(ref s_names, s_funcs.Length); }
             i = s_funcCount++;
             s_funcs[i] = f;
+            s_names[i] = s_pendingNames.Remove(f, out var n) ? n : null;
             s_funcIndex[f] = i;
             return i;
         }
+    }
+
+    /// <summary>Names a C# function for its argument errors ("bad argument #n to 'name'").</summary>
+    public static LuaCSFunction NameFunction(LuaCSFunction f, string name)
+    {
+        lock (s_funcLock)
+        {
+            if (s_funcIndex.TryGetValue(f, out int i)) s_names[i] = name;
+            else s_pendingNames[f] = name;
+        }
+        return f;
     }
 
     /// <summary>Entry of every bound C# function. Exceptions never leave it: they become the error marker and a text.</summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     static int Dispatch(IntPtr L)
     {
+        int slot = 0;
         try
         {
-            return s_funcs[(int)lua_tointeger(L, LUA_GLOBALSINDEX - 1)](L);
+            slot = (int)lua_tointeger(L, LUA_GLOBALSINDEX - 1);
+            return s_funcs[slot](L);
         }
         catch (Exception ex)
         {
+            if (ex is LuaArgException a)
+            {
+                string? name = (uint)slot < (uint)s_names.Length ? s_names[slot] : null;
+                ex = new LuaScriptException("bad argument #" + a.Index.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                    + (name is null ? "" : " to '" + name + "'") + " (" + a.Message + ")");
+            }
             return RaiseError(L, ex);
         }
     }
@@ -79,7 +101,6 @@ public sealed unsafe partial class LuaVm : IDisposable
         string text = ex switch
         {
             LuaScriptException => ex.Message,
-            LuaArgException a => "bad argument #" + a.Index.ToString(System.Globalization.CultureInfo.InvariantCulture) + " (" + a.Message + ")",
             ScriptCallError sce => sce.ScriptText,
             _ => ex.Message,
         };
@@ -253,7 +274,7 @@ public sealed unsafe partial class LuaVm : IDisposable
     }
 
     /// <summary>Pushes the raw (unwrapped) closure; only for functions that never report errors.</summary>
-    internal void PushRawFunction(IntPtr L, LuaCSFunction f)
+    public void PushRawFunction(IntPtr L, LuaCSFunction f)
     {
         lua_pushnumber(L, FunctionSlot(f));
         lua_pushcclosure(L, DispatchPtr, 1);
@@ -578,10 +599,12 @@ public sealed unsafe partial class LuaVm : IDisposable
         int loaders = lua_gettop(L);
         int n = (int)lua_objlen(L, loaders);
         for (int i = n; i >= 2; i--) { lua_rawgeti(L, loaders, i); lua_rawseti(L, loaders, i + 1); }
-        PushFunction(SearchLoader, -1);
+        PushFunction(s_searchLoader, -1);
         lua_rawseti(L, loaders, 2);
         lua_settop(L, loaders - 2);
     }
+
+    static readonly LuaCSFunction s_searchLoader = SearchLoader;
 
     static int SearchLoader(IntPtr L)
     {
