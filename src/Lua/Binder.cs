@@ -109,9 +109,9 @@ public sealed class ClassBuilder
 
     static void PushRawTable(IntPtr L, LuaVm vm, Dictionary<string, LuaCSFunction> fns)
     {
-        // Getters and setters are checked for the error marker by the class's own __index/__newindex.
+        // Getters and setters run under the class's __index/__newindex: their errors point one level up.
         lua_newtable(L);
-        foreach (var (n, f) in fns) { vm.PushRawFunction(L, f); RawSetField(L, -2, n); }
+        foreach (var (n, f) in fns) { vm.PushAccessor(L, f); RawSetField(L, -2, n); }
     }
 
     static readonly LuaCSFunction s_defaultToString = DefaultToString, s_defaultEq = DefaultEq;
