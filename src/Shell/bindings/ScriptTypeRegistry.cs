@@ -22,8 +22,8 @@ public static class ScriptTypeRegistry
         Binder.Bind(vm, typeof(LuaProfiler));
         // shell types, in this order (one line each)
         // LuaBehaviour
-        // ByteBuffer
-        // NetDemo
+        NetScriptTypes.RegisterByteBuffer(vm);
+        NetScriptTypes.RegisterNetDemo(vm);
         Binder.Bind<LuaEvent>(vm);
         // LuaMotionHandle
         // LuaMouseEvent
@@ -117,9 +117,7 @@ public static class ScriptTypeRegistry
         vm.CloseModule();
 
         vm.OpenModule("Network");
-        // NetPacket
-        // xcodec
-        // Extend
+        NetScriptTypes.RegisterNetworkModule(vm);
         vm.CloseModule();
 
         vm.OpenModule("cs");
