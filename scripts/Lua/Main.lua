@@ -6,7 +6,7 @@ function Main()
   LuaLog.Log("Main start")
   root = Engine.SceneObject.New("DemoRoot")
   -- the demo screens of each area are required here
-  require("demo.bundles").Show(root)
+  require("demo.bundles").Show()
 end
 
 function OnLevelWasLoaded(level, name)
