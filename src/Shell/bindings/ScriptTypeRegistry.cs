@@ -21,12 +21,12 @@ public static class ScriptTypeRegistry
         Binder.Bind(vm, typeof(LuaLog));
         Binder.Bind(vm, typeof(LuaProfiler));
         // shell types, in this order (one line each)
-        // LuaBehaviour
+        Binder.Bind<LuaBehaviour>(vm);
         NetScriptTypes.RegisterByteBuffer(vm);
         NetScriptTypes.RegisterNetDemo(vm);
         Binder.Bind<LuaEvent>(vm);
-        // LuaMotionHandle
-        // LuaMouseEvent
+        Binder.Bind<LuaMotionHandle>(vm);
+        Binder.Bind<LuaMouseEvent>(vm);
         Binder.Bind<loadImg>(vm);
         Binder.Bind<luaBytesTransfer>(vm);
         // LuaFbxMeshRenderer
@@ -67,7 +67,7 @@ public static class ScriptTypeRegistry
         // LuaPolygonHandle
         // NativeCommon
         // QxTool
-        // CustomTool
+        Binder.Bind(vm, typeof(CustomTool));
         // MyIAPManager
         // ExceptionHandler
         Binder.Bind<miniload>(vm);
@@ -94,10 +94,10 @@ public static class ScriptTypeRegistry
         EngineTypes.Register(vm);
         BundleTypes.Register(vm);
         vm.OpenModule("UI");
-        // UI toolkit types
+        UiTypes.Register(vm);
         vm.CloseModule();
         vm.OpenModule("EventSystems");
-        // event-system types
+        UiTypes.RegisterEvents(vm);
         vm.CloseModule();
         vm.OpenModule("SceneManagement");
         EngineTypes.RegisterScenes(vm);
