@@ -1,24 +1,53 @@
+using LuaBinding;
 using Shell;
 
 namespace Bench;
 
-/// <summary>Receives the cache's answers the way the scripts do and counts them.</summary>
+/// <summary>
+/// The real script host with an answer global "CSCallBack_FileCacher_onResponse" that counts the
+/// answers and reads the body's length, as a script would.
+/// </summary>
 sealed class BenchScript : IDisposable
 {
-    public int Answers;
-    public int LastLength;
-    public string Describe => "answer through the script-global seam";
+    LuaVm _vm = null!;
+    public string Describe => "answer through the LuaJIT script global";
+
+    public int Answers => (int)Read("answers");
+    public int LastLength => (int)Read("lastLength");
+
+    double Read(string name)
+    {
+        var g = _vm.GetGlobalTable("_G", false)!;
+        try { return Convert.ToDouble(g.FieldByKey(name)); }
+        finally { g.ReleaseRef(); }
+    }
 
     public static BenchScript Open()
     {
-        var s = new BenchScript();
-        ScriptGlobals.Call = (name, record, obj) =>
-        {
-            s.Answers++;
-            s.LastLength = (record as LuaFilePackage)?.fileData?.Length ?? -1;
-        };
-        return s;
+        LuaConst.Refresh();
+        Directory.CreateDirectory(LuaConst.luaPersistentDataPath);
+        Directory.CreateDirectory(LuaConst.basisPersistentDataPath);
+        string basis = FindScripts() + "/Basis/Lua/basis.lua";
+        File.Copy(basis, Path.Combine(LuaConst.basisPersistentDataPath, "basis.lua"), true);
+        File.WriteAllText(Path.Combine(LuaConst.luaPersistentDataPath, "Main.lua"), """
+            answers, lastLength = 0, -1
+            function Main() end
+            function CSCallBack_FileCacher_onResponse(record, obj)
+              answers = answers + 1
+              local d = record.fileData
+              lastLength = d and #d or -1
+            end
+            """);
+        LuaInstance.Instance.Init();
+        return new BenchScript { _vm = LuaInstance.Instance.luaState! };
     }
 
-    public void Dispose() => ScriptGlobals.Call = null;
+    static string FindScripts()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "scripts/Basis/Lua/basis.lua"))) return Path.Combine(d.FullName, "scripts");
+        throw new DirectoryNotFoundException("scripts folder not found");
+    }
+
+    public void Dispose() => LuaInstance.Current?.Destroy();
 }

@@ -6,7 +6,8 @@ function Main()
   LuaLog.Log("Main start")
   root = Engine.SceneObject.New("DemoRoot")
   -- the demo screens of each area are required here
-  require("demo.bundles").Show(root)
+  require("demo.bundles").Show()
+  require("demo.downloads").Show()
 end
 
 function OnLevelWasLoaded(level, name)

@@ -146,3 +146,17 @@ public class AbEncryTests : BundleFixture
         Assert.Equal("marked", IdOf(Bundles.Load(f, AbEncry._encryptLength)));
     }
 }
+
+public class AbEncryLongNameTests : BundleFixture
+{
+    [Fact]
+    public void A_file_with_a_name_near_the_length_limit_is_marked_and_stripped()
+    {
+        var f = WriteFile("h/" + new string('n', 250), new byte[] { 4, 5, 6 });
+        Assert.Equal(0, AbEncry.EncryAbFile(f, 2));
+        Assert.Equal(53, new FileInfo(f).Length);
+        Assert.Equal(0, AbEncry.DecryAbFile(f));
+        Assert.Equal(new byte[] { 4, 5, 6 }, File.ReadAllBytes(f));
+        Assert.Single(Directory.GetFileSystemEntries(Root + "/h"));
+    }
+}

@@ -378,3 +378,49 @@ static class ComponentTestExtensions
     public static IReadOnlyList<FrameTask> Tasks(this Component c) =>
         (List<FrameTask>)typeof(Component).GetField("Tasks", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(c)!;
 }
+
+public class LoaderErrorLineTests : BundleFixture
+{
+    [Fact]
+    public void A_load_that_raises_is_logged_and_answers_absent()
+    {
+        Assert.Throws<ArgumentException>(() => Bundles.Load("bad\0name"));
+        WriteFile(Assets + "/AssetBundles/Android", new BundleWriter("Android").AddManifest(BundleManifest.FromDirect(new Dictionary<string, string[]>
+        {
+            ["a"] = new[] { "bad\0dep" }, ["bad\0dep"] = Array.Empty<string>(),
+        })).ToBytes());
+        WriteFile(Persistent + "/res/a", TextBundle("a"));
+        File.WriteAllText(Assets + "/AppConfig.txt", "{\"at\":0}");
+        using var log = new LogCapture();
+
+        var v2 = LoadResource_v2.instance;
+        v2.Init("res/", "AssetBundles/");
+        Assert.Null(v2.LoadAssetBundle("x\0y"));
+        Assert.Contains(log.Entries, e => e.Kind == LogKind.Warning && e.Text.StartsWith("加载的ab包失败 abname:x\0y,    message:"));
+        var calls = new List<string>();
+        v2.LoadAssetBundelAsync("x\0y", new RecordingCallback(calls, "cb"));
+        StepUntil(() => calls.Count == 1);
+
+        var old = loadResource.instance;
+        old.init("res/", "res", "AssetBundles/", "Android");
+        Assert.NotNull(old.LoadAssetBundle("a"));
+        Assert.Contains(log.Entries, e => e.Kind == LogKind.Warning && e.Text.StartsWith("当前加载的ab包 a 资源名:bad\0dep, 碰到的问题:"));
+        old.LoadAssetBundelAsync("x\0z", new RecordingCallback(calls, "old"));
+        StepUntil(() => calls.Count == 2);
+        Assert.Contains(log.Entries, e => e.Kind == LogKind.Warning && e.Text.StartsWith("当前加载的ab包  资源名:x\0z, 碰到的问题:"));
+    }
+
+    [Fact]
+    public void The_counting_loader_probes_the_split_package_too()
+    {
+        var manifest = new BundleWriter("Android").AddManifest(BundleManifest.FromDirect(Array.Empty<KeyValuePair<string, string[]>>())).ToBytes();
+        WriteFile(Assets + "/AssetBundles/manifest", manifest);
+        WriteFile(Root + "/app/split_base_assets.apk/assets/AssetBundles/Android", TextBundle("split"));
+        using var log = new LogCapture();
+        var l = loadResource.instance;
+        Assert.Equal(0, l.init("res/", "res", "AssetBundles/", "manifest"));
+        var split = Root + "/app/split_base_assets.apk!assets/";
+        Assert.Contains("android平台下,没有读取到ab包 path:" + App.DataPath + "!assets/AssetBundles/Android,尝试修改读取目录为:" + split + " ", log.Texts);
+        Assert.Contains("android平台下,读取ab包的根目录为:" + split + ",读到的ab包:split (Bundle)", log.Texts);
+    }
+}

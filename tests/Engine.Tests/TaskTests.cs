@@ -134,6 +134,22 @@ public class TaskTests : WorldTest
         Assert.Equal(["c@3", "c@4"], _trace.Skip(5));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Deactivating_the_object_stops_its_tasks_also_for_a_disabled_component(bool componentEnabled)
+    {
+        var h = NewHost();
+        var t = h.StartTask(Forever("x"));
+        h.Enabled = componentEnabled;
+        World.Step(1);
+        h.Owner.SetActive(false);
+        h.Owner.SetActive(true);
+        World.Step(2);
+        Assert.True(t.IsDone);
+        Assert.Equal(["x@0", "x@1"], _trace);
+    }
+
     [Fact]
     public void An_exception_ends_only_its_task()
     {

@@ -154,6 +154,24 @@ public sealed class ScriptComponentTests : WorldTest
     }
 
     [Fact]
+    public void A_handle_dropped_on_another_thread_is_released_on_the_main_thread()
+    {
+        _vm.RunChunk("function f() end", "=f");
+        var f = _vm.GetGlobalFunction("f")!;
+        var extra = _vm.GetGlobalFunction("f")!;
+        Assert.Same(f, extra);
+        Assert.Equal(2, f.UseCount);
+        var worker = new Thread(() => ScriptHandles.Release(extra));
+        worker.Start();
+        worker.Join();
+        Assert.Equal(2, f.UseCount);
+        World.Step(1);
+        Assert.Equal(1, f.UseCount);
+        f.ReleaseRef();
+        Assert.True(f.IsAbsent());
+    }
+
+    [Fact]
     public void ToCallLuaFunc_calls_now_and_ignores_absent_functions()
     {
         _vm.RunChunk("""
@@ -221,6 +239,33 @@ public sealed class ScriptComponentTests : WorldTest
         World.Step(1);
         Assert.Equal(1, step.UseCount);
         step.ReleaseRef();
+    }
+
+    [Fact]
+    public void Scripts_reach_the_animator_materials_and_input()
+    {
+        var o = new SceneObject("model");
+        var anim = o.AddComponent<StateAnimator>();
+        anim.AddState(new AnimState("idle", 2, loop: true));
+        anim.AddParameter("speed");
+        var renderer = o.AddComponent<ParticleRenderPart>();
+        renderer.SharedMaterial = new SurfaceMaterial("fx");
+        Give("anim", anim);
+        Give("renderer", renderer);
+        InputState.SetButton(0, true);
+        World.Step(1);
+        _vm.RunChunk("""
+            anim:Play("idle", 0.25)
+            note(string.format("%.2f", anim.NormalizedTime))
+            note(anim.CurrentStateName)
+            note(anim.ParameterNames[1])
+            renderer.SharedMaterial:SetFloat("_MinX", 4)
+            renderer.SortingOrder = 7
+            note(tostring(Engine.Input.GetButton(0)))
+            """, "=engine");
+        Assert.Equal("0.25,idle,speed,true", Joined());
+        Assert.Equal(4f, renderer.SharedMaterial!.GetFloat("_MinX"));
+        Assert.Equal(7, renderer.SortingOrder);
     }
 
     [Theory]

@@ -125,3 +125,86 @@ public class BootProgressTests : WorldTest
         Assert.False(p.BarVisible);
     }
 }
+
+public class ReadDataTests : WorldTest
+{
+    static byte[]? RunRead(FileTools tools, string path, out bool called)
+    {
+        byte[]? got = null;
+        bool done = false;
+        tools.StartTask(tools.ReadData(path, b => { got = b; done = true; }));
+        for (int i = 0; i < 500 && !done; i++) { World.RunFrame(1.0 / 60); if (!done) Thread.Sleep(2); }
+        called = done;
+        return got;
+    }
+
+    [Fact]
+    public void Reads_a_file_path_or_file_url_and_hands_over_the_bytes()
+    {
+        using var t = new TempDir();
+        File.WriteAllBytes(t["a.bin"], new byte[] { 1, 2, 3 });
+        var tools = new SceneObject("tools").AddComponent<FileTools>();
+        Assert.Equal(new byte[] { 1, 2, 3 }, RunRead(tools, t["a.bin"], out var called));
+        Assert.True(called);
+        Assert.Equal(new byte[] { 1, 2, 3 }, RunRead(tools, new Uri(t["a.bin"]).AbsoluteUri, out _));
+    }
+
+    [Fact]
+    public void Reads_an_http_url_from_a_loopback_server()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        using var http = new System.Net.HttpListener();
+        http.Prefixes.Add("http://127.0.0.1:" + port + "/");
+        http.Start();
+        var serve = Task.Run(async () =>
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                var ctx = await http.GetContextAsync();
+                if (ctx.Request.Url!.AbsolutePath == "/stamp") { var b = "9.9.9.9"u8.ToArray(); ctx.Response.OutputStream.Write(b); }
+                else ctx.Response.StatusCode = 404;
+                ctx.Response.Close();
+            }
+        });
+        var tools = new SceneObject("tools").AddComponent<FileTools>();
+        Assert.Equal("9.9.9.9"u8.ToArray(), RunRead(tools, "http://127.0.0.1:" + port + "/stamp", out _));
+        Assert.Null(RunRead(tools, "http://127.0.0.1:" + port + "/none", out var called));
+        Assert.True(called);
+        Assert.Contains(Logs.Entries, e => e.Kind == LogKind.Error && e.Text.Contains("404", StringComparison.Ordinal) && e.Text.EndsWith("/none", StringComparison.Ordinal));
+        Assert.True(serve.Wait(5000));
+    }
+
+    [Fact]
+    public void A_failed_read_logs_the_error_and_the_path_and_hands_over_nothing()
+    {
+        using var t = new TempDir();
+        var tools = new SceneObject("tools").AddComponent<FileTools>();
+        Assert.Null(RunRead(tools, t["missing.bin"], out var called));
+        Assert.True(called);
+        Assert.Contains(Logs.Entries, e => e.Kind == LogKind.Error && e.Text.EndsWith(t["missing.bin"], StringComparison.Ordinal) && e.Text.Length > t["missing.bin"].Length);
+    }
+
+    [Fact]
+    public void Version_stamp_of_the_streaming_assets_is_logged()
+    {
+        using var t = new TempDir();
+        var saved = App.AssetsPath;
+        App.AssetsPath = t.Path;
+        try
+        {
+            Directory.CreateDirectory(App.StreamingAssetsPath);
+            File.WriteAllText(App.StreamingAssetsPath + "/VersionStamp.bytes", "1.2.3.4");
+            var tools = new SceneObject("tools").AddComponent<FileTools>();
+            Assert.Equal(App.StreamingAssetsPath + "/x.txt", tools.getStreamAssertsPath("x.txt"));
+            tools.CheckFileVersionStamp();
+            for (int i = 0; i < 500 && !Logs.Texts.Any(l => l.StartsWith("----", StringComparison.Ordinal)); i++) { World.RunFrame(1.0 / 60); Thread.Sleep(2); }
+            Assert.Contains("--------------------------------string:1.2.3.4", Logs.Texts);
+            tools.getVersionFileAction(null);
+            Assert.Single(Logs.Texts, l => l.StartsWith("----", StringComparison.Ordinal));
+        }
+        finally { App.AssetsPath = saved; }
+    }
+}

@@ -133,8 +133,8 @@ public class NetFixture : IDisposable
     {
         World.ResetForTests();
         ChatManager.Now = _savedClock;
-        NetDemo.Scripts = null;
-        NetDemo.PauseFlag = () => false;
+        NetDemo.Scripts = LuaNetScripts.Instance;
+        NetDemo.PauseFlag = () => ApplicationEvent.isOnPause;
     }
 }
 

@@ -46,36 +46,28 @@ function M.LoadBackAsync(cb)
   end)
 end
 
--- Places the art on a canvas when the UI toolkit's script types are there.
-function M.Show(parent)
+-- Places the art on its own canvas (laid out for 1280x720) when the UI toolkit's script types are there.
+function M.Show()
   local art, why = M.Load()
   if not art then LuaLog.LogWarning("[bundles demo] " .. why) return nil end
   M.art = art
   local UI = Engine.UI
-  if not (UI and UI.RectLayout and UI.UiImage and UI.UiCanvas) then
+  if not (UI and UI.UiBuild) then
     log("UI toolkit types not available: art loaded, nothing drawn")
     return art
   end
-  local canvasRect = UI.RectLayout.Create("BundlesDemo", parent)
-  canvasRect.Owner:AddComponent(UI.UiCanvas)
-  local function place(sprite, name, x, y, w, h)
-    local r = UI.RectLayout.Create(name, canvasRect.Owner)
-    r.AnchorMin = Vector2.New(0, 0); r.AnchorMax = Vector2.New(0, 0); r.Pivot = Vector2.New(0, 0)
-    r.SizeDelta = Vector2.New(w, h); r.AnchoredPosition = Vector2.New(x, y)
-    local img = r.Owner:AddComponent(UI.UiImage)
-    img.Sprite = sprite
-    return img
-  end
-  local sw, sh = Engine.Screen.width, Engine.Screen.height
-  place(art.felt, "felt", 0, 0, sw, sh)
-  local cw, ch = 108, 150
-  local x0 = (sw - (#M.hand * (cw + 16) - 16)) / 2
+  local white = Color.New(1, 1, 1, 1)
+  local canvas = UI.UiBuild.Canvas("BundlesDemo", 5)
+  UI.UiBuild.Image(canvas, "felt", 0, 0, 1280, 720, white).Sprite = art.felt
+  local cw, ch, gap = 108, 150, 16
+  local x0 = -((#M.hand - 1) * (cw + gap)) / 2
   for i, name in ipairs(M.hand) do
-    place(art.cards[name], name, x0 + (i - 1) * (cw + 16), sh * 0.18, cw, ch)
+    UI.UiBuild.Image(canvas, name, x0 + (i - 1) * (cw + gap), -150, cw, ch, white).Sprite = art.cards[name]
   end
   M.LoadBackAsync(function(back)
-    if back then place(back, "deck", sw - cw - 40, sh - ch - 40, cw, ch) end
+    if back then UI.UiBuild.Image(canvas, "deck", 520, 250, cw, ch, white).Sprite = back end
   end)
+  M.canvas = canvas
   return art
 end
 

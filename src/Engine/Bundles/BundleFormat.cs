@@ -196,9 +196,9 @@ public sealed class BundleWriter
     /// <summary>Writes the bundle through a temporary file and a rename, so a reader never sees half a file.</summary>
     public void WriteTo(string path)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var tmp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(dir);
+        var tmp = Path.Combine(dir, "." + Guid.NewGuid().ToString("N") + ".tmp");
         try
         {
             File.WriteAllBytes(tmp, ToBytes());

@@ -36,10 +36,14 @@ public static class Bundles
         return Path.GetFullPath(Path.Combine(root, rest));
     }
 
-    /// <summary>Loads the bundle of the file, starting <paramref name="offset"/> bytes in; null (with a warning) when it cannot be read or is not a sound bundle.</summary>
+    /// <summary>
+    /// Loads the bundle of the file, starting <paramref name="offset"/> bytes in; null (with a
+    /// warning) when it cannot be read or is not a sound bundle. A malformed path (null, or with
+    /// characters no path may hold) raises <see cref="ArgumentException"/>.
+    /// </summary>
     public static Bundle? Load(string path, long offset = 0)
     {
-        ArgumentNullException.ThrowIfNull(path);
+        CheckPath(path);
         var result = Read(path, offset, out var full, out var error);
         lock (Lock)
         {
@@ -56,7 +60,7 @@ public static class Bundles
     /// </summary>
     public static BundleLoad LoadAsync(string path, long offset = 0)
     {
-        ArgumentNullException.ThrowIfNull(path);
+        CheckPath(path);
         var op = new BundleLoad(path, offset);
         Task.Run(() =>
         {
@@ -66,6 +70,12 @@ public static class Bundles
             MainThread.Post(() => op.Finish(Register(b, full, offset, path, error)));
         });
         return op;
+    }
+
+    static void CheckPath(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (path.Contains('\0')) throw new ArgumentException("bundle path holds a NUL character: " + path.Replace("\0", "\\0"), nameof(path));
     }
 
     static Bundle? Register(Bundle? b, string full, long offset, string path, string? error)

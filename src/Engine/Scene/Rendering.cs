@@ -89,7 +89,11 @@ public abstract class RenderPart : Component
 public sealed class MeshRenderPart : RenderPart { }
 
 /// <summary>Draws a skinned (bone-deformed) mesh.</summary>
-public sealed class SkinnedMeshRenderPart : RenderPart { }
+public sealed class SkinnedMeshRenderPart : RenderPart
+{
+    /// <summary>The transforms that deform the mesh, by bone index; a slot may be empty.</summary>
+    public SceneObject?[] Bones { get; set; } = Array.Empty<SceneObject?>();
+}
 
 /// <summary>Draws the particles of the <see cref="ParticleEffect"/> on its object.</summary>
 public sealed class ParticleRenderPart : RenderPart { }

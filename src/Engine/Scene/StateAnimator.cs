@@ -85,7 +85,8 @@ public sealed class StateAnimator : Component
 
     // ---- parameters ------------------------------------------------------------------
 
-    public IReadOnlyList<string> ParameterNames => _parameters;
+    /// <summary>The parameter names in the order they were added (a new array on each read).</summary>
+    public string[] ParameterNames => _parameters.ToArray();
 
     public void AddParameter(string name, float value = 0)
     {

@@ -27,6 +27,21 @@ public static class EngineTypes
         Binder.Bind(vm, typeof(Log));
         Binder.BindEnum<LogKind>(vm);
         Binder.Bind<FrameTask>(vm);
+        // input, hit shapes, animator, renderers, materials and particles
+        Binder.Bind(vm, typeof(InputState), "Input");
+        Binder.BindEnum<Key>(vm);
+        Binder.Bind<HitShape>(vm);
+        Binder.Bind<BoxShape>(vm);
+        Binder.Bind<SphereShape>(vm);
+        Binder.Bind(vm, typeof(HitShapes), "Physics");
+        Binder.Bind<StateAnimator>(vm);
+        Binder.Bind<AnimState>(vm);
+        Binder.Bind<SurfaceMaterial>(vm);
+        Binder.Bind<RenderPart>(vm);
+        Binder.Bind<MeshRenderPart>(vm);
+        Binder.Bind<SkinnedMeshRenderPart>(vm);
+        Binder.Bind<ParticleRenderPart>(vm);
+        Binder.Bind<ParticleEffect>(vm);
     }
 
     public static void RegisterScenes(LuaVm vm)

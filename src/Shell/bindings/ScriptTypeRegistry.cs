@@ -21,25 +21,28 @@ public static class ScriptTypeRegistry
         Binder.Bind(vm, typeof(LuaLog));
         Binder.Bind(vm, typeof(LuaProfiler));
         // shell types, in this order (one line each)
-        // LuaBehaviour
-        // ByteBuffer
-        // NetDemo
+        Binder.Bind<LuaBehaviour>(vm);
+        NetScriptTypes.RegisterByteBuffer(vm);
+        NetScriptTypes.RegisterNetDemo(vm);
         Binder.Bind<LuaEvent>(vm);
-        // LuaMotionHandle
-        // LuaMouseEvent
+        Binder.Bind<LuaMotionHandle>(vm);
+        Binder.Bind<LuaMouseEvent>(vm);
         Binder.Bind<loadImg>(vm);
         Binder.Bind<luaBytesTransfer>(vm);
         // LuaFbxMeshRenderer
         // LuaFbxAnim
         Binder.Bind<LuaComponent>(vm);
-        // MD5
+        Binder.Bind<MD5>(vm);
         Binder.Bind<LuaInstance>(vm);
-        // LuaDownloadFile
-        // LuaFilePackage
+        Binder.Bind<LuaDownloadFile>(vm);
+        Binder.Bind<LuaFilePackage>(vm);
         Binder.Bind<FileTools>(vm);
         Binder.Bind<loadResource>(vm);
         Binder.Bind<csharpParam>(vm);
-        // HttpDownLoad
+        Binder.Bind<HttpDownLoad>(vm);
+        vm.OpenModule("HttpDownLoad");
+        Binder.BindEnum<HttpDownLoad.ERROR_CODE>(vm, "ERROR_CODE");
+        vm.CloseModule();
         // LuaStateMachineManager
         // loadfile_asm
         // HyperlinkText
@@ -48,8 +51,9 @@ public static class ScriptTypeRegistry
         vm.OpenModule("folder");
         Binder.BindEnum<folder.ERROR_CODE>(vm);
         vm.CloseModule();
-        // LuaAsyneDownloadBehaviour
-        // FileCache
+        Binder.Bind<LuaAsyneDownloadBehaviour>(vm);
+        UiBuild.RegisterComponent(nameof(LuaAsyneDownloadBehaviour), typeof(LuaAsyneDownloadBehaviour));
+        Binder.Bind<FileCache>(vm);
         // TableView
         // TableViewCell
         // GridView
@@ -64,7 +68,7 @@ public static class ScriptTypeRegistry
         // LuaPolygonHandle
         // NativeCommon
         // QxTool
-        // CustomTool
+        Binder.Bind(vm, typeof(CustomTool));
         // MyIAPManager
         // ExceptionHandler
         Binder.Bind<miniload>(vm);
@@ -91,16 +95,16 @@ public static class ScriptTypeRegistry
         EngineTypes.Register(vm);
         BundleTypes.Register(vm);
         vm.OpenModule("UI");
-        // UI toolkit types
+        UiTypes.Register(vm);
         vm.CloseModule();
         vm.OpenModule("EventSystems");
-        // event-system types
+        UiTypes.RegisterEvents(vm);
         vm.CloseModule();
         vm.OpenModule("SceneManagement");
         EngineTypes.RegisterScenes(vm);
         vm.CloseModule();
         vm.OpenModule("Networking");
-        // web request types
+        Binder.Bind<WebRequest>(vm);
         vm.CloseModule();
         vm.OpenModule("Events");
         // event types and their delegate constructors
@@ -114,9 +118,7 @@ public static class ScriptTypeRegistry
         vm.CloseModule();
 
         vm.OpenModule("Network");
-        // NetPacket
-        // xcodec
-        // Extend
+        NetScriptTypes.RegisterNetworkModule(vm);
         vm.CloseModule();
 
         vm.OpenModule("cs");

@@ -13,7 +13,7 @@ namespace Shell;
 public static class AbEncry
 {
     /// <summary>Header length, and the offset at which a marked file's content starts.</summary>
-    public static int _encryptLength = 4 + 14 + 32;
+    public static readonly int _encryptLength = 4 + 14 + 32;
 
     const int RowLength = 14;
     const int MaxRow = 100;
@@ -147,7 +147,8 @@ public static class AbEncry
     /// <summary>Writes the new bytes beside the file and renames them over it: the file is never half-rewritten.</summary>
     static void ReplaceFile(string fileName, byte[] bytes)
     {
-        var tmp = fileName + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        // A short temporary name beside the file, so long file names still fit.
+        var tmp = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(fileName))!, "." + Guid.NewGuid().ToString("N") + ".tmp");
         try
         {
             using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Engine;
+using LuaBinding;
 using Google.Protobuf;
 using ProtoFileCache;
 
@@ -30,13 +31,13 @@ public class FileCache : Component
         public List<string> modifyMd5 = new();
     }
 
-    public const string DefaultIndexName = "fileDownload.dbc";
+    [ScriptHidden] public const string DefaultIndexName = "fileDownload.dbc";
 
-    public static FileCache? instance;
+    [ScriptHidden] public static FileCache? instance;
 
-    public Dictionary<int, DataNode> cacheFiles = new();
+    [ScriptHidden] public Dictionary<int, DataNode> cacheFiles = new();
     public Dictionary<string, object?> confFiles = new();
-    public int freshInterval = 15;
+    [ScriptHidden] public int freshInterval = 15;
     FrameTask? _flushTask;
 
     public static FileCache Instance
@@ -57,14 +58,14 @@ public class FileCache : Component
     // ---- server clock ------------------------------------------------------------------
 
     /// <summary>Current UTC time in whole seconds since 1970, rounded to the nearest (halves to even).</summary>
-    public static long GetTimeStamp() =>
+    [ScriptHidden] public static long GetTimeStamp() =>
         (long)Math.Round(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0, MidpointRounding.ToEven);
 
     /// <summary>
     /// The server's time estimated from the scripts' stamps: -1 while either stamp is unset,
     /// -2 when the estimate is before the server stamp or more than twelve hours after it.
     /// </summary>
-    public static long GetSvrTimeStamp()
+    [ScriptHidden] public static long GetSvrTimeStamp()
     {
         long svr = appData.timeStampSvr, cli = appData.timeStampCli;
         if (svr <= 0 || cli <= 0) return -1;
@@ -189,13 +190,13 @@ public class FileCache : Component
     // ---- keys --------------------------------------------------------------------------
 
     /// <summary>The index slot of a digest: its last four hexadecimal digits modulo 10.</summary>
-    public static int SlotOf(string md5)
+    internal static int SlotOf(string md5)
     {
         string tail = md5.Length > 4 ? md5[^4..] : md5;
         return (int)(Convert.ToInt64(tail, 16) % 10);
     }
 
-    public static string BodyPathOf(string md5) => "/files/" + md5[..2] + "/" + md5;
+    internal static string BodyPathOf(string md5) => "/files/" + md5[..2] + "/" + md5;
 
     static string NameOf(string uri)
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using LuaBinding;
 
 namespace Shell;
 
@@ -18,7 +19,7 @@ public class HttpDownLoad
     public enum ERROR_CODE { UNKNOWN_ERR = -100, NETWORK_ERR = -101, THREAD_ERR = -102, SIZE_ERR = -103 }
 
     /// <summary>Largest chunk size in KiB (the chunk in bytes must fit a 32-bit signed integer).</summary>
-    public const int MaxChunkKiB = 2_097_151;
+    [ScriptHidden] public const int MaxChunkKiB = 2_097_151;
 
     /// <summary>The largest value published while bytes are still arriving.</summary>
     static readonly float BelowOne = MathF.BitDecrement(1f);
@@ -29,15 +30,15 @@ public class HttpDownLoad
     volatile bool _isStop;
     volatile bool _abort;
     volatile BlockingResponse? _response;
-    public float progress;
-    public Thread? thread;
+    [ScriptHidden] public float progress;
+    [ScriptHidden] public Thread? thread;
 
     /// <summary>Overall state: ratio below 1 while running, 1 when complete, negative on failure.</summary>
     public float Progress_expose => _progressExpose;
     /// <summary>Absent while running, "" on success, else the error's name or text.</summary>
     public string? retStr => _retStr;
     public bool isDone => _isDone;
-    public bool isStop { get => _isStop; set => _isStop = value; }
+    [ScriptHidden] public bool isStop { get => _isStop; set => _isStop = value; }
 
     /// <summary>Whole-file download; <paramref name="timeout"/> and <paramref name="readWriteTimeout"/> in ms (below 1: defaults), chunks of <paramref name="downloadSize"/> KiB.</summary>
     public void DownLoad(string url, int timeout, int readWriteTimeout, string savePath, int downloadSize) =>

@@ -1,5 +1,6 @@
 using Engine;
-using ScriptFn = Shell.IScriptFunction;
+using LuaBinding;
+using ScriptFn = LuaBinding.LuaFunctionRef;
 
 namespace Shell;
 
@@ -10,8 +11,8 @@ namespace Shell;
 /// </summary>
 public class LuaAsyneDownloadBehaviour : Component
 {
-    public const int MaxPoolSize = 10;
-    public const int WholeFileChunkKiB = 1024;
+    [ScriptHidden] public const int MaxPoolSize = 10;
+    [ScriptHidden] public const int WholeFileChunkKiB = 1024;
 
     /// <summary>One held download.</summary>
     public class _Unit
@@ -23,7 +24,7 @@ public class LuaAsyneDownloadBehaviour : Component
         public string? savePath;
     }
 
-    public readonly Dictionary<int, _Unit> dic_httpDownload = new();
+    [ScriptHidden] public readonly Dictionary<int, _Unit> dic_httpDownload = new();
     readonly List<int> _finished = new();
 
     /// <summary>Whole-file download in 1024 KiB chunks; time-outs in milliseconds.</summary>

@@ -1,4 +1,5 @@
 using Engine;
+using LuaBinding;
 
 namespace Shell;
 
@@ -8,10 +9,10 @@ namespace Shell;
 /// </summary>
 public class LuaDownloadFile
 {
-    public const string FileAnswer = "CSCallBack_downloadFile_onResponse";
-    public const string CacheAnswer = "CSCallBack_FileCacher_onResponse";
+    [ScriptHidden] public const string FileAnswer = "CSCallBack_downloadFile_onResponse";
+    [ScriptHidden] public const string CacheAnswer = "CSCallBack_FileCacher_onResponse";
 
-    public static LuaDownloadFile? instance;
+    [ScriptHidden] public static LuaDownloadFile? instance;
     public static LuaDownloadFile Instance => instance ??= new LuaDownloadFile();
 
     /// <summary>What a cached download hands to the cache and gets back in its answer.</summary>
@@ -19,6 +20,7 @@ public class LuaDownloadFile
     {
         public int seq;
         public object? obj;
+        internal bool answered;
     }
 
     /// <summary>Plain GET of <paramref name="url"/>; the body is also written to <paramref name="file_path"/> unless it is "".</summary>
@@ -59,39 +61,77 @@ public class LuaDownloadFile
                 }
             }
         }
-        ScriptGlobals.CallGlobal(FileAnswer, record, obj);
+        try { CallGlobal(FileAnswer, record, obj); }
+        finally { ReleaseParam(obj); }
+    }
+
+    /// <summary>The script's object is a handle when it is a table or function: the download has ended, so it is given back.</summary>
+    static void ReleaseParam(object? obj)
+    {
+        if (obj is LuaRef r && !r.IsAbsent()) r.ReleaseRef();
+    }
+
+    /// <summary>Calls the named script global with the record and the script's object; a missing global is logged and the answer dropped.</summary>
+    static void CallGlobal(string name, LuaFilePackage record, object? obj)
+    {
+        var vm = LuaInstance.Current?.luaState;
+        if (vm.IsAbsent())
+        {
+            Log.Info(Log.Format("Lua function {0} not exists", name));
+            return;
+        }
+        var f = vm!.GetGlobalFunction(name, true);
+        if (f is null) return;
+        try
+        {
+            f.StartCall();
+            f.PushArg((object)record);
+            f.PushArg(obj);
+            f.CallProtected();
+            f.FinishCall();
+        }
+        finally
+        {
+            f.ReleaseRef();
+        }
     }
 
     /// <summary>Header-mode cached download; answered through "CSCallBack_FileCacher_onResponse".</summary>
     public void luaLoadCache(string url, int timeout, int seq, object? obj)
     {
+        var param = new luaLoadCacheParam { seq = seq, obj = obj };
         try
         {
-            FileCache.Instance.downloadFile(url, OnCacheAnswer, timeout, new luaLoadCacheParam { seq = seq, obj = obj });
+            FileCache.Instance.downloadFile(url, OnCacheAnswer, timeout, param);
         }
         catch (Exception ex)
         {
             Log.Error("luaLoadCache" + ex.Message);
+            if (!param.answered) ReleaseParam(obj);
         }
     }
 
     /// <summary>Full-cache download; answered through "CSCallBack_FileCacher_onResponse".</summary>
     public void luaLoadUrlFullCache(string url, int timeout, int seq, object? obj)
     {
+        var param = new luaLoadCacheParam { seq = seq, obj = obj };
         try
         {
-            FileCache.Instance.downloadFileFullCache(url, OnCacheAnswer, timeout, new luaLoadCacheParam { seq = seq, obj = obj });
+            FileCache.Instance.downloadFileFullCache(url, OnCacheAnswer, timeout, param);
         }
         catch (Exception ex)
         {
             Log.Error("luaLoadUrlFullCache" + ex.Message);
+            if (!param.answered) ReleaseParam(obj);
         }
     }
 
     static void OnCacheAnswer(byte[]? data, object? param, int resCode, string? resMsg)
     {
         var p = param as luaLoadCacheParam;
+        if (p is not null) p.answered = true;
         var record = new LuaFilePackage { fileData = data, seq = p?.seq ?? 0, err_code = resCode, err_net = resMsg, luaParam = p?.obj };
-        ScriptGlobals.CallGlobal(CacheAnswer, record, p?.obj);
+        try { CallGlobal(CacheAnswer, record, p?.obj); }
+        finally { ReleaseParam(p?.obj); }
     }
 }

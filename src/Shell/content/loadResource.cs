@@ -272,8 +272,8 @@ public sealed class loadResource : Component
         var path = PathOf(name);
         if (Cached(path) == null)
         {
-            var op = Bundles.LoadAsync(path);
-            yield return op;
+            var op = StartLoad(name, "", path);
+            if (op != null) yield return op;
             Keep(op, path);
         }
         // Only what was loaded is counted: a failed load leaves no count that a later
@@ -286,8 +286,8 @@ public sealed class loadResource : Component
                 var q = PathOf(d);
                 if (Cached(q) == null)
                 {
-                    var op = Bundles.LoadAsync(q);
-                    yield return op;
+                    var op = StartLoad(d, name, q);
+                    if (op != null) yield return op;
                     Keep(op, q);
                 }
                 if (Cached(q) != null) ab_count(d, n);
@@ -297,9 +297,19 @@ public sealed class loadResource : Component
         async.RunAll(name);
     }
 
-    void Keep(BundleLoad op, string path)
+    BundleLoad? StartLoad(string name, string root, string path)
     {
-        if (op.Bundle == null) { Log.Warning("LoadFromFileAsync ERROR" + path); return; }
+        try { return Bundles.LoadAsync(path); }
+        catch (Exception ex)
+        {
+            Log.Warning("当前加载的ab包 " + root + " 资源名:" + name + ", 碰到的问题:" + ex.Message);
+            return null;
+        }
+    }
+
+    void Keep(BundleLoad? op, string path)
+    {
+        if (op?.Bundle == null) { Log.Warning("LoadFromFileAsync ERROR" + path); return; }
         if (Cached(path) == null) bundles[path] = op.Bundle!;
     }
 

@@ -37,8 +37,8 @@ public sealed class ByteBuffer
         reader = new BinaryReader(stream);
     }
 
-    public bool IsClosed => stream is null;
-    public bool IsReadBuffer => reader is not null;
+    [LuaBinding.ScriptHidden] public bool IsClosed => stream is null;
+    [LuaBinding.ScriptHidden] public bool IsReadBuffer => reader is not null;
 
     public void Close()
     {

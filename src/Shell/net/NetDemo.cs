@@ -31,10 +31,10 @@ public class NetDemo : Component
     public string m_login_token = "";
     public int HeartTime = 10;
 
-    /// <summary>The script side of the callbacks; set by the script host when it starts.</summary>
-    public static INetScriptCaller? Scripts;
+    /// <summary>The script side of the callbacks: the script host's VM.</summary>
+    [LuaBinding.ScriptHidden] public static INetScriptCaller? Scripts = LuaNetScripts.Instance;
     /// <summary>The application's pause flag, stamped into every received packet.</summary>
-    public static Func<bool> PauseFlag = () => false;
+    [LuaBinding.ScriptHidden] public static Func<bool> PauseFlag = () => ApplicationEvent.isOnPause;
 
     public static NetDemo Instance
     {
@@ -127,6 +127,7 @@ public class NetDemo : Component
         }
     }
 
+    [LuaBinding.ScriptHidden]
     internal static string PickIPv4(IPAddress[] addresses)
     {
         foreach (var a in addresses)
@@ -144,7 +145,7 @@ public class NetDemo : Component
     /// Sends one request: the payload is the byte array that the buffer's first counted
     /// item holds. Never raises: a failure is logged and nothing is sent.
     /// </summary>
-    public void luaSend(int tag, string svnName, string funcName, ByteBuffer bbuff, int seq, Extend? extend)
+    public void luaSend(object? tag, string svnName, string funcName, ByteBuffer bbuff, int seq, Extend? extend = null)
     {
         try
         {

@@ -1,0 +1,233 @@
+using Engine;
+using GameServer;
+using LuaBinding;
+using Network;
+using Shell;
+using TestKit;
+
+namespace Net.Tests;
+
+/// <summary>The script side on the real LuaJIT VM: byte buffers, the facade and its five callbacks.</summary>
+public class ScriptTests : NetFixture
+{
+    readonly string _root;
+    readonly LogCapture _logs = new();
+    readonly HallServer _server = new("demo-token");
+    LuaVm _vm = null!;
+
+    static string ScriptsDir
+    {
+        get
+        {
+            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+                if (File.Exists(Path.Combine(d.FullName, "scripts/Basis/Lua/basis.lua"))) return Path.Combine(d.FullName, "scripts");
+            throw new DirectoryNotFoundException("scripts folder not found");
+        }
+    }
+
+    public ScriptTests()
+    {
+        NetDemo.Scripts = LuaNetScripts.Instance;
+        NetDemo.PauseFlag = () => ApplicationEvent.isOnPause;
+        _root = Path.Combine(Path.GetTempPath(), "netscripts-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_root);
+        App.PersistentDataPath = _root;
+        LuaConst.Refresh();
+        Directory.CreateDirectory(LuaConst.luaPersistentDataPath);
+        Directory.CreateDirectory(LuaConst.basisPersistentDataPath);
+        File.Copy(Path.Combine(ScriptsDir, "Basis/Lua/basis.lua"), Path.Combine(LuaConst.basisPersistentDataPath, "basis.lua"));
+        File.WriteAllText(Path.Combine(LuaConst.luaPersistentDataPath, "Main.lua"), "function Main() end");
+        _server.LogLine = _ => { };
+        _server.Start(0);
+    }
+
+    LuaVm Start()
+    {
+        LuaInstance.Instance.Init();
+        _vm = LuaInstance.Instance.luaState!;
+        return _vm;
+    }
+
+    void Run(string chunk) => _vm.RunChunk(chunk, "test");
+
+    bool LuaTrue(string expr)
+    {
+        Run("__probe = (" + expr + ") and true or false");
+        var t = _vm.GetGlobalTable("_G", false)!;
+        try { return t.FieldByKey("__probe") is true; } finally { t.ReleaseRef(); }
+    }
+
+    static bool Frames(Func<bool> cond, int ms = 3000) => Pump.Until(cond, ms, dt: 0.0001);
+
+    [Fact]
+    public void ByteBuffer_from_scripts_layouts_reads_and_errors()
+    {
+        Start();
+        Run("""
+            local function hex(b) local s = "" for i = 1, #b do s = s .. string.format("%02X", b[i]) end return s end
+            local function bytes(f) local b = ByteBuffer.New() f(b) return hex(b:ToBytes()) end
+            assert(bytes(function(b) b:WriteInt(1) end) == "01000000")
+            assert(bytes(function(b) b:WriteShort(258) end) == "0201")
+            assert(bytes(function(b) b:WriteLong(1) end) == "0100000000000000")
+            assert(bytes(function(b) b:WriteFloat(1) end) == "3F800000")
+            assert(bytes(function(b) b:WriteDouble(1) end) == "3FF0000000000000")
+            assert(bytes(function(b) b:WriteString("abc") end) == "0300616263")
+            assert(bytes(function(b) b:WriteBytes("\1\2\0") end) == "03000000010200")
+            assert(bytes(function(b) b:WriteBuffer("\1\2\0") end) == "03000000010200")
+            assert(bytes(function(b) b:WriteByte(256) b:WriteByte(-1) end) == "00FF")
+            assert(#ByteBuffer.New():ToBytes() == 0)
+            assert(#ByteBuffer.New(nil):ToBytes() == 0)
+
+            local r = ByteBuffer.New("\255\255\5\0\0\0AB")
+            assert(r:ReadShort() == 65535)
+            local got = r:ReadBytes()
+            assert(hex(got) == "4142")
+            local w = ByteBuffer.New() w:WriteBytes(got)               -- a byte-array object is a byte string too
+            local back = ByteBuffer.New(w:ToBytes())                  -- ...and so is ToBytes' result
+            assert(back:ReadBuffer() == "AB")
+            local f = ByteBuffer.New("\63\128\0\0") assert(f:ReadFloat() == 1)
+            local s = ByteBuffer.New() s:WriteString("桌") assert(ByteBuffer.New(s:ToBytes()):ReadString() == "桌")
+            assert(tostring(ByteBuffer.New()) == "ByteBuffer")
+
+            local function fails(f, want)
+              local ok, err = pcall(f)
+              assert(not ok, "expected an error")
+              if want then assert(string.find(err, want, 1, true), err) end
+            end
+            fails(function() ByteBuffer.New(1, 2) end, "invalid arguments to ctor method: ByteBuffer.New")
+            fails(function() ByteBuffer.New(5) end, "invalid arguments to ctor method: ByteBuffer.New")
+            fails(function() ByteBuffer.New():WriteInt() end)
+            fails(function() ByteBuffer.New():WriteInt(1, 2) end)
+            fails(function() ByteBuffer.New():ToBytes(1) end)
+            fails(function() ByteBuffer.New("x"):ReadBytes(1) end)
+            fails(function() ByteBuffer.New("\1\0"):ReadInt() end)
+            fails(function() ByteBuffer.New("\255\255\255\255"):ReadBytes() end, "negative length")
+            fails(function() ByteBuffer.New("abcd"):WriteInt(1) end, "read buffer")
+            fails(function() ByteBuffer.New():WriteString(nil) end)
+            fails(function() local b = ByteBuffer.New() b:Close() b:Close() end, "closed")
+            """);
+    }
+
+    const string Callbacks = """
+        rec = { connect = {}, receive = {}, error = {}, timeout = {}, close = {} }
+        local function keep(list) return function(p) list[#list + 1] = p end end
+        CSCallBack_netOnConnect = keep(rec.connect)
+        CSCallBack_netOnReceive = keep(rec.receive)
+        CSCallBack_netOnError = keep(rec.error)
+        CSCallBack_netOnTimeOut = keep(rec.timeout)
+        CSCallBack_netOnClose = keep(rec.close)
+        function send(svn, func, seq, build)
+          local inner = ByteBuffer.New()
+          if build then build(inner) end
+          local body = ByteBuffer.New()
+          body:WriteBytes(inner:ToBytes())
+          NetDemo.Instance:luaSend(0, svn, func, body, seq)
+        end
+        function answer(seq)
+          for _, p in ipairs(rec.receive) do if p.xcode.luaSeqId == seq then return p end end
+        end
+        """;
+
+    [Fact]
+    public void The_whole_road_from_a_script_request_to_its_receive_callback()
+    {
+        Start();
+        Run(Callbacks);
+        Run("""
+            local net = NetDemo.Instance
+            net:init()
+            net:setLoginToken("demo-token")
+            assert(net:LuaAddConnIp("127.0.0.1:PORT") == 0)
+            assert(net:LuaAddConnIp("nocolon") == -2)
+            net:Connect()
+            """.Replace("PORT", _server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.True(Frames(() => LuaTrue("#rec.connect == 1")));
+        Assert.True(LuaTrue("rec.connect[1].linkId == 1 and rec.connect[1].errorCode == '' and rec.connect[1].xcode == nil"));
+        Run("""send("hall", "Login", 7, function(b) b:WriteString("Lua") end)""");
+        Assert.True(Frames(() => LuaTrue("answer(7) ~= nil")));
+        Run("""
+            local p = answer(7)
+            assert(p.linkId == 1 and p.inPause == 0 and p.retry == 0 and p.bodyLenght == 0 and p.bytes == nil)
+            local x = p.xcode
+            assert(x.SvnName == "hall" and x.FuncName == "Login" and x.resCode == 0 and x.Version == 1)
+            local r = ByteBuffer.New(x.resPayLoad)
+            assert(r:ReadInt() > 0)
+            assert(r:ReadString() == "Lua")
+            assert(Network.NetPacket.max_body_length == 20480 and p.Length == 4)
+            assert(Network.xcodec.New().CookiesLength == -1)
+            """);
+        // server messages after joining a table
+        Run("""send("hall", "JoinTable", 8, function(b) b:WriteInt(1) end)""");
+        Assert.True(Frames(() => LuaTrue("(function() for _, p in ipairs(rec.receive) do if p.xcode.resCmd == 101 then return true end end end)()")));
+        // the pause flag is stamped into received packets
+        ApplicationEvent.isOnPause = true;
+        try
+        {
+            Run("""send("echo", "Echo", 9, function(b) b:WriteInt(3) end)""");
+            Assert.True(Frames(() => LuaTrue("answer(9) ~= nil")));
+            Assert.True(LuaTrue("answer(9).inPause == 1"));
+        }
+        finally { ApplicationEvent.isOnPause = false; }
+        Assert.DoesNotContain(_logs.Texts, t => t.Contains("demo-token", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Time_out_error_and_close_callbacks_carry_their_fields()
+    {
+        Start();
+        Run(Callbacks);
+        using var quiet = new ScriptServer();
+        Run("local net = NetDemo.Instance net:init() net:SetTimeout(2) net:LuaAddConnIp('" + quiet.Address + "') net:Connect()");
+        var peer = quiet.Accept();
+        Assert.True(Frames(() => LuaTrue("#rec.connect == 1")));
+        Run("""send("hall", "Withheld", 21)""");
+        ScriptServer.ReadRequest(peer);
+        Advance(2);
+        World.RunFrame(1.0);
+        Assert.True(LuaTrue("#rec.timeout == 1 and rec.timeout[1].xcode.luaSeqId == 21 and rec.timeout[1].xcode.FuncName == 'Withheld' and rec.timeout[1].linkId == 1"));
+        peer.Close();
+        Assert.True(Frames(() => LuaTrue("#rec.error == 1")));
+        Assert.True(LuaTrue("rec.error[1].errorCode == 'OnRemoteClose' and rec.error[1].linkId == 1 and rec.error[1].connectStage == 2 and #rec.error[1].errorMsg > 0"));
+        Assert.True(LuaTrue("NetDemo.Instance:GetConnPools() == 0"));
+        NetDemo.Instance.OnClose(new csNetPacket { linkId = 5 });
+        Assert.True(LuaTrue("#rec.close == 1 and rec.close[1].linkId == 5"));
+    }
+
+    [Fact]
+    public void A_failing_callback_is_logged_and_later_packets_still_arrive()
+    {
+        Start();
+        Run(Callbacks);
+        Run("""
+            local keep = CSCallBack_netOnReceive
+            CSCallBack_netOnReceive = function(p)
+              keep(p)
+              if p.xcode.luaSeqId == 1 then error("callback broke") end
+            end
+            local net = NetDemo.Instance net:init() net:LuaAddConnIp("127.0.0.1:PORT") net:Connect()
+            """.Replace("PORT", _server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.True(Frames(() => LuaTrue("#rec.connect == 1")));
+        Run("""send("echo", "Echo", 1) send("echo", "Echo", 2) send("echo", "Echo", 3)""");
+        Assert.True(Frames(() => LuaTrue("#rec.receive == 3")));
+        Assert.Contains(_logs.Entries, e => e.Kind == LogKind.Error && e.Text.Contains("callback broke", StringComparison.Ordinal));
+        Assert.Equal(0, LuaApi.lua_gettop(_vm.L));
+    }
+
+    [Fact]
+    public void A_missing_callback_is_logged_by_name_and_dropped()
+    {
+        Start();
+        Run("local net = NetDemo.Instance net:init() net:LuaAddConnIp('127.0.0.1:" + _server.Port + "') net:Connect()");
+        Assert.True(Frames(() => _logs.Contains("Lua function CSCallBack_netOnConnect not exists")));
+        Assert.Contains("连接没问题,index:[1]  ", _logs.Texts);
+    }
+
+    public override void Dispose()
+    {
+        _server.Dispose();
+        LuaInstance.Current?.Destroy();
+        _logs.Dispose();
+        base.Dispose();
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+}

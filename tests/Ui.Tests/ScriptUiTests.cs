@@ -1,0 +1,201 @@
+using System.Numerics;
+using Engine;
+using Engine.Ui;
+using LuaBinding;
+using Shell;
+using TestKit;
+
+namespace Ui.Tests;
+
+/// <summary>The script-facing widget hooks, driven from a real LuaJIT VM with the shell's type registry.</summary>
+public class ScriptUiTests : UiTestBase
+{
+    readonly LuaVm _vm;
+
+    public ScriptUiTests()
+    {
+        App.ScreenWidth = 1280; App.ScreenHeight = 720;
+        _vm = new LuaVm();
+        ScriptTypeRegistry.Bind(_vm);
+        _vm.AddSearchPath(Path.Combine(ScriptsDir, "Basis/Lua"));
+        _vm.StartVm();
+        _vm.RunChunk("""
+            UI = Engine.UI
+            calls = {}
+            function rec(tag) return function(a) calls[#calls + 1] = tag .. ":" .. tostring(a and a.Name or a) end end
+            """, "=setup");
+    }
+
+    /// <summary>The repository's scripts folder.</summary>
+    public static string ScriptsDir
+    {
+        get
+        {
+            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+                if (File.Exists(Path.Combine(d.FullName, "scripts/Basis/Lua/basis.lua"))) return Path.Combine(d.FullName, "scripts");
+            throw new DirectoryNotFoundException("scripts folder not found");
+        }
+    }
+
+    public override void Dispose() { _vm.Dispose(); base.Dispose(); }
+
+    string Calls() => Eval("table.concat(calls, ',')");
+
+    string Eval(string expr)
+    {
+        _vm.RunChunk("function __eval() return tostring(" + expr + ") end", "=eval");
+        var f = _vm.GetGlobalFunction("__eval")!;
+        try { f.StartCall(); f.CallProtected(); var r = f.Result(0) as string ?? ""; f.FinishCall(); return r; }
+        finally { f.ReleaseRef(); }
+    }
+
+    [Fact]
+    public void AddClick_three_times_calls_all_three_in_order_with_the_object_and_remove_all_keeps_scene_listeners()
+    {
+        _vm.RunChunk("""
+            canvas = UI.UiBuild.Canvas("Canvas", 0)
+            btn = UI.UiBuild.Button(canvas, "Play", "开始", 0, 0, 200, 80, Color.New(0.2, 0.5, 0.9, 1))
+            LuaBehaviour.AddClick_2(btn.Object, rec("a"))
+            LuaBehaviour.AddClick_2(btn.Object, rec("b"))
+            LuaBehaviour.AddClick_2(btn.Object, rec("c"))
+            LuaBehaviour.AddClick_2(nil, rec("never"))
+            """, "=t");
+        var button = SceneObject.Find("Play")!.GetComponent<UiButton>()!;
+        int scene = 0;
+        button.OnClick.AddPersistentListener(() => scene++);
+        Click(640, 360);
+        Assert.Equal("a:Play,b:Play,c:Play", Calls());
+        _vm.RunChunk("LuaBehaviour.RemoveAllOnClickEvent_2(btn.Object) calls = {}", "=t2");
+        Click(640, 360);
+        Assert.Equal("", Calls());
+        Assert.Equal(2, scene);
+    }
+
+    [Fact]
+    public void A_failing_click_function_logs_the_try_catch_line_and_ends_the_dispatch()
+    {
+        _vm.RunChunk("""
+            canvas = UI.UiBuild.Canvas("Canvas", 0)
+            btn = UI.UiBuild.Button(canvas, "B", "x", 0, 0, 200, 80, Color.New(1, 1, 1, 1))
+            LuaBehaviour.AddClick_2(btn.Object, function() error("bad click") end)
+            LuaBehaviour.AddClick_2(btn.Object, rec("after"))
+            """, "=t");
+        using var log = new LogCapture();
+        Click(640, 360);
+        var line = Assert.Single(log.Entries, e => e.Kind == LogKind.Error && e.Text.StartsWith(" try catch AddClick "));
+        Assert.Contains("bad click", line.Text);
+        Assert.Contains(log.Entries, e => e.Kind == LogKind.Exception && e.Text.Contains("bad click"));
+        Assert.Equal("", Calls()); // the dispatch ended before the second listener
+        Click(640, 360); // the button still works
+        Assert.Equal(2, log.Entries.Count(e => e.Text.StartsWith(" try catch AddClick ")));
+    }
+
+    [Fact]
+    public void Slider_toggle_input_and_scroll_listeners_get_the_object_not_the_value()
+    {
+        _vm.RunChunk("""
+            canvas = UI.UiBuild.Canvas("Canvas", 0)
+            s = UI.UiBuild.Slider(canvas, "Volume", 0, 200, 400, 0, 1, 0.5)
+            LuaBehaviour.AddOnValueChanged_2(s.Object, rec("slider"))
+            t = UI.UiBuild.Toggle(canvas, "Sound", "声音", 0, 0, false)
+            LuaBehaviour.AddToggleOnValueChanged_2(t.Object, rec("toggle"))
+            f = UI.UiBuild.InputField(canvas, "Name", 0, -150, 300, 50, "名字")
+            LuaBehaviour.AddOnEndEdit_2(f.Object, rec("edit"))
+            local ok, err = pcall(LuaBehaviour.AddClick_2, s.Object, rec("x"))
+            assert(not ok and err:find("has no button"), err)
+            """, "=t");
+        Click(640 + 100, 360 + 200);
+        Assert.Equal("slider:Volume", Calls());
+        Assert.Equal(0.75f, SceneObject.Find("Volume")!.GetComponent<UiSlider>()!.Value, 2);
+        Click(640 - 140, 360);
+        Assert.Equal("slider:Volume,toggle:Sound", Calls());
+        Click(640, 360 - 150);
+        UiInput.TypeText("牌友"); World.Step(1);
+        UiInput.PressKey(Key.Enter); World.Step(1);
+        Assert.Equal("slider:Volume,toggle:Sound,edit:Name", Calls());
+        Assert.Equal("牌友", Eval("f.Text"));
+    }
+
+    [Fact]
+    public void Trigger_listeners_share_one_entry_per_kind_and_remove_then_add_leaves_only_the_new_one()
+    {
+        _vm.RunChunk("""
+            canvas = UI.UiBuild.Canvas("Canvas", 0)
+            img = UI.UiBuild.Image(canvas, "Card", 0, 0, 100, 100, Color.New(1, 1, 1, 1))
+            function onClickData(tag) return function(e) calls[#calls + 1] = tag .. ":" .. tostring(e.Button) .. ":" .. tostring(e.ClickCount) end end
+            LuaBehaviour.AddTriggerListener_2(img.Object, 4, onClickData("one"))
+            LuaBehaviour.AddTriggerListener_2(img.Object, 4, onClickData("two"))
+            """, "=t");
+        var trig = SceneObject.Find("Card")!.GetComponent<UiEventTrigger>()!;
+        Assert.Single(trig.Triggers!);
+        Assert.Equal(2, trig.Triggers![0].Callback.ListenerCount);
+        Click(640, 360);
+        Assert.Equal("one:0:1,two:0:1", Calls());
+        _vm.RunChunk("""
+            calls = {}
+            LuaBehaviour.RemoveTriggerListener_2(img.Object)
+            LuaBehaviour.AddTriggerListener_2(img.Object, 4, onClickData("new"))
+            """, "=t2");
+        World.Step(30);
+        Click(640, 360);
+        Assert.Equal("new:0:1", Calls());
+    }
+
+    [Fact]
+    public void Motion_handle_forwards_pointer_events_with_data_and_the_last_function_wins()
+    {
+        _vm.RunChunk("""
+            canvas = UI.UiBuild.Canvas("Canvas", 0)
+            img = UI.UiBuild.Image(canvas, "Card", 0, 0, 100, 100, Color.New(1, 1, 1, 1))
+            m = UI.UiBuild.Add(img.Object, "LuaMotionHandle")
+            m:AddOnPointerDown(function(e) calls[#calls + 1] = "f" end)
+            m:AddOnPointerDown(function(e) calls[#calls + 1] = "g:" .. e.Position.x end)
+            m:AddOnBeginDrag(function(e) calls[#calls + 1] = "begin" end)
+            m:AddOnDrag(function(e) calls[#calls + 1] = "drag" end)
+            m:AddOnEndDrag(function(e) calls[#calls + 1] = "end" end)
+            m:AddOnPointerClick(function(e) calls[#calls + 1] = "click" end)
+            """, "=t");
+        Drag(640, 360, 700, 360, 2);
+        Assert.Equal("g:640,begin,drag,drag,end", Calls());
+        _vm.RunChunk("""
+            calls = {}
+            m.aOnPointerDownFunc = nil
+            m:OnPointerClick(UI.UiBuild.Get(img.Object, "LuaMotionHandle") and Engine.EventSystems.EventHub.Current:Pointer(0))
+            """, "=t2");
+        Assert.Equal("click", Calls());
+    }
+
+    [Fact]
+    public void Content_fitter_size_is_preferred_width_and_minimum_height_after_a_forced_rebuild()
+    {
+        var c = Canvas();
+        var r = Box(c.Owner, "t", 0, 0, 10, 10);
+        var t = r.Owner.AddComponent<UiText>(); t.FontSize = 20; t.Text = "一二三";
+        var el = r.Owner.AddComponent<UiLayoutElement>(); el.MinHeight = 12;
+        var f = r.Owner.AddComponent<UiContentSizeFitter>();
+        f.HorizontalFit = FitMode.PreferredSize; f.VerticalFit = FitMode.MinSize;
+        Assert.Equal(new Vector2(60, 12), LuaBehaviour.GetContentFitterPrefeeredSize_2(r));
+        Assert.Throws<InvalidOperationException>(() => LuaBehaviour.GetContentFitterPrefeeredSize_2(Box(c.Owner, "plain", 0, 0, 5, 5)));
+    }
+
+    [Fact]
+    public void Skin_merge_takes_bones_by_name_from_active_layer_11_objects_only()
+    {
+        var root = new SceneObject("root");
+        var hip = new SceneObject("hip", root) { Layer = 11 };
+        new SceneObject("arm", hip) { Layer = 0 };
+        var cur = new SceneObject("cur").AddComponent<SkinnedMeshRenderPart>();
+        var keep = new[] { new SceneObject("old") };
+        cur.Bones = keep;
+        var nw = new SceneObject("new").AddComponent<SkinnedMeshRenderPart>();
+        nw.Bones = new SceneObject?[] { new SceneObject("hip"), new SceneObject("arm") };
+        LuaBehaviour.SetSkinMeshMerge_2(root, cur, nw);
+        Assert.Equal(2, cur.Bones.Length);
+        Assert.Same(hip, cur.Bones[0]);
+        Assert.Null(cur.Bones[1]); // "arm" is not on layer 11
+        var cur2 = new SceneObject("cur2").AddComponent<SkinnedMeshRenderPart>();
+        cur2.Bones = keep;
+        LuaBehaviour.SetSkinMeshMerge_2(new SceneObject("empty"), cur2, nw);
+        Assert.Same(keep, cur2.Bones);
+    }
+}
