@@ -282,6 +282,25 @@ public class ScriptCallbackTests : ScriptHostTest
     }
 
     [Fact]
+    public void ApkTransferFile_of_an_empty_asset_answers_minus_one_and_writes_nothing()
+    {
+        var vm = StartScripts();
+        using var t = new TempDir();
+        File.WriteAllBytes(t["Empty.bytes"], Array.Empty<byte>());
+        var savedAssets = App.AssetsPath;
+        App.AssetsPath = t.Path;
+        try
+        {
+            var cb = Fn(vm, "onCopied", "(name, seq, code) LuaLog.Log('copied ' .. name .. ' ' .. seq .. ' ' .. code) end");
+            AsyncFileTransfer.ApkTransferFile("Empty", t["out/e.bin"], 3, cb);
+        }
+        finally { App.AssetsPath = savedAssets; }
+        Assert.Contains("copied Empty 3 -1", Logs.Texts);
+        Assert.Contains("existAFalse", Logs.Texts);
+        Assert.False(Directory.Exists(t["out"]));
+    }
+
+    [Fact]
     public void ApkTransferFile_without_callback_still_copies()
     {
         using var t = new TempDir();

@@ -229,11 +229,14 @@ public static class World
         return null;
     }
 
-    public static List<T> FindAll<T>(bool includeInactive = false) where T : Component
+    public static List<T> FindAll<T>(bool includeInactive = false) where T : Component => FindAll(new List<T>(), includeInactive);
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) with the live components of type T, in creation order.</summary>
+    public static List<T> FindAll<T>(List<T> into, bool includeInactive = false) where T : Component
     {
-        var list = new List<T>();
-        foreach (var c in Live) if (c is T t && !c.IsDestroyed && (includeInactive || c.Owner.ActiveInHierarchy)) list.Add(t);
-        return list;
+        into.Clear();
+        foreach (var c in Live) if (c is T t && !c.IsDestroyed && (includeInactive || c.Owner.ActiveInHierarchy)) into.Add(t);
+        return into;
     }
 
     // ---- clone -----------------------------------------------------------------------

@@ -141,11 +141,23 @@ public static class HitShapes
         return hits;
     }
 
-    /// <summary>The nearest hit along the ray, or null.</summary>
+    static readonly List<HitShape> Scratch = new();
+
+    /// <summary>The nearest hit along the ray, or null (the first created wins a tie).</summary>
     public static RayHit? Cast(ScreenRay ray, float maxDistance = float.PositiveInfinity)
     {
-        var all = CastAll(ray, maxDistance);
-        return all.Count > 0 ? all[0] : null;
+        RayHit? best = null;
+        foreach (var shape in World.FindAll(Scratch))
+        {
+            if (!shape.IsActiveAndEnabled) continue;
+            float? d;
+            try { d = shape.Intersect(ray); }
+            catch (Exception ex) { Log.Exception(ex, "hit test of '" + shape.Owner.Name + "'"); continue; }
+            if (d is float dist && dist <= maxDistance && float.IsFinite(dist) && (best is null || dist < best.Value.Distance))
+                best = new RayHit(shape, ray.At(dist), dist);
+        }
+        Scratch.Clear();
+        return best;
     }
 
     /// <summary>The nearest hit under a screen point, or null.</summary>

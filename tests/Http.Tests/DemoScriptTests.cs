@@ -1,0 +1,49 @@
+using Engine;
+using Shell;
+using TestKit;
+
+namespace Http.Tests;
+
+/// <summary>The downloads demo script against the loopback server: pictures through the cache, a file through the pool.</summary>
+[Collection("server")]
+public class DemoScriptTests : ScriptTest
+{
+    readonly ServerFixture _srv;
+
+    public DemoScriptTests(ServerFixture srv) : base("function Main() end")
+    {
+        _srv = srv;
+        Directory.CreateDirectory(LuaConst.luaPersistentDataPath + "/demo");
+        System.IO.File.Copy(Path.Combine(ScriptsDir, "Lua/demo/downloads.lua"), LuaConst.luaPersistentDataPath + "/demo/downloads.lua");
+        foreach (var pic in new[] { "sunset", "sea", "checker", "rings" })
+        {
+            Directory.CreateDirectory(srv.Root + "/pics");
+            System.IO.File.Copy(Path.Combine(ScriptsDir, "../tools/WebServer/wwwroot/pics", pic + ".png"), srv.Root + "/pics/" + pic + ".png", true);
+        }
+    }
+
+    [Fact]
+    public void Demo_fetches_its_pictures_and_the_large_file()
+    {
+        using var log = new LogCapture();
+        SetGlobal("Base", _srv.Server.BaseUrl);
+        Lua("""
+            DemoDownloads = { base = Base, largePath = "/gen/3000000.bin" }
+            demo = require("demo.downloads")
+            demo.Show()
+            """);
+        Assert.True(Pump(() => Eval("demo.result") is not null && Num("(function() local n = 0 for _ in pairs(demo.sprites) do n = n + 1 end return n end)()") == 4));
+        Assert.Equal("", Str("demo.result"));
+        Assert.Equal(1.0, Num("demo.progress"));
+        foreach (var pic in new[] { "sunset", "sea", "checker", "rings" })
+            Assert.Equal(true, Eval("demo.sprites." + pic + " ~= false"));
+        Assert.Contains("[downloads demo] sunset 128x128", log.Texts);
+        Assert.Contains("[downloads demo] large file complete", log.Texts);
+        Assert.Equal(3000000, new FileInfo(Data + "/demo/large.bin").Length);
+        // Drawn: four pictures and the bar, filled to the full width with its text.
+        var canvas = SceneObject.Find("DownloadsDemo")!;
+        Assert.Equal(600f, canvas.FindChild("barFill")!.GetComponent<Engine.Ui.RectLayout>()!.SizeDelta.X);
+        Assert.Equal("large file: complete", canvas.FindChild("barText")!.GetComponentInChildren<Engine.Ui.UiText>()!.Text);
+        Assert.NotNull(canvas.FindChild("rings")!.GetComponent<Engine.Ui.UiImage>()!.Sprite);
+    }
+}
