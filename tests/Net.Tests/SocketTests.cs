@@ -114,9 +114,11 @@ public class SocketTests : NetFixture
         Assert.False(string.IsNullOrEmpty(err.ErrorMsg));
         if (errorCode != "OnRemoteClose") Assert.Equal(0, _log.Count("OnRecv"));
         Assert.True(_chat.peer!.HasFailed);
-        // the link is closed on our side: the server sees its end
+        // the link is closed on our side: the server sees its end (or a reset, when
+        // unread bytes were left in our buffer)
         peer.ReceiveTimeout = 2000;
-        Assert.Equal(0, peer.Receive(new byte[16]));
+        try { Assert.Equal(0, peer.Receive(new byte[16])); }
+        catch (SocketException e) { Assert.Equal(SocketError.ConnectionReset, e.SocketErrorCode); }
     }
 
     [Fact]
