@@ -7,7 +7,7 @@ function Main()
   root = Engine.SceneObject.New("DemoRoot")
   -- the demo screens of each area are required here
   require("demo.bundles").Show()
-  require("demo.downloads").Show(root)
+  require("demo.downloads").Show()
   require("demo.table").Show(root)
 end
 

@@ -85,8 +85,8 @@ public sealed class ClassBuilder
         lua_newtable(L);
         int mt = lua_gettop(L);
         lua_pushcclosure(L, LuaVm.GcFunction, 0); RawSetField(L, mt, "__gc");
-        vm.PushFunction(L, ToStringFn ?? DefaultToString, 1); RawSetField(L, mt, "__tostring");
-        vm.PushFunction(L, EqFn ?? DefaultEq, 1); RawSetField(L, mt, "__eq");
+        vm.PushFunction(L, ToStringFn ?? s_defaultToString, 1); RawSetField(L, mt, "__tostring");
+        vm.PushFunction(L, EqFn ?? s_defaultEq, 1); RawSetField(L, mt, "__eq");
         PushString(L, Type.FullName ?? Name); RawSetField(L, mt, "__name");
         lua_pushvalue(L, statics); RawSetField(L, mt, "class");
         lua_pushvalue(L, mt);
@@ -109,10 +109,12 @@ public sealed class ClassBuilder
 
     static void PushRawTable(IntPtr L, LuaVm vm, Dictionary<string, LuaCSFunction> fns)
     {
-        // Getters and setters are checked for the error marker by the class's own __index/__newindex.
+        // Getters and setters run under the class's __index/__newindex: their errors point one level up.
         lua_newtable(L);
-        foreach (var (n, f) in fns) { vm.PushRawFunction(L, f); RawSetField(L, -2, n); }
+        foreach (var (n, f) in fns) { vm.PushAccessor(L, f); RawSetField(L, -2, n); }
     }
+
+    static readonly LuaCSFunction s_defaultToString = DefaultToString, s_defaultEq = DefaultEq;
 
     internal static int DefaultToString(IntPtr L)
     {
@@ -332,27 +334,17 @@ public static class Binder
 
     static (LuaCSFunction, int) CompileEntry(Type type, List<MethodBase> overloads, bool isStatic, string name)
     {
-        var compiled = overloads.Select(m => (Range: Range(m), Fn: CompileMethod(type, m, isStatic))).ToArray();
         int results = overloads.Select(ResultCount).Distinct().Count() == 1 ? ResultCount(overloads[0]) : -1;
         int self = isStatic ? 0 : 1;
         LuaCSFunction fn;
-        if (compiled.Length == 1)
+        if (overloads.Count == 1)
         {
-            var only = compiled[0].Fn;
-            var (min, max) = compiled[0].Range;
-            fn = L =>
-            {
-                int n = lua_gettop(L) - self;
-                if (n < min || n > max)
-                {
-                    if (self == 1) CheckSelf(L, type);
-                    throw new LuaScriptException(ArgCountText(name, n, min, max));
-                }
-                return only(L);
-            };
+            // The argument-count check is compiled into the body: one delegate per call.
+            fn = CompileMethod(type, overloads[0], isStatic, name);
         }
         else
         {
+            var compiled = overloads.Select(m => (Range: Range(m), Fn: CompileMethod(type, m, isStatic, null))).ToArray();
             fn = L =>
             {
                 int n = lua_gettop(L) - self;
@@ -362,7 +354,15 @@ public static class Binder
                 throw new LuaScriptException("no overload of '" + name + "' takes " + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + " arguments");
             };
         }
-        return (WithArgErrors(fn, name), results);
+        LuaVm.NameFunction(fn, name);
+        return (fn, results);
+    }
+
+    /// <summary>Raised from compiled bodies when the argument count is outside the method's range.</summary>
+    public static int CountError(IntPtr L, Type type, bool isInstance, string name, int n, int min, int max)
+    {
+        if (isInstance) CheckSelf(L, type);
+        throw new LuaScriptException(ArgCountText(name, n, min, max));
     }
 
     /// <summary>On a count mismatch, a call made with '.' in place of ':' is the likelier mistake.</summary>
@@ -379,19 +379,13 @@ public static class Binder
 
     static int ResultCount(MethodBase m) => m is MethodInfo mi && mi.ReturnType == typeof(void) ? 0 : 1;
 
-    static LuaCSFunction WithArgErrors(LuaCSFunction fn, string name) => L =>
-    {
-        try { return fn(L); }
-        catch (LuaArgException e) { throw new LuaScriptException("bad argument #" + e.Index.ToString(System.Globalization.CultureInfo.InvariantCulture) + " to '" + name + "' (" + e.Message + ")"); }
-    };
-
     static readonly MethodInfo s_gettop = typeof(LuaApi).GetMethod(nameof(lua_gettop))!;
 
     static Expression Self(Type type, ParameterExpression L) => type.IsValueType
         ? Expression.Convert(Expression.Call(typeof(Conv).GetMethod(nameof(Conv.ToSelf))!.MakeGenericMethod(typeof(object)), L, Expression.Constant(1)), type)
         : Expression.Call(typeof(Conv).GetMethod(nameof(Conv.ToSelf))!.MakeGenericMethod(type), L, Expression.Constant(1));
 
-    static LuaCSFunction CompileMethod(Type type, MethodBase m, bool isStatic)
+    static LuaCSFunction CompileMethod(Type type, MethodBase m, bool isStatic, string? checkCountFor)
     {
         var L = Expression.Parameter(typeof(IntPtr), "L");
         var top = Expression.Variable(typeof(int), "top");
@@ -423,7 +417,19 @@ public static class Binder
         Expression body = result == typeof(void)
             ? Expression.Block(call, Expression.Constant(0))
             : Expression.Block(Conv.PushExpr(result, L, call), Expression.Constant(1));
-        body = Expression.Block(typeof(int), new[] { top }, Expression.Assign(top, Expression.Call(s_gettop, L)), body);
+        var init = new List<Expression> { Expression.Assign(top, Expression.Call(s_gettop, L)) };
+        if (checkCountFor is not null)
+        {
+            var (min, max) = Range(m);
+            int self = isStatic ? 0 : 1;
+            var n = Expression.Subtract(top, Expression.Constant(self));
+            init.Add(Expression.IfThen(
+                Expression.OrElse(Expression.LessThan(n, Expression.Constant(min)), Expression.GreaterThan(n, Expression.Constant(max))),
+                Expression.Call(typeof(Binder).GetMethod(nameof(CountError))!, L, Expression.Constant(type), Expression.Constant(!isStatic),
+                    Expression.Constant(checkCountFor), n, Expression.Constant(min), Expression.Constant(max))));
+        }
+        init.Add(body);
+        body = Expression.Block(typeof(int), new[] { top }, init);
         return Expression.Lambda<LuaCSFunction>(body, L).Compile();
     }
 
@@ -434,7 +440,7 @@ public static class Binder
         Expression? target = isStatic ? null : Self(type, L);
         Expression value = p is not null ? Expression.Property(target, p) : Expression.Field(target, f!);
         var body = Expression.Block(Conv.PushExpr(value.Type, L, value), Expression.Constant(1));
-        return WithArgErrors(Expression.Lambda<LuaCSFunction>(body, L).Compile(), p?.Name ?? f!.Name);
+        return LuaVm.NameFunction(Expression.Lambda<LuaCSFunction>(body, L).Compile(), p?.Name ?? f!.Name);
     }
 
     static LuaCSFunction CompileSetter(Type type, PropertyInfo? p, FieldInfo? f)
@@ -446,7 +452,7 @@ public static class Binder
         var value = Conv.ReadExpr(vt, L, Expression.Constant(isStatic ? 1 : 2));
         Expression member = p is not null ? Expression.Property(target, p) : Expression.Field(target, f!);
         var body = Expression.Block(Expression.Assign(member, value), Expression.Constant(0));
-        return WithArgErrors(Expression.Lambda<LuaCSFunction>(body, L).Compile(), p?.Name ?? f!.Name);
+        return LuaVm.NameFunction(Expression.Lambda<LuaCSFunction>(body, L).Compile(), p?.Name ?? f!.Name);
     }
 
     static LuaCSFunction CompileConst(FieldInfo f)

@@ -23,6 +23,8 @@ public static class Conv
 
     public static double ToDouble(IntPtr L, int i)
     {
+        double d0 = lua_tonumber(L, i);
+        if (d0 != 0) return d0;
         if (lua_type(L, i) != LUA_TNUMBER)
         {
             if (lua_type(L, i) == LUA_TSTRING && double.TryParse(LuaApi.ToString(L, i), NumberStyles.Float, CultureInfo.InvariantCulture, out var d)) return d;

@@ -97,11 +97,11 @@ static class CoreTypes
     public static void Register(LuaVm vm)
     {
         var obj = new ClassBuilder(typeof(object), "System.Object");
-        obj.Method("ToString", ClassBuilder.DefaultToString, 1);
+        obj.Method("ToString", s_toString, 1);
         RegisterHidden(vm, obj);
 
         var arr = new ClassBuilder(typeof(Array), "LuaBinding.ObjectArray");
-        arr.Getter("Length", L => { lua_pushnumber(L, ((Array)LuaVm.FromState(L)!.ToObject(L, 1)!).Length); return 1; });
+        arr.Getter("Length", s_length);
         RegisterHidden(vm, arr);
         // Arrays index from 1 like Lua sequences, and #arr is their length.
         PatchArrayMeta(vm);
@@ -110,7 +110,7 @@ static class CoreTypes
         RegisterHidden(vm, del);
         IntPtr L = vm.L;
         lua_rawgeti(L, LUA_REGISTRYINDEX, vm.TypeMeta[typeof(Delegate)]);
-        vm.PushFunction(L, CallDelegate, -1);
+        vm.PushFunction(L, s_CallDelegate, -1);
         RawSetField(L, -2, "__call");
         lua_pop(L, 1);
     }
@@ -132,13 +132,13 @@ static class CoreTypes
         IntPtr L = vm.L;
         lua_rawgeti(L, LUA_REGISTRYINDEX, vm.TypeMeta[typeof(Array)]);
         int mt = lua_gettop(L);
-        vm.PushFunction(L, ArrayLen, 1); RawSetField(L, mt, "__len");
+        vm.PushFunction(L, s_ArrayLen, 1); RawSetField(L, mt, "__len");
         // __index: numbers are elements, names go to the class's own lookup.
         RawGetField(L, mt, "__index");
         int named = luaL_ref(L, LUA_REGISTRYINDEX);
-        vm.PushFunction(L, ArrayGet, 1);
+        vm.PushFunction(L, s_ArrayGet, 1);
         int get = luaL_ref(L, LUA_REGISTRYINDEX);
-        vm.PushFunction(L, ArraySet, 0);
+        vm.PushFunction(L, s_ArraySet, 0);
         int set = luaL_ref(L, LUA_REGISTRYINDEX);
         const string src = "local named, get, set = ... return function(a, k) if type(k) == 'number' then return get(a, k) end return named(a, k) end, function(a, k, v) set(a, k, v) end";
         LoadBuffer(L, System.Text.Encoding.UTF8.GetBytes(src), "=array");
@@ -151,6 +151,10 @@ static class CoreTypes
         luaL_unref(L, LUA_REGISTRYINDEX, named); luaL_unref(L, LUA_REGISTRYINDEX, get); luaL_unref(L, LUA_REGISTRYINDEX, set);
         lua_settop(L, mt - 1);
     }
+
+    static readonly LuaCSFunction s_ArrayLen = ArrayLen, s_ArrayGet = ArrayGet, s_ArraySet = ArraySet, s_CallDelegate = CallDelegate;
+    static readonly LuaCSFunction s_toString = ClassBuilder.DefaultToString;
+    static readonly LuaCSFunction s_length = L => { lua_pushnumber(L, ((Array)LuaVm.FromState(L)!.ToObject(L, 1)!).Length); return 1; };
 
     static Array Arr(IntPtr L) => LuaVm.FromState(L)!.ToObject(L, 1) as Array ?? throw new LuaArgException(1, "array expected");
 

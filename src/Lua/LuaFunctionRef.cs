@@ -48,8 +48,9 @@ public sealed class LuaFunctionRef : LuaRef
 
     IntPtr CallState()
     {
-        if (_oldTop == -1) throw new InvalidOperationException("no call is open on " + (Name ?? "this function"));
-        var v = LiveVm();
+        // StartCall checked the VM and the thread; a push only needs an open call.
+        var v = vm;
+        if (_oldTop == -1 || v is null) throw new InvalidOperationException("no call is open on " + (Name ?? "this function"));
         if (_argCount % 16 == 15) lua_checkstack(v.L, 16);
         _argCount++;
         return v.L;

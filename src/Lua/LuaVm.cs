@@ -20,21 +20,22 @@ public sealed unsafe partial class LuaVm : IDisposable
     // ---- process-wide: C function table, error marker, VM lookup ------------------------
 
     static LuaCSFunction[] s_funcs = new LuaCSFunction[256];
+    static string?[] s_names = new string?[256];
+    static byte[] s_levels = new byte[256];
+    static readonly Dictionary<LuaCSFunction, string> s_pendingNames = new(ReferenceEqualityComparer.Instance);
     static int s_funcCount = 1;
     static readonly Dictionary<LuaCSFunction, int> s_funcIndex = new(ReferenceEqualityComparer.Instance);
     static readonly object s_funcLock = new();
-    static readonly IntPtr s_marker = Marshal.AllocHGlobal(8);
     static readonly IntPtr s_vmKey = Marshal.AllocHGlobal(8);
     static readonly Dictionary<int, LuaVm> s_vms = new();
     static int s_nextVmId;
     [ThreadStatic] static IntPtr t_lastL;
     [ThreadStatic] static LuaVm? t_lastVm;
 
-    internal static readonly IntPtr DispatchPtr = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Dispatch;
+    static readonly IntPtr s_dispatch = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int>)&Dispatch;
+    /// <summary>The C entry of each slot: an error trampoline that calls <see cref="Dispatch"/> with the slot.</summary>
+    static IntPtr[] s_entries = new IntPtr[256];
     static readonly IntPtr GcPtr = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&CollectObject;
-
-    /// <summary>The light userdata that a bound function returns first to signal an error.</summary>
-    public static IntPtr ErrorMarker => s_marker;
 
     /// <summary>Gives a C# function a stable slot in the dispatch table.</summary>
     internal static int FunctionSlot(LuaCSFunction f)
@@ -42,49 +43,88 @@ public sealed unsafe partial class LuaVm : IDisposable
         lock (s_funcLock)
         {
             if (s_funcIndex.TryGetValue(f, out int i)) return i;
-            if (s_funcCount == s_funcs.Length) Array.Resize(ref s_funcs, s_funcs.Length * 2);
-            i = s_funcCount++;
+            if (s_funcCount == s_funcs.Length)
+            {
+                Array.Resize(ref s_funcs, s_funcs.Length * 2);
+                Array.Resize(ref s_names, s_funcs.Length); Array.Resize(ref s_levels, s_funcs.Length); Array.Resize(ref s_entries, s_funcs.Length);
+            }
+            i = s_funcCount;
+            s_entries[i] = ErrorTrampoline.Create(s_dispatch, i);
             s_funcs[i] = f;
+            s_funcCount++;
+            s_names[i] = s_pendingNames.Remove(f, out var n) ? n : null;
             s_funcIndex[f] = i;
             return i;
         }
     }
 
-    /// <summary>Entry of every bound C# function. Exceptions never leave it: they become the error marker and a text.</summary>
+    /// <summary>Names a C# function for its argument errors ("bad argument #n to 'name'").</summary>
+    public static LuaCSFunction NameFunction(LuaCSFunction f, string name)
+    {
+        lock (s_funcLock)
+        {
+            if (s_funcIndex.TryGetValue(f, out int i)) s_names[i] = name;
+            else s_pendingNames[f] = name;
+        }
+        return f;
+    }
+
+    /// <summary>
+    /// Entry of every bound C# function. Exceptions never leave it: the error text is pushed
+    /// (with the calling script position) and -1 returned, and the trampoline raises it.
+    /// </summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    static int Dispatch(IntPtr L)
+    static int Dispatch(IntPtr L, int slot)
     {
         try
         {
-            return s_funcs[(int)lua_tointeger(L, LUA_GLOBALSINDEX - 1)](L);
+            int n = s_funcs[slot](L);
+            if (n >= 0) return n;
+            return WithPosition(L, slot, LuaApi.ToString(L, -1) ?? "error");
         }
         catch (Exception ex)
         {
-            return RaiseError(L, ex);
+            if (ex is LuaArgException a)
+            {
+                string? name = (uint)slot < (uint)s_names.Length ? s_names[slot] : null;
+                ex = new LuaScriptException("bad argument #" + a.Index.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                    + (name is null ? "" : " to '" + name + "'") + " (" + a.Message + ")");
+            }
+            try { return WithPosition(L, slot, ErrorText(L, ex)); }
+            catch { return -1; }
         }
     }
 
-    /// <summary>Pushes the error marker and the text; returning this from a bound function raises a Lua error at the calling line.</summary>
+    static int WithPosition(IntPtr L, int slot, string text)
+    {
+        lua_checkstack(L, 4);
+        int level = (uint)slot < (uint)s_levels.Length && s_levels[slot] != 0 ? s_levels[slot] : 1;
+        luaL_where(L, level);
+        string where = LuaApi.ToString(L, -1) ?? "";
+        lua_settop(L, -2);
+        PushString(L, where + text);
+        return -1;
+    }
+
+    /// <summary>Pushes the text; returning this from a bound function raises a Lua error at the calling script line.</summary>
     public static int RaiseError(IntPtr L, string text)
     {
         lua_checkstack(L, 2);
-        lua_pushlightuserdata(L, s_marker);
         PushString(L, text);
-        return 2;
+        return -1;
     }
 
-    static int RaiseError(IntPtr L, Exception ex)
+    static string ErrorText(IntPtr L, Exception ex)
     {
         while (ex is System.Reflection.TargetInvocationException { InnerException: { } inner }) ex = inner;
         string text = ex switch
         {
             LuaScriptException => ex.Message,
-            LuaArgException a => "bad argument #" + a.Index.ToString(System.Globalization.CultureInfo.InvariantCulture) + " (" + a.Message + ")",
             ScriptCallError sce => sce.ScriptText,
             _ => ex.Message,
         };
         try { FromState(L)?.SetShellError(ex, ex.Message); } catch { }
-        return RaiseError(L, text);
+        return text;
     }
 
     /// <summary>The VM that owns a Lua state or one of its coroutines.</summary>
@@ -109,7 +149,6 @@ public sealed unsafe partial class LuaVm : IDisposable
     readonly int _thread;
 
     internal int TracebackRef, ResolveRef, GetRef, ClassRef, RefOfRef, UdCacheRef;
-    readonly int[] _wrapRefs = new int[4];
 
     readonly List<string> _patterns = new();
     readonly Dictionary<string, WeakReference<LuaFunctionRef>> _nameCache = new(StringComparer.Ordinal);
@@ -163,12 +202,10 @@ public sealed unsafe partial class LuaVm : IDisposable
     {
         if (LoadBuffer(L, Encoding.UTF8.GetBytes(BindingScript.Source), "=binding") != 0)
             throw new ScriptCallError("binding support failed to load: " + LuaApi.ToString(L, -1));
-        lua_pushlightuserdata(L, s_marker);
-        if (lua_pcall(L, 1, 1, 0) != 0)
+        if (lua_pcall(L, 0, 1, 0) != 0)
             throw new ScriptCallError("binding support failed: " + LuaApi.ToString(L, -1));
         int b = lua_gettop(L);
         int Take(string name) { RawGetField(L, b, name); return luaL_ref(L, LUA_REGISTRYINDEX); }
-        _wrapRefs[0] = Take("w0"); _wrapRefs[1] = Take("w1"); _wrapRefs[2] = Take("w2"); _wrapRefs[3] = Take("wn");
         TracebackRef = Take("traceback"); ResolveRef = Take("resolve"); GetRef = Take("get"); ClassRef = Take("class");
         lua_settop(L, b - 1);
 
@@ -237,26 +274,22 @@ public sealed unsafe partial class LuaVm : IDisposable
     // ---- pushing C# functions ----------------------------------------------------------
 
     /// <summary>
-    /// Pushes a C# function wrapped so that an error it reports (thrown, or returned through
+    /// Pushes a C# function. An error it reports (thrown, or returned through
     /// <see cref="RaiseError(IntPtr,string)"/>) is raised at the calling script line.
-    /// <paramref name="results"/>: 0, 1 or 2 fixed result counts, anything else for a variable count.
+    /// <paramref name="results"/> documents the result count (unused by the call itself).
     /// </summary>
     public void PushFunction(LuaCSFunction f, int results = -1) => PushFunction(L, f, results);
 
-    public void PushFunction(IntPtr L, LuaCSFunction f, int results = -1)
+    public void PushFunction(IntPtr L, LuaCSFunction f, int results = -1) => PushClosure(L, f, 1);
+
+    /// <summary>Pushes a function whose errors are reported one level further up (class property accessors run under __index).</summary>
+    internal void PushAccessor(IntPtr L, LuaCSFunction f) => PushClosure(L, f, 2);
+
+    static void PushClosure(IntPtr L, LuaCSFunction f, int level)
     {
         int slot = FunctionSlot(f);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _wrapRefs[results is >= 0 and <= 2 ? results : 3]);
-        lua_pushnumber(L, slot);
-        lua_pushcclosure(L, DispatchPtr, 1);
-        if (lua_pcall(L, 1, 1, 0) != 0) throw new ScriptCallError("cannot wrap a function: " + LuaApi.ToString(L, -1));
-    }
-
-    /// <summary>Pushes the raw (unwrapped) closure; only for functions that never report errors.</summary>
-    internal void PushRawFunction(IntPtr L, LuaCSFunction f)
-    {
-        lua_pushnumber(L, FunctionSlot(f));
-        lua_pushcclosure(L, DispatchPtr, 1);
+        s_levels[slot] = (byte)level;
+        lua_pushcclosure(L, s_entries[slot], 0);
     }
 
     // ---- references --------------------------------------------------------------------
@@ -578,10 +611,12 @@ public sealed unsafe partial class LuaVm : IDisposable
         int loaders = lua_gettop(L);
         int n = (int)lua_objlen(L, loaders);
         for (int i = n; i >= 2; i--) { lua_rawgeti(L, loaders, i); lua_rawseti(L, loaders, i + 1); }
-        PushFunction(SearchLoader, -1);
+        PushFunction(s_searchLoader, -1);
         lua_rawseti(L, loaders, 2);
         lua_settop(L, loaders - 2);
     }
+
+    static readonly LuaCSFunction s_searchLoader = SearchLoader;
 
     static int SearchLoader(IntPtr L)
     {

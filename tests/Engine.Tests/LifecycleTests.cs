@@ -165,3 +165,53 @@ public class LifecycleTests : WorldTest
         Assert.Equal("L:Begin", Probe.Journal[2]);
     }
 }
+
+public class FrameOrderTests : TestKit.WorldTest
+{
+    sealed class Stage : Component
+    {
+        public List<string> Out = null!;
+        protected internal override void OnBegin() => Out.Add("begin");
+        protected internal override void OnFixedStep() => Out.Add("fixed");
+        protected internal override void OnFrame() => Out.Add("frame");
+        protected internal override void OnLateFrame() => Out.Add("late");
+        protected internal override void OnImmediateGui() => Out.Add("gui");
+        protected internal override void OnDestroyed() => Out.Add("destroyed");
+    }
+
+    [Fact]
+    public void One_frame_runs_its_passes_in_the_documented_order()
+    {
+        var order = new List<string>();
+        var stage = new SceneObject("stage").AddComponent<Stage>();
+        stage.Out = order;
+        stage.StartTask(FixedWait());
+        stage.StartTask(FrameWaits());
+        Tweens.To(_ => order.Add("tween"), 0, 1, 10);
+        World.Render += () => order.Add("render");
+        MainThread.Post(() => order.Add("queue"));
+        Scenes.Register("next", _ => order.Add("scene load"));
+        Scenes.LoadNextFrame("next");
+        SceneObject.KeepAcrossLoads(stage.Owner);
+        EngineObject.Destroy(stage.Owner);
+
+        World.RunFrame(0.02);
+
+        Assert.Equal(["queue", "scene load", "begin", "fixed", "fixed task", "frame", "frame task", "tween", "late",
+                      "render", "gui", "end-of-frame task", "destroyed"], order);
+
+        System.Collections.IEnumerator FixedWait()
+        {
+            yield return WaitFixedStep.Instance;
+            order.Add("fixed task");
+        }
+
+        System.Collections.IEnumerator FrameWaits()
+        {
+            yield return null;
+            order.Add("frame task");
+            yield return WaitEndOfFrame.Instance;
+            order.Add("end-of-frame task");
+        }
+    }
+}

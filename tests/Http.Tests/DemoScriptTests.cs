@@ -27,11 +27,10 @@ public class DemoScriptTests : ScriptTest
     {
         using var log = new LogCapture();
         SetGlobal("Base", _srv.Server.BaseUrl);
-        SetGlobal("Pool", new SceneObject("pool").AddComponent<LuaAsyneDownloadBehaviour>());
         Lua("""
-            DemoDownloads = { base = Base, largePath = "/gen/3000000.bin", pool = Pool }
+            DemoDownloads = { base = Base, largePath = "/gen/3000000.bin" }
             demo = require("demo.downloads")
-            demo.Show(Engine.SceneObject.New("DemoRoot"))
+            demo.Show()
             """);
         Assert.True(Pump(() => Eval("demo.result") is not null && Num("(function() local n = 0 for _ in pairs(demo.sprites) do n = n + 1 end return n end)()") == 4));
         Assert.Equal("", Str("demo.result"));
@@ -41,5 +40,10 @@ public class DemoScriptTests : ScriptTest
         Assert.Contains("[downloads demo] sunset 128x128", log.Texts);
         Assert.Contains("[downloads demo] large file complete", log.Texts);
         Assert.Equal(3000000, new FileInfo(Data + "/demo/large.bin").Length);
+        // Drawn: four pictures and the bar, filled to the full width with its text.
+        var canvas = SceneObject.Find("DownloadsDemo")!;
+        Assert.Equal(600f, canvas.FindChild("barFill")!.GetComponent<Engine.Ui.RectLayout>()!.SizeDelta.X);
+        Assert.Equal("large file: complete", canvas.FindChild("barText")!.GetComponentInChildren<Engine.Ui.UiText>()!.Text);
+        Assert.NotNull(canvas.FindChild("rings")!.GetComponent<Engine.Ui.UiImage>()!.Sprite);
     }
 }

@@ -485,6 +485,38 @@ public class FileCacheTests : WorldTest
     }
 
     [Fact]
+    public void Quit_writes_the_changes_of_the_last_interval()
+    {
+        string url = Res("atquit");
+        Download(url);
+        var node = FileCache.Instance.cacheFiles[FileCache.SlotOf(MD5.MDString(url))];
+        Assert.NotEmpty(node.modifyMd5);
+        World.Quit();
+        Assert.Single(FileList.Parser.ParseFrom(System.IO.File.ReadAllBytes(node.path)).Data);
+    }
+
+    [Fact]
+    public void Streaming_assets_text_is_read_and_stays_in_its_folder()
+    {
+        string saved = App.AssetsPath;
+        App.AssetsPath = Data + "/assets";
+        try
+        {
+            Directory.CreateDirectory(App.StreamingAssetsPath);
+            System.IO.File.WriteAllText(App.StreamingAssetsPath + "/conf.json", "{\"a\":1}");
+            using var log = new LogCapture();
+            Assert.Equal("{\"a\":1}", FileCache.Instance.readStreamingAssetsFile("conf.json"));
+            Assert.Equal("", FileCache.Instance.readStreamingAssetsFile("../../caches/fileDownload.dbc0"));
+            Assert.Equal("", FileCache.Instance.readStreamingAssetsFile("missing.json"));
+            Assert.Equal(2, log.Entries.Count(e => e.Kind == LogKind.Error));
+        }
+        finally
+        {
+            App.AssetsPath = saved;
+        }
+    }
+
+    [Fact]
     public void Reinit_keeps_unflushed_changes()
     {
         string url = Res("reinit");

@@ -57,3 +57,11 @@ public sealed class VmFixture : IDisposable
     public void Run(string code) => Vm.RunChunk(code, "=test");
     public void Dispose() { Vm.CloseVm(); World.ResetForTests(); }
 }
+
+public class Guarded
+{
+    public int Count;
+    /// <summary>Fails on the given call number, to raise from inside a hot (compiled) loop.</summary>
+    public int Step(int failAt) { Count++; if (Count == failAt) throw new InvalidOperationException("failed at " + Count); return Count; }
+    public int Broken => throw new InvalidOperationException("getter broke");
+}

@@ -69,7 +69,7 @@ public class ModuleTests
     [InlineData("return struct.pack('c2', 'a\\0') == 'a\\0'", "true")]
     [InlineData("return select(2, pcall(struct.unpack, '<i', '\\1\\2'))", "data string too short")]
     [InlineData("return select(2, pcall(struct.pack, 'q', 1))", "invalid format option 'q'")]
-    [InlineData("return select(2, pcall(struct.size, 's'))", "bad argument #1 (options 'c0' and 's' have no fixed size)")]
+    [InlineData("return select(2, pcall(struct.size, 's'))", "bad argument #1 to 'size' (options 'c0' and 's' have no fixed size)")]
     public void StructPacksAndUnpacks(string code, string expected)
     {
         using var vm = NewVm();

@@ -48,18 +48,9 @@ function M.LoadPicture(i, name, cb)
   LuaDownloadFile.Instance:luaLoadCache(M.base .. "/pics/" .. name .. ".png", 10, seq, name)
 end
 
--- Adds a component by its type name where the UI toolkit offers that, else by its class.
-local function addComponent(obj, name, class)
-  local UI = Engine.UI
-  if UI and UI.UiBuild and UI.UiBuild.Add then return UI.UiBuild.Add(obj, name) end
-  return obj:AddComponent(class)
-end
-
 -- Starts the large download on a pool of the demo's own; onProgress(value, text) every frame.
-function M.StartLarge(parent, onProgress)
-  if M.pool == nil then
-    M.pool = addComponent(Engine.SceneObject.New("DemoDownloadPool"), "LuaAsyneDownloadBehaviour", LuaAsyneDownloadBehaviour)
-  end
+function M.StartLarge(onProgress)
+  M.pool = M.pool or Engine.UI.UiBuild.Add(Engine.SceneObject.New("DemoDownloadPool"), "LuaAsyneDownloadBehaviour")
   local path = Engine.Application.PersistentDataPath .. "/demo/large.bin"
   os.remove(path)
   M.pool:DownLoad(M.base .. M.largePath, 5000, 5000, path, 1, function(url, seq, value, text)
@@ -73,54 +64,43 @@ function M.StartLarge(parent, onProgress)
   return path
 end
 
--- Draws the pictures and the bar when the UI toolkit's script types are there.
-function M.Show(parent)
+-- Draws the pictures and the bar on a canvas of its own (laid out for 1280x720) when the UI
+-- toolkit's script types are there.
+function M.Show()
   local UI = Engine.UI
-  local drawing = UI and UI.RectLayout and UI.UiImage and UI.UiCanvas
-  local canvasRect, bar, label
-  local sw, sh = Engine.Screen.width, Engine.Screen.height
-  local barWidth = 600
-  local function place(name, x, y, w, h)
-    local r = UI.RectLayout.Create(name, canvasRect.Owner)
-    r.AnchorMin = Vector2.New(0, 0); r.AnchorMax = Vector2.New(0, 0); r.Pivot = Vector2.New(0, 0)
-    r.SizeDelta = Vector2.New(w, h); r.AnchoredPosition = Vector2.New(x, y)
-    return r
-  end
+  local drawing = UI and UI.UiBuild
+  local canvas, fill, label
+  local barWidth, barY = 600, 60
   if drawing then
-    canvasRect = UI.RectLayout.Create("DownloadsDemo", parent)
-    canvasRect.Owner:AddComponent(UI.UiCanvas)
-    local back = place("barBack", (sw - barWidth) / 2, sh - 250, barWidth, 24).Owner:AddComponent(UI.UiImage)
-    back.Color = Color.New(0.1, 0.1, 0.1, 0.8)
-    bar = place("barFill", (sw - barWidth) / 2, sh - 250, 0, 24)
-    bar.Owner:AddComponent(UI.UiImage).Color = Color.New(0.2, 0.8, 0.3, 1)
-    if UI.UiText then
-      label = place("barText", (sw - barWidth) / 2, sh - 285, barWidth, 30).Owner:AddComponent(UI.UiText)
-      label.FontSize = 20
-      label.Text = "downloading..."
-    end
+    canvas = UI.UiBuild.Canvas("DownloadsDemo", 6)
+    UI.UiBuild.Image(canvas, "barBack", 0, barY, barWidth + 8, 32, Color.New(0.08, 0.08, 0.08, 0.85))
+    fill = UI.UiBuild.Image(canvas, "barFill", -barWidth / 2, barY, 0, 24, Color.New(0.25, 0.8, 0.35, 1))
+    label = UI.UiBuild.Text(canvas, "barText", "large file: starting", 20, 0, barY - 36, barWidth, 30, Color.New(1, 1, 1, 1))
+    M.canvas = canvas
   else
     log("UI toolkit types not available: downloads run, nothing drawn")
   end
 
+  local size, gap = 128, 16
+  local x0 = -((#M.pictures - 1) * (size + gap)) / 2
   for i, name in ipairs(M.pictures) do
     M.LoadPicture(i, name, function(sprite)
       M.sprites[name] = sprite or false
       if sprite and drawing then
-        local x = (sw - (#M.pictures * 144 - 16)) / 2 + (i - 1) * 144
-        place(name, x, sh - 200, 128, 128).Owner:AddComponent(UI.UiImage).Sprite = sprite
+        UI.UiBuild.Image(canvas, name, x0 + (i - 1) * (size + gap), 200, size, size, Color.New(1, 1, 1, 1)).Sprite = sprite
       end
     end)
   end
 
-  local ok, err = pcall(M.StartLarge, parent, function(value, text)
+  local ok, err = pcall(M.StartLarge, function(value, text)
     if not drawing then return end
     local shown = value < 0 and 0 or value
-    bar.SizeDelta = Vector2.New(barWidth * shown, 24)
-    if label then
-      if text == nil then label.Text = string.format("large file %d%%", math.floor(shown * 100))
-      elseif text == "" then label.Text = "large file complete"
-      else label.Text = "large file failed (" .. tostring(value) .. ")" end
-    end
+    local r = UI.RectLayout.Of(fill.Owner)
+    r.SizeDelta = Vector2.New(barWidth * shown, 24)
+    r.AnchoredPosition = Vector2.New(-barWidth / 2 + barWidth * shown / 2, barY)
+    if text == nil then label.Text = string.format("large file: %d%%", math.floor(shown * 100))
+    elseif text == "" then label.Text = "large file: complete"
+    else label.Text = "large file: failed (" .. tostring(value) .. ")" end
   end)
   if not ok then LuaLog.LogWarning("[downloads demo] no download pool: " .. tostring(err)) end
   return M

@@ -32,14 +32,20 @@ public static class PbModule
 
     static State StateOf(IntPtr L) => s_states.GetValue(LuaVm.FromState(L)!, _ => new State());
 
+    static readonly LuaCSFunction s_load = LuaVm.NameFunction(Load, "load");
+    static readonly LuaCSFunction s_encode = LuaVm.NameFunction(Encode, "encode");
+    static readonly LuaCSFunction s_decode = LuaVm.NameFunction(Decode, "decode");
+    static readonly LuaCSFunction s_type = LuaVm.NameFunction(TypeKnown, "type");
+    public static readonly LuaCSFunction OpenFunction = Open;
+
     public static int Open(IntPtr L)
     {
         var vm = LuaVm.FromState(L)!;
         lua_newtable(L);
-        vm.PushFunction(L, Load, -1); RawSetField(L, -2, "load");
-        vm.PushFunction(L, Encode, 1); RawSetField(L, -2, "encode");
-        vm.PushFunction(L, Decode, -1); RawSetField(L, -2, "decode");
-        vm.PushFunction(L, TypeKnown, 1); RawSetField(L, -2, "type");
+        vm.PushFunction(L, s_load, -1); RawSetField(L, -2, "load");
+        vm.PushFunction(L, s_encode, 1); RawSetField(L, -2, "encode");
+        vm.PushFunction(L, s_decode, -1); RawSetField(L, -2, "decode");
+        vm.PushFunction(L, s_type, 1); RawSetField(L, -2, "type");
         ModuleUtil.Publish(L, Name);
         return 1;
     }

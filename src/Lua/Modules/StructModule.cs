@@ -16,13 +16,18 @@ public static class StructModule
 {
     public const string Name = "struct";
 
+    static readonly LuaCSFunction s_pack = LuaVm.NameFunction(Pack, "pack");
+    static readonly LuaCSFunction s_unpack = LuaVm.NameFunction(Unpack, "unpack");
+    static readonly LuaCSFunction s_size = LuaVm.NameFunction(Size, "size");
+    public static readonly LuaCSFunction OpenFunction = Open;
+
     public static int Open(IntPtr L)
     {
         var vm = LuaVm.FromState(L)!;
         lua_newtable(L);
-        vm.PushFunction(L, Pack, 1); RawSetField(L, -2, "pack");
-        vm.PushFunction(L, Unpack, -1); RawSetField(L, -2, "unpack");
-        vm.PushFunction(L, Size, 1); RawSetField(L, -2, "size");
+        vm.PushFunction(L, s_pack, 1); RawSetField(L, -2, "pack");
+        vm.PushFunction(L, s_unpack, -1); RawSetField(L, -2, "unpack");
+        vm.PushFunction(L, s_size, 1); RawSetField(L, -2, "size");
         ModuleUtil.Publish(L, Name);
         return 1;
     }
@@ -250,8 +255,8 @@ public static class ScriptNativeLibs
 {
     public static readonly Action<LuaVm>[] Ordered =
     {
-        vm => vm.OpenNativeLib(PbModule.Open),
-        vm => vm.OpenNativeLib(StructModule.Open),
+        vm => vm.OpenNativeLib(PbModule.OpenFunction),
+        vm => vm.OpenNativeLib(StructModule.OpenFunction),
         vm => vm.OpenNativeLib(NativeModules.Lpeg),
     };
 }

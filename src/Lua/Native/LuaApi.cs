@@ -110,6 +110,7 @@ public static unsafe class LuaApi
     [DllImport(Lib, ExactSpelling = true)] public static extern int lua_pcall(IntPtr L, int nargs, int nresults, int errfunc);
     [DllImport(Lib, ExactSpelling = true)] public static extern int luaL_loadbuffer(IntPtr L, byte* buff, nuint sz, byte* name);
     [DllImport(Lib, ExactSpelling = true)] public static extern int luaL_ref(IntPtr L, int t);
+    [DllImport(Lib, ExactSpelling = true)] public static extern void luaL_where(IntPtr L, int level);
     [DllImport(Lib, ExactSpelling = true)] public static extern void luaL_unref(IntPtr L, int t, int r);
     [DllImport(Lib, ExactSpelling = true)] public static extern int lua_resume(IntPtr L, int narg);
     [DllImport(Lib, ExactSpelling = true), SuppressGCTransition] public static extern int lua_status(IntPtr L);

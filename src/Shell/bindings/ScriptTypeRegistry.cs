@@ -52,6 +52,7 @@ public static class ScriptTypeRegistry
         Binder.BindEnum<folder.ERROR_CODE>(vm);
         vm.CloseModule();
         Binder.Bind<LuaAsyneDownloadBehaviour>(vm);
+        UiBuild.RegisterComponent(nameof(LuaAsyneDownloadBehaviour), typeof(LuaAsyneDownloadBehaviour));
         Binder.Bind<FileCache>(vm);
         // TableView
         // TableViewCell

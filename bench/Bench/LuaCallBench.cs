@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using System.Globalization;
+using LuaBinding;
+
+namespace Bench;
+
+/// <summary>Target of the bound calls measured below.</summary>
+public sealed class BenchTarget
+{
+    public static double Add(double a, double b) => a + b;
+    public int Value { get; set; } = 7;
+}
+
+/// <summary>
+/// Side by side: a Lua loop calling a bound static C# method with two numbers, a bound instance
+/// property read, C# calling a script function with two arguments, and the Lua loop calling
+/// lpeg.version (the floor for a call into native code). ns and bytes allocated per call.
+/// </summary>
+public sealed class LuaCallBench : IBenchmark
+{
+    public string Name => "lua-calls";
+    public string Description => "bound static call, property read, C#->Lua call, lpeg.version floor";
+
+    public void Run(string[] args)
+    {
+        int n = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 2_000_000;
+        using var vm = new LuaVm();
+        vm.OpenNativeLib(NativeModules.Lpeg);
+        vm.SetTop(0);
+        vm.OpenModule();
+        Binder.Bind<BenchTarget>(vm);
+        vm.CloseModule();
+        vm.RunChunk("""
+            obj = BenchTarget.New()
+            local add, version = BenchTarget.Add, lpeg.version
+            function loop_empty(n) local s = 0 for i = 1, n do s = s + i end return s end
+            function loop_static(n) local s = 0 for i = 1, n do s = s + add(i, 2) end return s end
+            function loop_prop(n) local o, s = obj, 0 for i = 1, n do s = s + o.Value end return s end
+            function loop_lpeg(n) local v for i = 1, n do v = version() end return v end
+            function callee(a, b) return a end
+            """, "=bench");
+
+        var results = new List<(string Name, double Ns, double Bytes)>();
+        double empty = LuaLoop(vm, "loop_empty", n).Ns;
+        results.Add(Named("lua loop, bound static Add(a, b)", LuaLoop(vm, "loop_static", n), empty));
+        results.Add(Named("lua loop, bound property obj.Value", LuaLoop(vm, "loop_prop", n), empty));
+        results.Add(Named("lua loop, lpeg.version() (floor)", LuaLoop(vm, "loop_lpeg", n), empty));
+        results.Add(("C# -> script callee(a, b) via LuaFunctionRef", CsToLua(vm, n / 4).Ns, CsToLua(vm, n / 4).Bytes));
+
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} calls per loop; empty loop {1:0.00} ns/iteration (subtracted from the Lua loops)", n, empty));
+        foreach (var (name, ns, bytes) in results)
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-48} {1,8:0.0} ns/call {2,8:0.00} B/call", name, ns, bytes));
+        double floor = results[2].Ns;
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "bound static / lpeg.version = {0:0.00}x (goal <= 1.5x)", results[0].Ns / floor));
+    }
+
+    static (string, double, double) Named(string name, (double Ns, double Bytes) r, double empty) => (name, Math.Max(0, r.Ns - empty), r.Bytes);
+
+    static (double Ns, double Bytes) LuaLoop(LuaVm vm, string fn, int n)
+    {
+        var f = vm.GetGlobalFunction(fn)!;
+        f.CallWithArgs(n / 10);  // warm-up (JIT traces, tiered compilation)
+        f.CallWithArgs(n / 10);
+        double best = double.MaxValue, bytes = 0;
+        for (int rep = 0; rep < 3; rep++)
+        {
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            var sw = Stopwatch.StartNew();
+            f.CallWithArgs(n);
+            sw.Stop();
+            long a1 = GC.GetAllocatedBytesForCurrentThread();
+            double ns = sw.Elapsed.TotalMilliseconds * 1e6 / n;
+            if (ns < best) { best = ns; bytes = (double)(a1 - a0) / n; }
+        }
+        f.ReleaseRef();
+        return (best, bytes);
+    }
+
+    static (double Ns, double Bytes) CsToLua(LuaVm vm, int n)
+    {
+        var f = vm.GetGlobalFunction("callee")!;
+        for (int i = 0; i < 100_000; i++) f.CallWithArgs(1.0, 2.0);
+        double best = double.MaxValue, bytes = 0;
+        for (int rep = 0; rep < 3; rep++)
+        {
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < n; i++) f.CallWithArgs(1.0, 2.0);
+            sw.Stop();
+            long a1 = GC.GetAllocatedBytesForCurrentThread();
+            double ns = sw.Elapsed.TotalMilliseconds * 1e6 / n;
+            if (ns < best) { best = ns; bytes = (double)(a1 - a0) / n; }
+        }
+        f.ReleaseRef();
+        return (best, bytes);
+    }
+}
