@@ -98,6 +98,7 @@ public class BridgeTests : ScriptTest
     [Fact]
     public void Plain_download_writes_the_file_or_reports_why_not()
     {
+        using var log = new LogCapture();
         Lua("""
             local u = Base .. "/t/res/plain?body=abc"
             LuaDownloadFile.Instance:luaLoadFile(u, "", 5, 1, nil)
@@ -130,6 +131,7 @@ public class BridgeTests : ScriptTest
         Assert.Equal(0.0, Num("answers[6].len"));
         Assert.Contains("404", Str("answers[6].net"));
         Assert.False(System.IO.File.Exists(Data + "/nf.txt"));
+        Assert.Single(log.Entries, e => e.Kind == LogKind.Error && e.Text.StartsWith("uwr error:", StringComparison.Ordinal) && e.Text.Contains("404"));
     }
 
     [Fact]

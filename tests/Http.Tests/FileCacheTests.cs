@@ -297,7 +297,7 @@ public class FileCacheTests : WorldTest
         Assert.Equal(new byte[] { 0x1A, 14, 0x12, 1, (byte)'n', 0x22, 1, (byte)'u', 0x28, 1, 0x32, 1, (byte)'m', 0x42, 1, (byte)'p' }, bytes);
         Assert.Equal(fresh, FileList.Parser.ParseFrom(bytes).Data[0]);
         Assert.Empty(FileList.Parser.ParseFrom(Array.Empty<byte>()).Data);
-        Assert.Throws<ArgumentNullException>(() => fresh.Name = null!);
+        Assert.Equal("value", Assert.Throws<ArgumentNullException>(() => fresh.Name = null!).ParamName);
 
         var all = new ProtoFileCache.File
         {
@@ -482,6 +482,38 @@ public class FileCacheTests : WorldTest
         Download(url);
         Assert.DoesNotContain(log.Texts, t => t.Contains("s3cr3t"));
         Assert.Contains(log.Texts, t => t.Contains("| Url:" + _srv.Url("/t/res/tok?token=***&lm=***")));
+    }
+
+    [Fact]
+    public void Quit_writes_the_changes_of_the_last_interval()
+    {
+        string url = Res("atquit");
+        Download(url);
+        var node = FileCache.Instance.cacheFiles[FileCache.SlotOf(MD5.MDString(url))];
+        Assert.NotEmpty(node.modifyMd5);
+        World.Quit();
+        Assert.Single(FileList.Parser.ParseFrom(System.IO.File.ReadAllBytes(node.path)).Data);
+    }
+
+    [Fact]
+    public void Streaming_assets_text_is_read_and_stays_in_its_folder()
+    {
+        string saved = App.AssetsPath;
+        App.AssetsPath = Data + "/assets";
+        try
+        {
+            Directory.CreateDirectory(App.StreamingAssetsPath);
+            System.IO.File.WriteAllText(App.StreamingAssetsPath + "/conf.json", "{\"a\":1}");
+            using var log = new LogCapture();
+            Assert.Equal("{\"a\":1}", FileCache.Instance.readStreamingAssetsFile("conf.json"));
+            Assert.Equal("", FileCache.Instance.readStreamingAssetsFile("../../caches/fileDownload.dbc0"));
+            Assert.Equal("", FileCache.Instance.readStreamingAssetsFile("missing.json"));
+            Assert.Equal(2, log.Entries.Count(e => e.Kind == LogKind.Error));
+        }
+        finally
+        {
+            App.AssetsPath = saved;
+        }
     }
 
     [Fact]

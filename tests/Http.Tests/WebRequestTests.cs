@@ -109,6 +109,7 @@ public class WebRequestTests : WorldTest
         var first = C_WebRequest.instance;
         Scenes.Load("b");
         Assert.True(first!.IsDestroyed);
+        Assert.True(Pump(() => _srv.Server.Requests.Any(r => r.PathAndQuery.StartsWith("/t/slow/2000", StringComparison.Ordinal))));
         Frames(40);
         Thread.Sleep(300);
         Frames(5);

@@ -198,4 +198,21 @@ public class ScriptUiTests : UiTestBase
         LuaBehaviour.SetSkinMeshMerge_2(new SceneObject("empty"), cur2, nw);
         Assert.Same(keep, cur2.Bones);
     }
+
+    [Fact]
+    public void Mouse_up_as_button_needs_the_release_over_the_same_shape()
+    {
+        var card = new SceneObject("Table");
+        card.AddComponent<BoxShape>().Size = new Vector3(100, 100, 10);
+        var me = card.AddComponent<LuaMouseEvent>();
+        _vm.RunChunk("n = 0 function bump() n = n + 1 end", "=t");
+        var f = _vm.GetGlobalFunction("bump")!;
+        me.AddOnMouseUpAsButton(f);
+        World.Step(1);
+        // The screen centre looks at the world origin.
+        MoveTo(640, 360); Press(); MoveTo(1000, 700); Release();
+        Assert.Equal("0", Eval("n"));
+        MoveTo(640, 360); Press(); Release();
+        Assert.Equal("1", Eval("n"));
+    }
 }

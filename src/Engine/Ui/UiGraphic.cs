@@ -61,7 +61,14 @@ public abstract class UiGraphic : Component
         _verticesDirty = false;
         _builtRect = r;
         Mesh.Clear();
-        OnPopulateMesh(Mesh);
+        try { OnPopulateMesh(Mesh); }
+        catch
+        {
+            // A failed build stays dirty, so the next frame tries again.
+            Mesh.Clear();
+            _verticesDirty = true;
+            throw;
+        }
         foreach (var c in Owner.Components)
             if (c is IUiMeshEffect e && c.IsActiveAndEnabled)
             {
@@ -69,7 +76,10 @@ public abstract class UiGraphic : Component
                 catch (Exception ex) { Log.Exception(ex); }
             }
         MeshBuilds++;
+        FailureLogged = false;
     }
+
+    internal bool FailureLogged;
 
     /// <summary>Extra reasons to rebuild (a font atlas that was rebuilt, a changed scale).</summary>
     protected virtual bool NeedsRebuild() => false;

@@ -163,7 +163,14 @@ public static class UiTree
             var cam = top.Mode == CanvasMode.World ? top.DrawingCamera : null;
             foreach (var op in g.Ops)
             {
-                var mesh = op.Graphic.GetMesh();
+                UiMesh mesh;
+                try { mesh = op.Graphic.GetMesh(); }
+                catch (Exception ex)
+                {
+                    // One broken graphic must not take the whole screen down: it is skipped (logged once).
+                    if (!op.Graphic.FailureLogged) { op.Graphic.FailureLogged = true; Log.Exception(ex); }
+                    continue;
+                }
                 if (mesh.Indices.Count == 0) continue;
                 var tex = op.Graphic.MainTexture ?? UiGraphic.WhiteTexture;
                 var sop = op.Kind switch { OpKind.Push => StencilOp.Push, OpKind.Pop => StencilOp.Pop, _ => StencilOp.Test };

@@ -13,6 +13,8 @@ public class C_WebRequest : Component
 {
     public static C_WebRequest? instance;
 
+    readonly HashSet<WebRequest> _running = new();
+
     public static C_WebRequest Instance
     {
         get
@@ -27,20 +29,21 @@ public class C_WebRequest : Component
     }
 
     public void DownloadFile(string url, string? downloadFilePathAndName, Action<WebRequest, object[]?> actionResult, object[]? objs) =>
-        StartTask(Run(null, url, 0, actionResult, objs, requireCallback: true));
+        StartTask(Run(this, null, url, 0, actionResult, objs, requireCallback: true));
 
     public void DownloadFileWithTimeout(string url, string? downloadFilePathAndName, Action<WebRequest, object[]?> actionResult, int timeout, object[]? objs) =>
-        StartTask(Run(null, url, timeout, actionResult, objs, requireCallback: true));
+        StartTask(Run(this, null, url, timeout, actionResult, objs, requireCallback: true));
 
     public void DownloadFileWithGMT(string? GMT, string url, string? downloadFilePathAndName, Action<WebRequest, object[]?>? actionResult, object[]? objs) =>
-        StartTask(Run(GMT ?? "", url, 0, actionResult, objs, requireCallback: false));
+        StartTask(Run(this, GMT ?? "", url, 0, actionResult, objs, requireCallback: false));
 
     public void DownloadFileWithGMTAndTimeout(string? GMT, string url, string? downloadFilePathAndName, Action<WebRequest, object[]?> actionResult, int timeout, object[]? objs) =>
-        StartTask(Run(GMT ?? "", url, timeout, actionResult, objs, requireCallback: true));
+        StartTask(Run(this, GMT ?? "", url, timeout, actionResult, objs, requireCallback: true));
 
-    static IEnumerator Run(string? gmt, string url, int timeout, Action<WebRequest, object[]?>? actionResult, object[]? objs, bool requireCallback)
+    static IEnumerator Run(C_WebRequest owner, string? gmt, string url, int timeout, Action<WebRequest, object[]?>? actionResult, object[]? objs, bool requireCallback)
     {
         var request = new WebRequest(url);
+        owner._running.Add(request);
         try
         {
             if (gmt is not null) request.SetRequestHeader("If-Modified-Since", gmt);
@@ -54,7 +57,16 @@ public class C_WebRequest : Component
         }
         finally
         {
+            owner._running.Remove(request);
             request.Dispose();
         }
+    }
+
+    /// <summary>A scene load ends the running requests with their tasks: their transfers are aborted and released.</summary>
+    protected override void OnDestroyed()
+    {
+        foreach (var r in _running) r.Dispose();
+        _running.Clear();
+        if (ReferenceEquals(instance, this)) instance = null;
     }
 }

@@ -422,6 +422,9 @@ public class FileCache : Component
         }
     }
 
+    /// <summary>The changes of the last interval are written at quit, so the next run knows the copies it already has.</summary>
+    protected override void OnQuit() => FlushDirty();
+
     protected override void OnDestroyed()
     {
         if (ReferenceEquals(instance, this)) instance = null;
