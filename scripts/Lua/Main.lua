@@ -8,6 +8,7 @@ function Main()
   -- the demo screens of each area are required here
   require("demo.bundles").Show()
   require("demo.downloads").Show()
+  require("demo.table").Show(root)
 end
 
 function OnLevelWasLoaded(level, name)
