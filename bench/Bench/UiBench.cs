@@ -160,23 +160,30 @@ public sealed class UiWindowBench : IBenchmark
         Measure("1,000 widgets", () => UiScreens.Widgets());
     }
 
-    static void Measure(string label, Action build)
+    static void Measure(string label, Action buildScene)
     {
         foreach (bool capped in new[] { false, true })
         {
             World.ResetForTests();
-            build();
+            buildScene();
             var times = new List<double>();
             var sw = new Stopwatch();
             int frames = capped ? 240 : 300;
             var o = new Desktop.Options { Frames = frames, Width = 1280, Height = 720, TargetFps = capped ? 60 : 0, NoVsync = !capped };
             sw.Start();
-            Desktop.Window.Run(o, i => { times.Add(sw.Elapsed.TotalMilliseconds); });
+            double build = 0, submit = 0, present = 0;
+            Desktop.Window.Run(o, i =>
+            {
+                times.Add(sw.Elapsed.TotalMilliseconds);
+                if (i >= 30) { build += Desktop.Window.LastBuildMs; submit += Desktop.Window.LastSubmitMs; present += Desktop.Window.LastPresentMs; }
+            });
             var deltas = times.Zip(times.Skip(1), (a, b) => b - a).Skip(30).OrderBy(x => x).ToList();
+            if (deltas.Count < 10) { Console.WriteLine(label + ": the window could not run"); continue; }
             double median = deltas[deltas.Count / 2], p95 = deltas[(int)(deltas.Count * 0.95)];
             double fps = 1000.0 * deltas.Count / deltas.Sum();
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}, window {1}: median {2:0.00} ms, 95th percentile {3:0.00} ms, {4:0.0} frames per second",
-                label, capped ? "capped at 60" : "uncapped", median, p95, fps));
+            int n = frames - 30;
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}, window {1}: median {2:0.00} ms, 95th percentile {3:0.00} ms, {4:0.0} frames per second (draw list {5:0.00} ms, GPU submit {6:0.00} ms, present {7:0.00} ms)",
+                label, capped ? "capped at 60" : "uncapped", median, p95, fps, build / n, submit / n, present / n));
         }
         World.ResetForTests();
     }
