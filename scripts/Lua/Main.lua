@@ -9,6 +9,7 @@ function Main()
   require("demo.bundles").Show()
   require("demo.downloads").Show()
   require("demo.table").Show(root)
+  require("demo.lobby").Show()
 end
 
 function OnLevelWasLoaded(level, name)

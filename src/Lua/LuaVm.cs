@@ -396,6 +396,9 @@ public sealed unsafe partial class LuaVm : IDisposable
     }
 
     internal int LiveHandleCount => _refMap.Count;
+    internal int DelegateCount => Delegates.Count;
+    /// <summary>Bound C# functions known to the process (each has one native entry).</summary>
+    internal static int FunctionSlotCount => s_funcCount;
     internal int NameCacheCount => _nameCache.Count;
 
     // ---- globals -----------------------------------------------------------------------
@@ -725,27 +728,35 @@ public sealed unsafe partial class LuaVm : IDisposable
     public void AddPreloadType(string fullName, Action<LuaVm> register)
     {
         CheckThread();
-        LuaCSFunction open = L1 =>
-        {
-            var vm = FromState(L1)!;
-            int dot = fullName.LastIndexOf('.');
-            var saved = vm._modules.ToList();
-            vm._modules.Clear();
-            vm.OpenModule(null);
-            if (dot > 0) foreach (var m in fullName[..dot].Split('.')) vm.OpenModule(m);
-            try { register(vm); }
-            finally
-            {
-                while (vm._modules.Count > 0) vm.CloseModule();
-                vm._modules.AddRange(saved);
-            }
-            if (!vm.PushGlobalPath(fullName)) lua_pushnil(L1);
-            return 1;
-        };
+        _preloadTypes[fullName] = register;
         bool was = _preloading;
         _preloading = true;
-        RegisterNativeFn(fullName, open, 1);
+        RegisterNativeFn(fullName, s_openPreloadType, 1);
         _preloading = was;
+    }
+
+    readonly Dictionary<string, Action<LuaVm>> _preloadTypes = new(StringComparer.Ordinal);
+    static readonly LuaCSFunction s_openPreloadType = OpenPreloadType;
+
+    /// <summary>require of a preloaded type: registers it in its module, returns its class table.</summary>
+    static int OpenPreloadType(IntPtr L1)
+    {
+        var vm = FromState(L1)!;
+        string fullName = LuaApi.ToString(L1, 1) ?? "";
+        if (!vm._preloadTypes.TryGetValue(fullName, out var register)) throw new LuaScriptException("no preloaded type " + fullName);
+        int dot = fullName.LastIndexOf('.');
+        var saved = vm._modules.ToList();
+        vm._modules.Clear();
+        vm.OpenModule(null);
+        if (dot > 0) foreach (var m in fullName[..dot].Split('.')) vm.OpenModule(m);
+        try { register(vm); }
+        finally
+        {
+            while (vm._modules.Count > 0) vm.CloseModule();
+            vm._modules.AddRange(saved);
+        }
+        if (!vm.PushGlobalPath(fullName)) lua_pushnil(L1);
+        return 1;
     }
 
     // ---- modules -----------------------------------------------------------------------

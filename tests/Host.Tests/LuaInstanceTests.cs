@@ -68,8 +68,11 @@ public class LuaInstanceTests
         var firstVm = host.luaState!;
         var held = firstVm.GetGlobalFunction("Main")!;
         Assert.Equal(0, log.Texts.Count(t => t == "quit called"));
+        int slots = LuaVm.FunctionSlotCount;
         host.reInit();
         Assert.Equal(1, log.Texts.Count(t => t == "quit called"));
+        // a rebuilt VM reuses the bound functions' entries
+        Assert.Equal(slots, LuaVm.FunctionSlotCount);
         Assert.True(held.IsAbsent());
         Assert.True(firstVm.IsAbsent());
         Assert.NotSame(firstVm, host.luaState);

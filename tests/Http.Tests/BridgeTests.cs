@@ -196,6 +196,21 @@ public class BridgeTests : ScriptTest
     }
 
     [Fact]
+    public void Script_uses_the_cache_directly_with_its_own_callback()
+    {
+        Lua("""
+            got = {}
+            FileCache.Instance:downloadFile(Base .. "/t/res/direct?body=xyz", function(data, param, code, msg)
+              got = { data = data, param = param, code = code, msg = msg }
+            end, 5, "mine")
+            """);
+        Assert.True(Pump(() => Eval("got.code") is not null));
+        Assert.Equal(("xyz", "mine", 0.0, ""), (Str("got.data"), Str("got.param"), Num("got.code"), Str("got.msg")));
+        Lua("""FileCache.Instance:clearCache("fileDownload.dbc")""");
+        Assert.All(Enumerable.Range(0, 10), i => Assert.Equal(0, new FileInfo(Data + "/caches/fileDownload.dbc" + i).Length));
+    }
+
+    [Fact]
     public void Script_polls_a_threaded_download_directly()
     {
         Lua("""
