@@ -8,6 +8,8 @@ function Main()
   -- the demo screens of each area are required here
   require("demo.bundles").Show()
   require("demo.downloads").Show()
+  require("demo.table").Show(root)
+  require("demo.lobby").Show()
 end
 
 function OnLevelWasLoaded(level, name)

@@ -91,7 +91,7 @@ public sealed class ClassBuilder
         lua_pushvalue(L, statics); RawSetField(L, mt, "class");
         lua_pushvalue(L, mt);
         int mtRef = luaL_ref(L, LUA_REGISTRYINDEX);
-        if (lua_pcall(L, 8, 1, 0) != 0)
+        if (vm.PCall(L, 8, 1, 0) != 0)
         {
             string err = LuaApi.ToString(L, -1) ?? "";
             lua_settop(L, top);
@@ -147,6 +147,9 @@ public static class Binder
 {
     static readonly Dictionary<Type, ClassBuilder> s_cache = new();
     static readonly object s_lock = new();
+    // One function per enumeration and per delegate type, so rebuilding a VM reuses their entries.
+    static readonly Dictionary<Type, LuaCSFunction> s_enumFns = new();
+    static readonly Dictionary<Type, LuaCSFunction> s_delegateCtors = new();
 
     /// <summary>Registers T in the open module under <paramref name="name"/> (default: the type's name).</summary>
     public static ClassBuilder Bind<T>(LuaVm vm, string? name = null, Action<ClassBuilder>? customize = null) =>
@@ -209,13 +212,18 @@ public static class Binder
             lua_pushnumber(L, Convert.ToDouble(Enum.Parse(type, n), System.Globalization.CultureInfo.InvariantCulture));
             RawSetField(L, -2, n);
         }
-        LuaCSFunction intToEnum = L1 =>
+        LuaCSFunction intToEnum;
+        lock (s_lock)
+        {
+            if (!s_enumFns.TryGetValue(type, out intToEnum!))
+                s_enumFns[type] = intToEnum = LuaVm.NameFunction(L1 =>
         {
             var v = Conv.ToDouble(L1, 1);
             var e = Enum.ToObject(type, (long)v);
             lua_pushnumber(L1, Convert.ToDouble(e, System.Globalization.CultureInfo.InvariantCulture));
             return 1;
-        };
+        }, "IntToEnum");
+        }
         vm.PushFunction(L, intToEnum, 1);
         RawSetField(L, -2, "IntToEnum");
         RawSetField(L, -2, name ?? type.Name);
@@ -227,14 +235,19 @@ public static class Binder
 
     public static void BindDelegate(LuaVm vm, Type delegateType, string name)
     {
-        LuaCSFunction ctor = L =>
+        LuaCSFunction ctor;
+        lock (s_lock)
+        {
+            if (!s_delegateCtors.TryGetValue(delegateType, out ctor!))
+                s_delegateCtors[delegateType] = ctor = LuaVm.NameFunction(L =>
         {
             var v = LuaVm.FromState(L)!;
             if (lua_type(L, 1) != LUA_TFUNCTION) throw new LuaArgException(1, "function expected, got " + TypeName(lua_type(L, 1)));
             var f = v.GetFunctionRef(L, 1, null);
             v.PushObject(L, v.DelegateFor(delegateType, f));
             return 1;
-        };
+        }, name);
+        }
         vm.RegisterNativeFn(name, ctor, 1);
     }
 

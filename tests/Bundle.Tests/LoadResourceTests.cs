@@ -81,7 +81,8 @@ public class LoadResourceTests : BundleFixture
     public void A_count_never_goes_below_zero()
     {
         var l = Loader();
-        var c = l.LoadAssetBundle("a") is not null ? l.GetAssetBundle("c") : null;
+        Assert.NotNull(l.LoadAssetBundle("a"));
+        var c = l.GetAssetBundle("c");
         l.unloadAsset("b");   // b released, c down to 1
         Assert.Equal(new Dictionary<string, int> { ["a"] = 1, ["c"] = 1 }, Counts(l));
         l.unloadAsset("a");   // c would be 1 - 2: it stops at 0 and is released

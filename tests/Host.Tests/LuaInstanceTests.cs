@@ -68,8 +68,11 @@ public class LuaInstanceTests
         var firstVm = host.luaState!;
         var held = firstVm.GetGlobalFunction("Main")!;
         Assert.Equal(0, log.Texts.Count(t => t == "quit called"));
+        int slots = LuaVm.FunctionSlotCount;
         host.reInit();
         Assert.Equal(1, log.Texts.Count(t => t == "quit called"));
+        // a rebuilt VM reuses the bound functions' entries
+        Assert.Equal(slots, LuaVm.FunctionSlotCount);
         Assert.True(held.IsAbsent());
         Assert.True(firstVm.IsAbsent());
         Assert.NotSame(firstVm, host.luaState);
@@ -188,5 +191,38 @@ public class LuaInstanceTests
         Assert.True(LuaProfiler.SampleCount > 0);
         host.Destroy();
         Assert.Equal(0, LuaProfiler.SampleCount);
+    }
+
+    [Fact]
+    public void ScriptsMayRebuildTheVmFromInsideAScript()
+    {
+        using var fx = new HostFixture();
+        fx.WriteMain("""
+            generation = (generation or 0) + 1
+            function Main()
+              UpdateBeat:Add(function()
+                rebuilt = true
+                if Engine.Time.FrameCount == 1 then
+                  LuaInstance.Instance:reInit()
+                  -- the rest of this handler still runs in the old VM
+                  after = 'still here'
+                end
+              end)
+            end
+            """);
+        using var log = new LogCapture();
+        var host = LuaInstance.Instance;
+        host.Init();
+        var first = host.luaState!;
+        World.Step(1);
+        var second = host.luaState!;
+        Assert.NotSame(first, second);
+        Assert.True(first.IsAbsent());
+        Assert.False(second.IsAbsent());
+        World.Step(3);
+        Assert.Same(second, host.luaState);
+        Assert.Equal(IntPtr.Zero, first.L);
+        second.RunChunk("assert(rebuilt == true and after == nil and generation == 1)");
+        Assert.DoesNotContain(log.Entries, e => e.Kind is LogKind.Exception);
     }
 }

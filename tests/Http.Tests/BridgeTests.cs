@@ -98,6 +98,7 @@ public class BridgeTests : ScriptTest
     [Fact]
     public void Plain_download_writes_the_file_or_reports_why_not()
     {
+        using var log = new LogCapture();
         Lua("""
             local u = Base .. "/t/res/plain?body=abc"
             LuaDownloadFile.Instance:luaLoadFile(u, "", 5, 1, nil)
@@ -130,6 +131,7 @@ public class BridgeTests : ScriptTest
         Assert.Equal(0.0, Num("answers[6].len"));
         Assert.Contains("404", Str("answers[6].net"));
         Assert.False(System.IO.File.Exists(Data + "/nf.txt"));
+        Assert.Single(log.Entries, e => e.Kind == LogKind.Error && e.Text.StartsWith("uwr error:", StringComparison.Ordinal) && e.Text.Contains("404"));
     }
 
     [Fact]
@@ -191,6 +193,21 @@ public class BridgeTests : ScriptTest
         Assert.Equal(false, Eval("ok"));
         Lua("ok2 = pcall(function() return hd.progress end) v2 = hd.progress");
         Assert.Null(Eval("v2"));
+    }
+
+    [Fact]
+    public void Script_uses_the_cache_directly_with_its_own_callback()
+    {
+        Lua("""
+            got = {}
+            FileCache.Instance:downloadFile(Base .. "/t/res/direct?body=xyz", function(data, param, code, msg)
+              got = { data = data, param = param, code = code, msg = msg }
+            end, 5, "mine")
+            """);
+        Assert.True(Pump(() => Eval("got.code") is not null));
+        Assert.Equal(("xyz", "mine", 0.0, ""), (Str("got.data"), Str("got.param"), Num("got.code"), Str("got.msg")));
+        Lua("""FileCache.Instance:clearCache("fileDownload.dbc")""");
+        Assert.All(Enumerable.Range(0, 10), i => Assert.Equal(0, new FileInfo(Data + "/caches/fileDownload.dbc" + i).Length));
     }
 
     [Fact]

@@ -297,7 +297,7 @@ public class FileCacheTests : WorldTest
         Assert.Equal(new byte[] { 0x1A, 14, 0x12, 1, (byte)'n', 0x22, 1, (byte)'u', 0x28, 1, 0x32, 1, (byte)'m', 0x42, 1, (byte)'p' }, bytes);
         Assert.Equal(fresh, FileList.Parser.ParseFrom(bytes).Data[0]);
         Assert.Empty(FileList.Parser.ParseFrom(Array.Empty<byte>()).Data);
-        Assert.Throws<ArgumentNullException>(() => fresh.Name = null!);
+        Assert.Equal("value", Assert.Throws<ArgumentNullException>(() => fresh.Name = null!).ParamName);
 
         var all = new ProtoFileCache.File
         {

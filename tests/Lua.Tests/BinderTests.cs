@@ -115,6 +115,25 @@ public class BinderTests
     }
 
     [Fact]
+    public void RefreshDelegatesPrunesDelegatesThatAreGone()
+    {
+        using var fx = new VmFixture();
+        fx.Run("for i = 1, 3 do Sample.Keep(function(s) end) end");
+        Assert.Equal(3, fx.Vm.DelegateCount);
+        Sample.Stored = null;
+        for (int i = 0; i < 5 && fx.Vm.DelegateCount > 0; i++)
+        {
+            fx.Run("collectgarbage()");
+            GC.Collect(); GC.WaitForPendingFinalizers();
+            fx.Vm.RefreshDelegates();
+        }
+        Assert.Equal(0, fx.Vm.DelegateCount);
+        int before = fx.Vm.RegistrySize();
+        fx.Vm.ReleaseFinalizedRefs();
+        Assert.True(fx.Vm.RegistrySize() <= before - 3);
+    }
+
+    [Fact]
     public void PreloadedTypesRegisterOnFirstRequire()
     {
         using var fx = new VmFixture();

@@ -191,3 +191,40 @@ public class GameServerTests : NetFixture
         base.Dispose();
     }
 }
+
+public class GameServerIdleTests : NetFixture
+{
+    [Fact]
+    public void The_server_drops_a_silent_client_and_keeps_one_that_sends_heartbeats()
+    {
+        using var server = new HallServer(null, idleSeconds: 1) { LogLine = _ => { } };
+        server.Start(0);
+        var silent = new ChatManager();
+        var beating = new ChatManager();
+        var silentLog = new EventLog();
+        var beatingLog = new EventLog();
+        silentLog.Attach(silent);
+        beatingLog.Attach(beating);
+        silent.StartConnect("127.0.0.1", server.Port, 5000, 1);
+        beating.StartConnect("127.0.0.1", server.Port, 5000, 2);
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        long lastBeat = 0;
+        while (sw.ElapsedMilliseconds < 4000 && silentLog.Count("OnError") == 0)
+        {
+            silent.Update();
+            beating.Update();
+            if (beatingLog.Count("OnConnected") == 1 && sw.ElapsedMilliseconds - lastBeat > 300)
+            {
+                beating.SendHeartBeat();
+                lastBeat = sw.ElapsedMilliseconds;
+            }
+            Thread.Sleep(5);
+        }
+        Assert.Equal("OnRemoteClose", Assert.Single(silentLog.Of("OnError")).ErrorCode);
+        Assert.True(sw.ElapsedMilliseconds >= 900);
+        Assert.Equal(0, beatingLog.Count("OnError"));
+        Assert.True(beatingLog.Count("OnRecv") >= 2);
+        Assert.All(beatingLog.Of("OnRecv"), e => Assert.Equal(("heart", 0), (e.Codec!.SvnName, e.Codec.resCode)));
+        beating.SafeClose(2);
+    }
+}

@@ -222,6 +222,36 @@ public class ScriptTests : NetFixture
         Assert.Contains("连接没问题,index:[1]  ", _logs.Texts);
     }
 
+    [Fact]
+    public void The_demo_table_script_logs_in_joins_and_plays_a_hand_against_the_bots()
+    {
+        foreach (var f in Directory.GetFiles(Path.Combine(ScriptsDir, "Lua/demo")))
+        {
+            Directory.CreateDirectory(Path.Combine(LuaConst.luaPersistentDataPath, "demo"));
+            File.Copy(f, Path.Combine(LuaConst.luaPersistentDataPath, "demo", Path.GetFileName(f)), true);
+        }
+        File.WriteAllText(Path.Combine(LuaConst.luaPersistentDataPath, "Main.lua"),
+            "function Main() DemoTable = { address = '127.0.0.1:" + _server.Port + "', token = 'demo-token' } require('demo.table').Show(Engine.SceneObject.New('Root')) end");
+        Start();
+        Assert.True(Frames(() => LuaTrue("DemoTable.seat ~= nil and #DemoTable.hand == 5")), string.Join("\n", _logs.Texts.TakeLast(15)));
+        Assert.Contains("[table demo] 3 rooms", _logs.Texts);
+        for (int plays = 0; plays < 5; plays++)
+        {
+            Assert.True(Frames(() => LuaTrue("DemoTable.turn == DemoTable.seat or DemoTable.handOver")), "no turn");
+            if (LuaTrue("DemoTable.handOver")) break;
+            Run("DemoTable.Play(DemoTable.hand[1])");
+            int left = 4 - plays;
+            Assert.True(Frames(() => LuaTrue("#DemoTable.hand == " + left)), "card not played");
+        }
+        Assert.True(Frames(() => LuaTrue("DemoTable.handOver")));
+        Assert.True(LuaTrue("DemoTable.tricks[1] + DemoTable.tricks[2] + DemoTable.tricks[3] + DemoTable.tricks[4] == 5"));
+        Assert.True(LuaTrue("string.find(DemoTable.status, 'hand') ~= nil"));
+        Assert.True(LuaTrue("DemoTable.chat == 'You: hello table'"));
+        Run("DemoTable.Deal()");
+        Assert.True(Frames(() => LuaTrue("#DemoTable.hand == 5 and not DemoTable.handOver")));
+        Assert.DoesNotContain(_logs.Entries, e => e.Kind is LogKind.Error or LogKind.Exception);
+    }
+
     public override void Dispose()
     {
         _server.Dispose();

@@ -215,4 +215,51 @@ public class ScriptUiTests : UiTestBase
         MoveTo(640, 360); Press(); Release();
         Assert.Equal("1", Eval("n"));
     }
+
+    [Fact]
+    public void The_lobby_demo_runs_its_buttons_settings_rules_card_and_screenshot()
+    {
+        var data = Directory.CreateTempSubdirectory("lobby-").FullName;
+        App.PersistentDataPath = data;
+        try
+        {
+            _vm.AddSearchPath(Path.Combine(ScriptsDir, "Lua"));
+            _vm.RunChunk("lobby = require('demo.lobby').Show()", "=t");
+            World.Step(2);
+            // Canvas units are pixels at 1280x720: centre (640, 360).
+            Click(640 - 530, 360 + 190);
+            Assert.Equal("进入 斗地主", Eval("lobby.statusText.Text"));
+            Click(640 - 530, 360 - 120); // settings
+            Assert.Equal("true", Eval("lobby.settings.ActiveSelf"));
+            Click(640 - 40 - 140, 360 + 90); // the sound toggle's box
+            Assert.Equal("音效：关", Eval("lobby.statusText.Text"));
+            Click(640 + 40 + 180 - 1, 360 + 15); // the right end of the volume slider
+            Assert.Equal("音量：100", Eval("lobby.statusText.Text"));
+            Click(640 + 40, 360 - 65);
+            UiInput.TypeText("雀神"); World.Step(1);
+            UiInput.PressKey(Key.Enter); World.Step(1);
+            Assert.Equal("昵称：雀神", Eval("lobby.statusText.Text"));
+            Click(640, 360 - 160); // close
+            Assert.Equal("false", Eval("lobby.settings.ActiveSelf"));
+            Click(640 - 530, 360 - 204); // rules
+            Assert.Equal("true", Eval("lobby.rulesPage.ActiveSelf"));
+            Drag(640, 360 - 150, 640, 360 + 100, 5);
+            World.Step(5);
+            Assert.NotEqual("nil", Eval("lobby.rulesMoved"));
+            Assert.True(float.Parse(Eval("lobby.rules.Content.AnchoredPosition.y"), System.Globalization.CultureInfo.InvariantCulture) > 50);
+            Click(640, 360 - 225); // close the rules
+            Drag(640 + 540, 360 - 230, 640 + 300, 360 - 100, 4);
+            Assert.Equal("放下卡牌", Eval("lobby.statusText.Text"));
+            Assert.Equal("940", Eval("lobby.card.Object.Position.x"));
+            Click(640 - 530, 360 - 288); // screenshot
+            var file = Path.Combine(data, "lobby_screenshot.png");
+            Assert.True(File.Exists(file), Eval("lobby.statusText.Text"));
+            var shot = Texture.Decode(File.ReadAllBytes(file))!;
+            Assert.Equal((1280, 720), (shot.Width, shot.Height));
+            var topBar = shot.GetPixel(640, 718);
+            Assert.InRange(topBar.G * 255, 30, 50); // the dark bar over the camera's green
+            Assert.Equal("false", Eval("lobby.camera.Enabled"));
+        }
+        finally { Directory.Delete(data, true); }
+    }
 }

@@ -47,6 +47,43 @@ public class WindowTests
         finally { File.Delete(png); if (Directory.Exists(data)) Directory.Delete(data, true); }
     }
 
+    /// <summary>The packaged assets the program's build made (scripts zip, version stamp, bundles).</summary>
+    static string PackagedAssets()
+    {
+        var baseDir = AppContext.BaseDirectory.Replace('\\', '/');
+        int i = baseDir.IndexOf("/tests/Ui.Tests/bin/", StringComparison.Ordinal);
+        var repo = baseDir[..i];
+        var rest = baseDir[(i + "/tests/Ui.Tests/bin/".Length)..]; // e.g. "Debug/net10.0/"
+        return Path.Combine(repo, "src/Desktop/bin", rest, "assets");
+    }
+
+    [Fact]
+    public void The_lobby_demo_shows_in_the_window_screenshot()
+    {
+        var png = Path.Combine(Path.GetTempPath(), "ui-lobby-" + Guid.NewGuid().ToString("N") + ".png");
+        var data = Path.Combine(Path.GetTempPath(), "ui-data-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, output) = RunProgram("--frames", "60", "--dt", "0.016", "--data", data, "--assets", PackagedAssets(), "--screenshot", png);
+            Assert.True(code == 0, output);
+            Assert.Contains("[lobby demo] lobby shown", output);
+            var shot = Texture.Decode(File.ReadAllBytes(png))!;
+            // The first game button is blue, at the left under the top bar.
+            var button = shot.GetPixel(20, 720 - 170);
+            Assert.True(button.B > 0.7f && button.R < 0.25f, $"button pixel {button}");
+            // The title "棋牌大厅" is drawn in gold glyphs in the top bar.
+            int gold = 0;
+            for (int y = 650; y < 710; y++)
+                for (int x = 70; x < 270; x++)
+                {
+                    var p = shot.GetPixel(x, y);
+                    if (p.R > 0.9f && p.G > 0.7f && p.B < 0.5f) gold++;
+                }
+            Assert.True(gold > 1000, "gold title pixels: " + gold);
+        }
+        finally { File.Delete(png); if (Directory.Exists(data)) Directory.Delete(data, true); }
+    }
+
     [Fact]
     public void A_bad_option_is_a_clear_message()
     {

@@ -244,12 +244,12 @@ public sealed class DemoServer : IAsyncDisposable, IDisposable
     {
         from = 0; to = size - 1;
         if (!header.StartsWith("bytes=", StringComparison.Ordinal)) return false;
-        var spec = header[6..].Trim();
-        if (spec.Contains(',')) spec = spec[..spec.IndexOf(',')];
-        int dash = spec.IndexOf('-');
+        var range = header[6..].Trim();
+        if (range.Contains(',')) range = range[..range.IndexOf(',')];
+        int dash = range.IndexOf('-');
         if (dash < 0) return false;
-        var a = spec[..dash].Trim();
-        var b = spec[(dash + 1)..].Trim();
+        var a = range[..dash].Trim();
+        var b = range[(dash + 1)..].Trim();
         var ci = CultureInfo.InvariantCulture;
         if (a.Length == 0)
         {
