@@ -91,7 +91,7 @@ public sealed class ClassBuilder
         lua_pushvalue(L, statics); RawSetField(L, mt, "class");
         lua_pushvalue(L, mt);
         int mtRef = luaL_ref(L, LUA_REGISTRYINDEX);
-        if (lua_pcall(L, 8, 1, 0) != 0)
+        if (vm.PCall(L, 8, 1, 0) != 0)
         {
             string err = LuaApi.ToString(L, -1) ?? "";
             lua_settop(L, top);
