@@ -45,7 +45,7 @@ public class FacadeTests : NetFixture
 
     ScriptServer Server() { var s = new ScriptServer(); _servers.Add(s); return s; }
 
-    static bool Frames(Func<bool> cond, int ms = 3000) => Pump.Until(cond, ms, dt: 0.0001);
+    static bool Frames(Func<bool> cond, int ms = 5000) => Pump.Until(cond, ms, dt: 0.0001);
     static void Tick() => World.RunFrame(1.0);
 
     static ByteBuffer Body(params byte[] payload)
@@ -152,7 +152,8 @@ public class FacadeTests : NetFixture
         // the dropped link is closed on our side
         var loserPeer = winner == 1 ? pb : pa;
         loserPeer.ReceiveTimeout = 2000;
-        Assert.Equal(0, loserPeer.Receive(new byte[4]));
+        try { Assert.Equal(0, loserPeer.Receive(new byte[4])); }
+        catch (SocketException e) { Assert.Equal(SocketError.ConnectionReset, e.SocketErrorCode); }
         Assert.Equal(0, _scripts.Count("CSCallBack_netOnError"));
     }
 

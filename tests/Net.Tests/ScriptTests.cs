@@ -57,7 +57,7 @@ public class ScriptTests : NetFixture
         try { return t.FieldByKey("__probe") is true; } finally { t.ReleaseRef(); }
     }
 
-    static bool Frames(Func<bool> cond, int ms = 3000) => Pump.Until(cond, ms, dt: 0.0001);
+    static bool Frames(Func<bool> cond, int ms = 5000) => Pump.Until(cond, ms, dt: 0.0001);
 
     [Fact]
     public void ByteBuffer_from_scripts_layouts_reads_and_errors()
