@@ -78,7 +78,7 @@ public class ScriptTests : NetFixture
             assert(#ByteBuffer.New():ToBytes() == 0)
             assert(#ByteBuffer.New(nil):ToBytes() == 0)
 
-            local r = ByteBuffer.New("\255\255\5\0\0\0AB")
+            local r = ByteBuffer.New("\255\255\2\0\0\0AB")
             assert(r:ReadShort() == 65535)
             local got = r:ReadBytes()
             assert(hex(got) == "4142")
@@ -102,6 +102,8 @@ public class ScriptTests : NetFixture
             fails(function() ByteBuffer.New("x"):ReadBytes(1) end)
             fails(function() ByteBuffer.New("\1\0"):ReadInt() end)
             fails(function() ByteBuffer.New("\255\255\255\255"):ReadBytes() end, "negative length")
+            fails(function() ByteBuffer.New("\5\0\0\0AB"):ReadBytes() end, "passes the end")
+            fails(function() ByteBuffer.New("\9\0ab"):ReadString() end, "passes the end")
             fails(function() ByteBuffer.New("abcd"):WriteInt(1) end, "read buffer")
             fails(function() ByteBuffer.New():WriteString(nil) end)
             fails(function() local b = ByteBuffer.New() b:Close() b:Close() end, "closed")
