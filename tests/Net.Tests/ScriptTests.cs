@@ -241,7 +241,8 @@ public class ScriptTests : NetFixture
         {
             Assert.True(Frames(() => LuaTrue("DemoTable.turn == DemoTable.seat or DemoTable.handOver")), "no turn");
             if (LuaTrue("DemoTable.handOver")) break;
-            Run("DemoTable.Play(DemoTable.hand[1])");
+            if (plays == 0) ClickFirstCard();
+            else Run("DemoTable.Play(DemoTable.hand[1])");
             int left = 4 - plays;
             Assert.True(Frames(() => LuaTrue("#DemoTable.hand == " + left)), "card not played");
         }
@@ -252,6 +253,17 @@ public class ScriptTests : NetFixture
         Run("DemoTable.Deal()");
         Assert.True(Frames(() => LuaTrue("#DemoTable.hand == 5 and not DemoTable.handOver")));
         Assert.DoesNotContain(_logs.Entries, e => e.Kind is LogKind.Error or LogKind.Exception);
+    }
+
+    /// <summary>A pointer click on the first card of the hand, as a player makes it (1280x720 screen, origin lower-left).</summary>
+    static void ClickFirstCard()
+    {
+        Engine.Ui.UiInput.PointerPosition = new System.Numerics.Vector2(640 - 330, 360 - 270);
+        World.Step(1);
+        Engine.Ui.UiInput.SetButton(Engine.Ui.PointerButton.Left, true);
+        World.Step(1);
+        Engine.Ui.UiInput.SetButton(Engine.Ui.PointerButton.Left, false);
+        World.Step(1);
     }
 
     public override void Dispose()
