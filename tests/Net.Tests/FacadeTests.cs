@@ -188,8 +188,9 @@ public class FacadeTests : NetFixture
         net.setLoginToken("");
         var (_, peer) = ConnectOne();
         var b = new ByteBuffer();
-        b.WriteInt(3);              // announces three bytes...
-        b.WriteShort(0x4241);       // ...of which only two follow
+        b.WriteInt(2);              // announces two bytes...
+        b.WriteShort(0x4241);
+        b.WriteInt(99);             // ...and what follows them is not sent
         net.luaSend(0, "s", "f", b, 1, null);
         var req = ScriptServer.ReadRequest(peer);
         Assert.Null(req.Token);
@@ -198,10 +199,14 @@ public class FacadeTests : NetFixture
         var neg = new ByteBuffer();
         neg.WriteInt(-1);
         net.luaSend(0, "s", "neg", neg, 2, null);
-        net.luaSend(0, "s", "read", new ByteBuffer(new byte[] { 1, 0, 0, 0, 9 }), 3, null);
-        net.luaSend(0, "s", "after", Body(8), 4, null);
+        var cut = new ByteBuffer();
+        cut.WriteInt(3);            // announces three bytes of which only two follow
+        cut.WriteShort(0x4241);
+        net.luaSend(0, "s", "cut", cut, 3, null);
+        net.luaSend(0, "s", "read", new ByteBuffer(new byte[] { 1, 0, 0, 0, 9 }), 4, null);
+        net.luaSend(0, "s", "after", Body(8), 5, null);
         Assert.Equal("after", ScriptServer.ReadRequest(peer).FuncName);
-        Assert.Equal(2, _logs.Texts.Count(t => t.StartsWith(" try catch luaSend Error ", StringComparison.Ordinal)));
+        Assert.Equal(3, _logs.Texts.Count(t => t.StartsWith(" try catch luaSend Error ", StringComparison.Ordinal)));
     }
 
     [Fact]
