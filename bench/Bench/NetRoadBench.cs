@@ -35,21 +35,35 @@ public sealed class NetRoadBench : IBenchmark
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "server 127.0.0.1:{0}, {1} requests, {2}-byte bodies, {3} in flight", port, requests, body, inFlight));
 
         // warm both paths, then measure each once
+        using var lua = new LuaRoad(body);
         Plain(port, 5000, body, inFlight);
-        Road(port, 5000, body, inFlight, out _);
-        var plain = Plain(port, requests, body, inFlight);
-        var road = Road(port, requests, body, inFlight, out var heap);
+        Road(port, 5000, body, inFlight, null, out _);
+        Road(port, 5000, body, inFlight, lua, out _);
+        // the machine may be shared: the three clients take turns, three rounds, best of each
+        Result plain = default, road = default, luaRoad = default;
+        var heap = new List<long>();
+        for (int round = 0; round < 3; round++)
+        {
+            plain = Best(plain, Plain(port, requests, body, inFlight));
+            road = Best(road, Road(port, requests, body, inFlight, null, out _));
+            luaRoad = Best(luaRoad, Road(port, requests, body, inFlight, lua, out var h));
+            if (round == 0) heap = h;
+        }
         Report("plain socket client", plain, requests);
-        Report("whole road", road, requests);
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "road / plain requests per second: {0:P0} (goal: at least 50%)", plain.Seconds / road.Seconds));
-        Console.WriteLine("live heap after GC during the road run (KB): " + string.Join(", ", heap.Select(h => (h / 1024).ToString(CultureInfo.InvariantCulture))));
+        Report("road, C# callback", road, requests);
+        Report("whole road, LuaJIT", luaRoad, requests);
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "whole road / plain requests per second: {0:P0} (goal: at least 50%)", plain.Seconds / luaRoad.Seconds));
+        Console.WriteLine("live heap during the LuaJIT road at each fifth of the run (KB): " + string.Join(", ", heap.Select(h => (h / 1024).ToString(CultureInfo.InvariantCulture))));
     }
 
-    readonly record struct Result(double Seconds, long Allocated);
+    static Result Best(Result a, Result b) => a.Seconds == 0 || b.Seconds < a.Seconds ? b : a;
+
+    readonly record struct Result(double Seconds, long Allocated, int Frames = 0);
 
     static void Report(string what, Result r, int requests) =>
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-20} {1,10:F0} requests/s {2,10:F0} bytes allocated/request",
-            what, requests / r.Seconds, (double)r.Allocated / requests));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-20} {1,10:F0} requests/s {2,10:F0} bytes allocated/request{3}",
+            what, requests / r.Seconds, (double)r.Allocated / requests,
+            r.Frames > 0 ? string.Format(CultureInfo.InvariantCulture, " {0,8:F0} frames/s", r.Frames / r.Seconds) : ""));
 
     static Process StartServer(out int port)
     {
@@ -114,11 +128,11 @@ public sealed class NetRoadBench : IBenchmark
     }
 
     /// <summary>The client road: each answer's callback builds and sends the next request.</summary>
-    static Result Road(int port, int requests, int body, int inFlight, out List<long> heap)
+    static Result Road(int port, int requests, int body, int inFlight, LuaRoad? lua, out List<long> heap)
     {
         World.ResetForTests();
         World.SetDeterministic(false);
-        var scripts = new EchoScripts(body);
+        IRoadScripts scripts = lua is null ? new EchoScripts(body) : lua.Start();
         NetDemo.Scripts = scripts;
         var net = NetDemo.Instance;
         net.init();
@@ -128,37 +142,55 @@ public sealed class NetRoadBench : IBenchmark
         double last = 0;
         void Frame() { double now = clock.Elapsed.TotalSeconds; World.RunFrame(now - last); last = now; }
         while (!scripts.Connected) { Frame(); if (clock.Elapsed.TotalSeconds > 5) throw new InvalidOperationException("no connection"); }
-        scripts.Net = net;
+        scripts.Bind(net);
         heap = new List<long>();
         GC.Collect();
         long before = GC.GetTotalAllocatedBytes(true);
         var sw = Stopwatch.StartNew();
-        scripts.Limit = requests;
-        for (int i = 0; i < inFlight && i < requests; i++) scripts.SendNext();
+        scripts.Begin(requests, inFlight);
         int checkpoint = requests / 5;
+        int frames = 0;
         while (scripts.Received < requests)
         {
             Frame();
+            frames++;
             if (checkpoint > 0 && scripts.Received >= checkpoint * (heap.Count + 1))
             {
-                heap.Add(GC.GetTotalMemory(false));
+                heap.Add(GC.GetTotalMemory(true));
             }
             if (sw.Elapsed.TotalSeconds > 120) throw new InvalidOperationException("the road stalled at " + scripts.Received);
         }
         sw.Stop();
         long allocated = GC.GetTotalAllocatedBytes(true) - before;
         NetDemo.Scripts = null;
+        lua?.Stop();
         World.ResetForTests();
-        return new Result(sw.Elapsed.TotalSeconds, allocated);
+        return new Result(sw.Elapsed.TotalSeconds, allocated, frames);
+    }
+
+    interface IRoadScripts : INetScriptCaller
+    {
+        bool Connected { get; }
+        int Received { get; }
+        void Bind(NetDemo net);
+        void Begin(int requests, int inFlight);
     }
 
     /// <summary>The script side of the road, written in C# (what a script callback does).</summary>
-    sealed class EchoScripts : INetScriptCaller
+    sealed class EchoScripts : IRoadScripts
     {
         readonly byte[] _payload;
-        public NetDemo? Net;
-        public bool Connected;
-        public int Received, Sent, Limit;
+        NetDemo? Net;
+        public bool Connected { get; private set; }
+        public int Received { get; private set; }
+        int Sent, Limit;
+
+        public void Bind(NetDemo net) => Net = net;
+        public void Begin(int requests, int inFlight)
+        {
+            Limit = requests;
+            for (int i = 0; i < inFlight && i < requests; i++) SendNext();
+        }
 
         public EchoScripts(int body) { _payload = new byte[body]; }
 
@@ -177,6 +209,82 @@ public sealed class NetRoadBench : IBenchmark
             b.WriteBytes(_payload);
             Sent++;
             Net!.luaSend(0, "echo", "Echo", b, Sent, null);
+        }
+    }
+
+    /// <summary>
+    /// The road with its script side on the real VM: a Lua callback builds each request in a
+    /// ByteBuffer and sends it with NetDemo.luaSend; the receive callback is the script global.
+    /// </summary>
+    sealed class LuaRoad : IDisposable, IRoadScripts
+    {
+        readonly string _root = Path.Combine(Path.GetTempPath(), "netroad-" + Guid.NewGuid().ToString("N"));
+        readonly int _body;
+        LuaBinding.LuaVm? _vm;
+        public bool Connected { get; private set; }
+        public int Received { get; private set; }
+
+        public LuaRoad(int body) { _body = body; }
+
+        static string ScriptsDir()
+        {
+            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+                if (File.Exists(Path.Combine(d.FullName, "scripts/Basis/Lua/basis.lua"))) return Path.Combine(d.FullName, "scripts");
+            throw new DirectoryNotFoundException("scripts folder not found");
+        }
+
+        public LuaRoad Start()
+        {
+            Connected = false;
+            Received = 0;
+            App.PersistentDataPath = _root;
+            LuaConst.Refresh();
+            Directory.CreateDirectory(LuaConst.luaPersistentDataPath);
+            Directory.CreateDirectory(LuaConst.basisPersistentDataPath);
+            File.Copy(Path.Combine(ScriptsDir(), "Basis/Lua/basis.lua"), Path.Combine(LuaConst.basisPersistentDataPath, "basis.lua"), true);
+            File.WriteAllText(Path.Combine(LuaConst.luaPersistentDataPath, "Main.lua"), """
+                local payload = string.rep("x", BODY)
+                local sent, limit, net = 0, 0, nil
+                function Main() end
+                function CSCallBack_netOnConnect(p) end
+                local function send_next()
+                  sent = sent + 1
+                  local b = ByteBuffer.New()
+                  b:WriteBytes(payload)
+                  net:luaSend(0, "echo", "Echo", b, sent)
+                end
+                function CSCallBack_netOnReceive(p)
+                  if #p.xcode.resPayLoad ~= BODY then error("bad echo") end
+                  if sent < limit then send_next() end
+                end
+                function road_begin(n, inFlight)
+                  net = NetDemo.Instance
+                  sent, limit = 0, n
+                  for i = 1, math.min(inFlight, n) do send_next() end
+                end
+                """.Replace("BODY", _body.ToString(CultureInfo.InvariantCulture)));
+            LuaInstance.Instance.Init();
+            _vm = LuaInstance.Instance.luaState ?? throw new InvalidOperationException("no VM");
+            return this;
+        }
+
+        public void CallGlobal(string name, NetPacket packet)
+        {
+            if (name == "CSCallBack_netOnConnect") Connected = true;
+            else if (name == "CSCallBack_netOnReceive") Received++;
+            LuaNetScripts.Instance.CallGlobal(name, packet);
+        }
+
+        public void Bind(NetDemo net) { }
+
+        public void Begin(int requests, int inFlight) =>
+            _vm!.RunChunk("road_begin(" + requests.ToString(CultureInfo.InvariantCulture) + ", " + inFlight.ToString(CultureInfo.InvariantCulture) + ")", "bench");
+
+        public void Stop() => LuaInstance.Current?.Destroy();
+
+        public void Dispose()
+        {
+            try { Directory.Delete(_root, true); } catch (IOException) { }
         }
     }
 }

@@ -145,7 +145,7 @@ static class CoreTypes
         lua_rawgeti(L, LUA_REGISTRYINDEX, named);
         lua_rawgeti(L, LUA_REGISTRYINDEX, get);
         lua_rawgeti(L, LUA_REGISTRYINDEX, set);
-        lua_pcall(L, 3, 2, 0);
+        vm.PCall(L, 3, 2, 0);
         RawSetField(L, mt, "__newindex");
         RawSetField(L, mt, "__index");
         luaL_unref(L, LUA_REGISTRYINDEX, named); luaL_unref(L, LUA_REGISTRYINDEX, get); luaL_unref(L, LUA_REGISTRYINDEX, set);

@@ -88,7 +88,7 @@ public sealed class LuaFunctionRef : LuaRef
         var v = LiveVm();
         IntPtr L = v.L;
         v.ClearShellError();
-        int status = lua_pcall(L, _argCount, LUA_MULTRET, _oldTop + 1);
+        int status = v.PCall(L, _argCount, LUA_MULTRET, _oldTop + 1);
         if (status != 0)
         {
             string text = LuaApi.ToString(L, -1) ?? "(error object is a " + TypeName(lua_type(L, -1)) + " value)";

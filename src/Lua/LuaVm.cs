@@ -130,7 +130,7 @@ public sealed unsafe partial class LuaVm : IDisposable
     /// <summary>The VM that owns a Lua state or one of its coroutines.</summary>
     public static LuaVm? FromState(IntPtr L)
     {
-        if (L == t_lastL && t_lastVm is { IsClosed: false } last) return last;
+        if (L == t_lastL && t_lastVm is { } last && last.L != IntPtr.Zero) return last;
         lua_pushlightuserdata(L, s_vmKey);
         lua_rawget(L, LUA_REGISTRYINDEX);
         int id = (int)lua_tointeger(L, -1);
@@ -202,7 +202,7 @@ public sealed unsafe partial class LuaVm : IDisposable
     {
         if (LoadBuffer(L, Encoding.UTF8.GetBytes(BindingScript.Source), "=binding") != 0)
             throw new ScriptCallError("binding support failed to load: " + LuaApi.ToString(L, -1));
-        if (lua_pcall(L, 0, 1, 0) != 0)
+        if (PCall(L, 0, 1, 0) != 0)
             throw new ScriptCallError("binding support failed: " + LuaApi.ToString(L, -1));
         int b = lua_gettop(L);
         int Take(string name) { RawGetField(L, b, name); return luaL_ref(L, LUA_REGISTRYINDEX); }
@@ -421,7 +421,7 @@ public sealed unsafe partial class LuaVm : IDisposable
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, ResolveRef);
         foreach (var s in segs) PushString(L, s);
-        if (lua_pcall(L, segs.Length, 1, 0) != 0)
+        if (PCall(L, segs.Length, 1, 0) != 0)
         {
             Log.Warning("lookup of " + name + " failed: " + LuaApi.ToString(L, -1));
             lua_settop(L, top);
@@ -496,7 +496,7 @@ public sealed unsafe partial class LuaVm : IDisposable
         lua_rawgeti(L, LUA_REGISTRYINDEX, GetRef);
         t.Push(L);
         PushString(L, key);
-        if (lua_pcall(L, 2, 1, 0) != 0) { Log.Warning("reading field " + key + " failed: " + LuaApi.ToString(L, -1)); lua_pop(L, 1); return false; }
+        if (PCall(L, 2, 1, 0) != 0) { Log.Warning("reading field " + key + " failed: " + LuaApi.ToString(L, -1)); lua_pop(L, 1); return false; }
         return true;
     }
 
@@ -505,7 +505,7 @@ public sealed unsafe partial class LuaVm : IDisposable
         lua_rawgeti(L, LUA_REGISTRYINDEX, GetRef);
         t.Push(L);
         lua_pushnumber(L, key);
-        if (lua_pcall(L, 2, 1, 0) != 0) { Log.Warning("reading element failed: " + LuaApi.ToString(L, -1)); lua_pop(L, 1); return false; }
+        if (PCall(L, 2, 1, 0) != 0) { Log.Warning("reading element failed: " + LuaApi.ToString(L, -1)); lua_pop(L, 1); return false; }
         return true;
     }
 
@@ -524,7 +524,7 @@ public sealed unsafe partial class LuaVm : IDisposable
             throw new ScriptCallError(text);
         }
         ClearShellError();
-        if (lua_pcall(L, 0, 0, top + 1) != 0)
+        if (PCall(L, 0, 0, top + 1) != 0)
         {
             string text = LuaApi.ToString(L, -1) ?? "(error object is not a string)";
             var shell = TakeShellError(text);
@@ -562,7 +562,7 @@ public sealed unsafe partial class LuaVm : IDisposable
             RawGetField(L, LUA_GLOBALSINDEX, "require");
             PushString(L, name);
             ClearShellError();
-            if (lua_pcall(L, 1, 1, top + 1) != 0)
+            if (PCall(L, 1, 1, top + 1) != 0)
             {
                 string text = LuaApi.ToString(L, -1) ?? "require failed";
                 throw new ScriptCallError(text, TakeShellError(text));
@@ -647,7 +647,7 @@ public sealed unsafe partial class LuaVm : IDisposable
         lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackRef);
         lua_pushcclosure(L, openFunction, 0);
         if (moduleName is not null) PushString(L, moduleName);
-        if (lua_pcall(L, moduleName is null ? 0 : 1, 1, top + 1) != 0)
+        if (PCall(L, moduleName is null ? 0 : 1, 1, top + 1) != 0)
         {
             string text = LuaApi.ToString(L, -1) ?? "open failed";
             lua_settop(L, top);
@@ -665,7 +665,7 @@ public sealed unsafe partial class LuaVm : IDisposable
         PushFunction(openFunction, 1);
         if (moduleName is not null) PushString(L, moduleName);
         ClearShellError();
-        if (lua_pcall(L, moduleName is null ? 0 : 1, 1, top + 1) != 0)
+        if (PCall(L, moduleName is null ? 0 : 1, 1, top + 1) != 0)
         {
             string text = LuaApi.ToString(L, -1) ?? "open failed";
             lua_settop(L, top);
@@ -892,7 +892,24 @@ public sealed unsafe partial class LuaVm : IDisposable
         foreach (var k in dead) Delegates.Remove(k);
     }
 
-    /// <summary>Closes the state; every handle of this VM becomes absent.</summary>
+    int _callDepth;
+
+    /// <summary>Every protected call into this VM from C# goes through here, so the VM knows when scripts are running.</summary>
+    internal int PCall(IntPtr L, int nargs, int nresults, int errfunc)
+    {
+        _callDepth++;
+        try { return lua_pcall(L, nargs, nresults, errfunc); }
+        finally { _callDepth--; }
+    }
+
+    /// <summary>True while a script of this VM is running (a shell function it called is on the stack).</summary>
+    public bool IsRunning => _callDepth > 0;
+
+    /// <summary>
+    /// Closes the state; every handle of this VM becomes absent. Called while one of its scripts
+    /// is running (a script rebuilding the VM), the state itself is freed on the next frame, once
+    /// the script has returned, so the running code never continues in freed memory.
+    /// </summary>
     public void CloseVm()
     {
         if (IsClosed) return;
@@ -903,8 +920,16 @@ public sealed unsafe partial class LuaVm : IDisposable
         Delegates.Clear();
         _modules.Clear();
         while (_finalized.TryDequeue(out _)) { }
-        lua_close(L);
         IsClosed = true;
+        if (_callDepth > 0) MainThread.Post(FreeState);
+        else FreeState();
+    }
+
+    void FreeState()
+    {
+        if (L == IntPtr.Zero) return;
+        if (_callDepth > 0) { MainThread.Post(FreeState); return; }
+        lua_close(L);
         Objects.Clear();
         lock (s_vms) s_vms.Remove(_id);
         if (t_lastVm == this) { t_lastVm = null; t_lastL = IntPtr.Zero; }
@@ -1011,7 +1036,7 @@ public sealed unsafe partial class LuaVm : IDisposable
         if (n > 1) lua_pushnumber(L, b);
         if (n > 2) lua_pushnumber(L, c);
         if (n > 3) lua_pushnumber(L, d);
-        if (lua_pcall(L, n, 1, 0) != 0) { lua_pop(L, 1); lua_pushnil(L); }
+        if (PCall(L, n, 1, 0) != 0) { lua_pop(L, 1); lua_pushnil(L); }
     }
 
     public void PushVector3(IntPtr L, System.Numerics.Vector3 v) => PushCtor(L, Vec3New, 3, v.X, v.Y, v.Z, 0);

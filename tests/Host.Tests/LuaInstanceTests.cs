@@ -192,4 +192,37 @@ public class LuaInstanceTests
         host.Destroy();
         Assert.Equal(0, LuaProfiler.SampleCount);
     }
+
+    [Fact]
+    public void ScriptsMayRebuildTheVmFromInsideAScript()
+    {
+        using var fx = new HostFixture();
+        fx.WriteMain("""
+            generation = (generation or 0) + 1
+            function Main()
+              UpdateBeat:Add(function()
+                rebuilt = true
+                if Engine.Time.FrameCount == 1 then
+                  LuaInstance.Instance:reInit()
+                  -- the rest of this handler still runs in the old VM
+                  after = 'still here'
+                end
+              end)
+            end
+            """);
+        using var log = new LogCapture();
+        var host = LuaInstance.Instance;
+        host.Init();
+        var first = host.luaState!;
+        World.Step(1);
+        var second = host.luaState!;
+        Assert.NotSame(first, second);
+        Assert.True(first.IsAbsent());
+        Assert.False(second.IsAbsent());
+        World.Step(3);
+        Assert.Same(second, host.luaState);
+        Assert.Equal(IntPtr.Zero, first.L);
+        second.RunChunk("assert(rebuilt == true and after == nil and generation == 1)");
+        Assert.DoesNotContain(log.Entries, e => e.Kind is LogKind.Exception);
+    }
 }
