@@ -91,8 +91,7 @@ public sealed class DesktopJavaBridge : IJavaBridge
 
     public void Release(JavaObject obj)
     {
-        if (obj is null || obj.Released) return;
-        obj.Released = true;
+        if (obj is null || !obj.MarkReleased()) return;
         Interlocked.Decrement(ref _live);
         if (obj.Instance is JavaStandIn s) s.Class.RefReleased();
         Journal.Add(JavaCallKind.Release, obj.ClassName, "", Array.Empty<object?>(), null);
