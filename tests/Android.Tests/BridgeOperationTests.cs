@@ -204,6 +204,24 @@ public sealed class BridgeOperationTests : BridgeFixture
     }
 
     [Fact]
+    public void Without_an_identifier_of_its_own_the_bridge_follows_the_engine()
+    {
+        var old = App.Identifier;
+        using var bridge = new DesktopJavaBridge();
+        try
+        {
+            App.Identifier = "com.first.app";
+            var first = bridge.NewObject("com.first.app.HuaweiHandler", bridge.CurrentActivity())!;
+            App.Identifier = "com.second.app";
+            Assert.Equal("com.second.app", bridge.ApplicationIdentifier);
+            Assert.NotNull(bridge.NewObject("com.second.app.HuaweiHandler", bridge.CurrentActivity()));
+            Assert.Equal(JavaFault.ClassNotFound, Assert.Throws<JavaException>(() => bridge.NewObject("com.first.app.HuaweiHandler", bridge.CurrentActivity())).Fault);
+            Assert.Equal("com.first.app.HuaweiHandler", first.ClassName);
+        }
+        finally { App.Identifier = old; }
+    }
+
+    [Fact]
     public void A_disposed_bridge_refuses_calls_and_drops_pending_answers()
     {
         var sink = new SceneObject("FacebookUtil").AddComponent<MessageSink>();
