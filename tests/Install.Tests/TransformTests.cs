@@ -143,6 +143,14 @@ public class TransformTests : IDisposable
         Assert.Equal("", FileTools.ToHexString(Array.Empty<byte>()));
     }
 
+    [Fact]
+    public void The_packaged_configuration_holds_usable_keys()
+    {
+        var (key, iv) = FileTools.ConfiguredKeys(File.ReadAllBytes(Hallshell.PackagedAssets + "/AppConfig.json"));
+        Assert.Equal(32, key!.Length);
+        Assert.Equal(16, iv!.Length);
+    }
+
     [Theory]
     [InlineData("{\"at\":1,\"confKey\":\"AQIDBAUGBwgJCgsMDQ4PEBESExQVFhcYGRobHB0eHyA=\",\"confIV\":\"ZGVmZ2hpamtsbW5vcHFycw==\"}", true)]
     [InlineData("{\"at\":1}", false)]

@@ -144,5 +144,22 @@ public class ModuleTests
         Assert.Equal("true", Eval(vm, "local ok, e = pcall(pb.encode, 'demo.Player', { id = 'abc' }) return not ok and e:find(\"field 'demo.Player.id' expects number\") ~= nil"));
         Assert.Equal("true", Eval(vm, "local ok, e = pcall(pb.encode, 'demo.Missing', {}) return not ok and e:find('unknown message type') ~= nil"));
         Assert.Equal("true", Eval(vm, "local ok, e = pb.load('garbage\\255') return ok == false and type(e) == 'string'"));
+        Assert.Equal("true", Eval(vm, "local t = { name = 'loop' } t.friend = t local ok, e = pcall(pb.encode, 'demo.Player', t) return not ok and e:find('nested too deep') ~= nil"));
+        // a message nested deeper than the limit on the wire is refused with a reason
+        byte[] nested = new byte[0];
+        for (int i = 0; i < 100; i++)
+        {
+            using var ms = new MemoryStream();
+            var o = new CodedOutputStream(ms);
+            o.WriteTag(7, WireFormat.WireType.LengthDelimited);
+            o.WriteBytes(ByteString.CopyFrom(nested));
+            o.Flush();
+            nested = ms.ToArray();
+        }
+        vm.RunChunk("function deep(b) local v, e = pb.decode('demo.Player', b) return v == nil and e end", "=t");
+        var deep = vm.GetGlobalFunction("deep")!;
+        deep.StartCall(); deep.PushArg(nested); deep.CallProtected();
+        Assert.Equal("pb.decode: message nesting too deep", deep.Result(0));
+        deep.FinishCall(); deep.ReleaseRef();
     }
 }

@@ -126,13 +126,15 @@ public static class PbModule
     {
         var m = Find(L, 1) ?? throw new LuaScriptException("pb.encode: unknown message type " + LuaApi.ToString(L, 1));
         if (lua_type(L, 2) != LUA_TTABLE) throw new LuaArgException(2, "table expected, got " + TypeName(lua_type(L, 2)));
-        var bytes = EncodeMessage(L, 2, m);
+        var bytes = EncodeMessage(L, 2, m, 0);
         PushBytes(L, bytes);
         return 1;
     }
 
-    static byte[] EncodeMessage(IntPtr L, int t, MessageDescriptor m)
+    static byte[] EncodeMessage(IntPtr L, int t, MessageDescriptor m, int depth)
     {
+        // A table that contains itself would otherwise recurse without end.
+        if (depth > 64) throw new LuaScriptException("pb.encode: message " + m.FullName + " nested too deep (does a table contain itself?)");
         t = AbsIndex(L, t);
         lua_checkstack(L, 8);
         using var ms = new MemoryStream();
@@ -144,7 +146,7 @@ public static class PbModule
             try
             {
                 if (lua_isnil(L, v)) continue;
-                if (f.IsMap) EncodeMap(L, v, f, o);
+                if (f.IsMap) EncodeMap(L, v, f, o, depth);
                 else if (f.IsRepeated)
                 {
                     if (lua_type(L, v) != LUA_TTABLE) throw Bad(f, "table", L, v);
@@ -154,17 +156,17 @@ public static class PbModule
                         if (n == 0) continue;
                         using var pms = new MemoryStream();
                         var po = new CodedOutputStream(pms);
-                        for (int i = 1; i <= n; i++) { lua_rawgeti(L, v, i); WriteScalar(L, -1, f, po); lua_pop(L, 1); }
+                        for (int i = 1; i <= n; i++) { lua_rawgeti(L, v, i); WriteScalar(L, -1, f, po, depth); lua_pop(L, 1); }
                         po.Flush();
                         o.WriteTag(f.FieldNumber, WireFormat.WireType.LengthDelimited);
                         o.WriteBytes(ByteString.CopyFrom(pms.ToArray()));
                     }
                     else
                     {
-                        for (int i = 1; i <= n; i++) { lua_rawgeti(L, v, i); WriteField(L, -1, f, o); lua_pop(L, 1); }
+                        for (int i = 1; i <= n; i++) { lua_rawgeti(L, v, i); WriteField(L, -1, f, o, depth); lua_pop(L, 1); }
                     }
                 }
-                else WriteField(L, v, f, o);
+                else WriteField(L, v, f, o, depth);
             }
             finally { lua_settop(L, v - 1); }
         }
@@ -172,7 +174,7 @@ public static class PbModule
         return ms.ToArray();
     }
 
-    static void EncodeMap(IntPtr L, int v, FieldDescriptor f, CodedOutputStream o)
+    static void EncodeMap(IntPtr L, int v, FieldDescriptor f, CodedOutputStream o, int depth)
     {
         if (lua_type(L, v) != LUA_TTABLE) throw Bad(f, "table", L, v);
         var entry = f.MessageType;
@@ -183,8 +185,8 @@ public static class PbModule
         {
             using var ems = new MemoryStream();
             var eo = new CodedOutputStream(ems);
-            WriteField(L, -2, kf, eo);
-            WriteField(L, -1, vf, eo);
+            WriteField(L, -2, kf, eo, depth);
+            WriteField(L, -1, vf, eo, depth);
             eo.Flush();
             o.WriteTag(f.FieldNumber, WireFormat.WireType.LengthDelimited);
             o.WriteBytes(ByteString.CopyFrom(ems.ToArray()));
@@ -197,10 +199,10 @@ public static class PbModule
     static LuaScriptException Bad(FieldDescriptor f, string expected, IntPtr L, int idx) =>
         new("pb.encode: field '" + f.FullName + "' expects " + expected + ", got " + TypeName(lua_type(L, idx)));
 
-    static void WriteField(IntPtr L, int idx, FieldDescriptor f, CodedOutputStream o)
+    static void WriteField(IntPtr L, int idx, FieldDescriptor f, CodedOutputStream o, int depth)
     {
         o.WriteTag(f.FieldNumber, WireTypeOf(f.FieldType));
-        WriteScalar(L, idx, f, o);
+        WriteScalar(L, idx, f, o, depth);
     }
 
     static WireFormat.WireType WireTypeOf(FieldType t) => t switch
@@ -234,7 +236,7 @@ public static class PbModule
         return lua_tonumber(L, idx);
     }
 
-    static void WriteScalar(IntPtr L, int idx, FieldDescriptor f, CodedOutputStream o)
+    static void WriteScalar(IntPtr L, int idx, FieldDescriptor f, CodedOutputStream o, int depth)
     {
         idx = AbsIndex(L, idx);
         switch (f.FieldType)
@@ -275,7 +277,7 @@ public static class PbModule
                 break;
             case FieldType.Message:
                 if (lua_type(L, idx) != LUA_TTABLE) throw Bad(f, "table", L, idx);
-                o.WriteBytes(ByteString.CopyFrom(EncodeMessage(L, idx, f.MessageType)));
+                o.WriteBytes(ByteString.CopyFrom(EncodeMessage(L, idx, f.MessageType, depth + 1)));
                 break;
             default:
                 throw new LuaScriptException("pb.encode: field '" + f.FullName + "' has an unsupported type " + f.FieldType);

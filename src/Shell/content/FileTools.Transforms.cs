@@ -9,16 +9,19 @@ namespace Shell;
 /// <summary>
 /// Texts saved enciphered (AES-256-CBC, PKCS#7, no header) and texts packed as gzip in Base64.
 /// The key and IV come from the build's configuration (the packaged asset "AppConfig", members
-/// "confKey" and "confIV", Base64), read once when the class is first used.
+/// "confKey" and "confIV", Base64), read once, when an enciphered file is first written or read.
 /// </summary>
 public partial class FileTools
 {
     internal static byte[]? _confKey;
     internal static byte[]? _confIV;
+    static bool s_keysRead;
 
-    static FileTools()
+    static void EnsureKeys()
     {
-        (_confKey, _confIV) = ConfiguredKeys(App.ReadAssetBytes("AppConfig"));
+        if (s_keysRead) return;
+        s_keysRead = true;
+        if (_confKey is null && _confIV is null) (_confKey, _confIV) = ConfiguredKeys(App.ReadAssetBytes("AppConfig"));
     }
 
     /// <summary>The key (32 bytes) and IV (16 bytes) of a configuration text; nulls, with an error line, when they are missing or malformed.</summary>
@@ -47,6 +50,7 @@ public partial class FileTools
     /// <summary>Enciphers the text into the file, creating its folders; 0 when written, -1 on any error.</summary>
     public static int LuaEncryptAndSave(string context, string filePath)
     {
+        EnsureKeys();
         try
         {
             var bytes = EncryptToBytes(context, _confKey!, _confIV!);
@@ -64,6 +68,7 @@ public partial class FileTools
     /// <summary>The deciphered text of the file; "" on any error.</summary>
     public static string LuaReadAndDecrypt(string filePath)
     {
+        EnsureKeys();
         try
         {
             return DecryptStringFromBytes(File.ReadAllBytes(filePath), _confKey!, _confIV!);
