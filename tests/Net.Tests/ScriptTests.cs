@@ -88,6 +88,15 @@ public class ScriptTests : NetFixture
             local f = ByteBuffer.New("\63\128\0\0") assert(f:ReadFloat() == 1)
             local s = ByteBuffer.New() s:WriteString("桌") assert(ByteBuffer.New(s:ToBytes()):ReadString() == "桌")
             assert(tostring(ByteBuffer.New()) == "ByteBuffer")
+            local b = ByteBuffer.New()
+            for _, n in ipairs({ "Close", "WriteByte", "WriteInt", "WriteShort", "WriteLong", "WriteFloat", "WriteDouble",
+                "WriteString", "WriteBytes", "WriteBuffer", "ReadByte", "ReadInt", "ReadShort", "ReadLong", "ReadFloat",
+                "ReadDouble", "ReadString", "ReadBytes", "ReadBuffer", "ToBytes", "Flush", "New" }) do
+              assert(b[n] ~= nil, n .. " missing")
+            end
+            for _, n in ipairs({ "ToString", "IsClosed", "IsReadBuffer", "FirstCountedBytes", "GetType", "Equals" }) do
+              assert(b[n] == nil, n .. " should not be visible")
+            end
 
             local function fails(f, want)
               local ok, err = pcall(f)
@@ -213,6 +222,9 @@ public class ScriptTests : NetFixture
         Assert.True(Frames(() => LuaTrue("#rec.receive == 3")));
         Assert.Contains(_logs.Entries, e => e.Kind == LogKind.Error && e.Text.Contains("callback broke", StringComparison.Ordinal));
         Assert.Equal(0, LuaApi.lua_gettop(_vm.L));
+        // every lookup was released, the failing call's too: a fresh lookup is the only holder
+        var fn = _vm.GetGlobalFunction("CSCallBack_netOnReceive", false)!;
+        try { Assert.Equal(1, fn.UseCount); } finally { fn.ReleaseRef(); }
     }
 
     [Fact]
