@@ -323,10 +323,19 @@ public static class Binder
         }
     }
 
+    static bool IsParams(ParameterInfo p) => p.IsDefined(typeof(ParamArrayAttribute), false) && p.ParameterType.IsArray;
+
+    // Argument-count ranges narrowed while grouping (a params method sharing an entry with a shorter overload).
+    static readonly Dictionary<MethodBase, (int, int)> s_ranges = new();
+
+    /// <summary>The argument counts a method takes: required ones to all (any number for a params array).</summary>
     static (int Min, int Max) Range(MethodBase m)
     {
+        lock (s_ranges) if (s_ranges.TryGetValue(m, out var r)) return r;
         var ps = m.GetParameters();
-        return (ps.Count(p => !p.IsOptional), ps.Length);
+        bool hasParams = ps.Length > 0 && IsParams(ps[^1]);
+        int required = ps.Count(p => !p.IsOptional && !IsParams(p));
+        return (required, hasParams ? int.MaxValue : ps.Length);
     }
 
     /// <summary>Groups overloads into entries whose argument-count ranges do not overlap.</summary>
@@ -338,11 +347,21 @@ public static class Binder
             var (min, max) = Range(m);
             List<MethodBase>? home = null;
             foreach (var e in entries)
-                if (e.All(o => { var (a, z) = Range(o); return max < a || min > z; })) { home = e; break; }
+                if (Fits(e, min, max)) { home = e; break; }
+            if (home is null && max == int.MaxValue)
+            {
+                // A params method may still share an entry by taking at least one array element.
+                var ps = m.GetParameters();
+                int narrowed = ps.Length;
+                foreach (var e in entries)
+                    if (Fits(e, narrowed, max)) { home = e; lock (s_ranges) s_ranges[m] = (narrowed, max); break; }
+            }
             if (home is null) entries.Add(home = new List<MethodBase>());
             home.Add(m);
         }
         return entries;
+
+        static bool Fits(List<MethodBase> e, int min, int max) => e.All(o => { var (a, z) = Range(o); return max < a || min > z; });
     }
 
     static (LuaCSFunction, int) CompileEntry(Type type, List<MethodBase> overloads, bool isStatic, string name)
@@ -387,7 +406,7 @@ public static class Binder
     }
 
     static string ArgCountText(string name, int n, int min, int max) =>
-        "'" + name + "' takes " + (min == max ? min.ToString(System.Globalization.CultureInfo.InvariantCulture) : min.ToString(System.Globalization.CultureInfo.InvariantCulture) + " to " + max.ToString(System.Globalization.CultureInfo.InvariantCulture))
+        "'" + name + "' takes " + (max == int.MaxValue ? min.ToString(System.Globalization.CultureInfo.InvariantCulture) + " or more" : min == max ? min.ToString(System.Globalization.CultureInfo.InvariantCulture) : min.ToString(System.Globalization.CultureInfo.InvariantCulture) + " to " + max.ToString(System.Globalization.CultureInfo.InvariantCulture))
         + " arguments, got " + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     static int ResultCount(MethodBase m) => m is MethodInfo mi && mi.ReturnType == typeof(void) ? 0 : 1;
@@ -408,6 +427,12 @@ public static class Binder
         for (int i = 0; i < ps.Length; i++)
         {
             var idx = Expression.Constant(first + i);
+            if (i == ps.Length - 1 && IsParams(ps[i]))
+            {
+                var readParams = typeof(Conv).GetMethod(nameof(Conv.ReadParams))!.MakeGenericMethod(ps[i].ParameterType.GetElementType()!);
+                args[i] = Expression.Call(readParams, L, idx, top);
+                continue;
+            }
             var read = Conv.ReadExpr(ps[i].ParameterType, L, idx);
             if (ps[i].IsOptional)
             {

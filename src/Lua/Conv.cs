@@ -149,6 +149,25 @@ public static class Conv
         return result;
     }
 
+    /// <summary>
+    /// The arguments from <paramref name="first"/> to <paramref name="top"/> as a params array. A single
+    /// array userdata of T[] is the array itself, and so is a single Lua sequence (unless T is LuaTableRef).
+    /// </summary>
+    public static T[] ReadParams<T>(IntPtr L, int first, int top)
+    {
+        int n = top - first + 1;
+        if (n <= 0) return Array.Empty<T>();
+        if (n == 1)
+        {
+            int t = lua_type(L, first);
+            if (t == LUA_TUSERDATA && LuaVm.FromState(L)!.ToObject(L, first) is T[] a) return a;
+            if (t == LUA_TTABLE && typeof(T) != typeof(LuaTableRef)) return ToArray<T>(L, first)!;
+        }
+        var r = new T[n];
+        for (int i = 0; i < n; i++) r[i] = ReadAs<T>(L, first + i, first + i);
+        return r;
+    }
+
     /// <summary>Reads the value at idx as T with the conversions of bound parameters.</summary>
     public static T ReadAs<T>(IntPtr L, int idx, int argIndexForErrors)
     {

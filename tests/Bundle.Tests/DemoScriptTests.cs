@@ -42,7 +42,15 @@ public class DemoScriptTests : BundleFixture
         var src = Path.Combine(RepoDir, "assets-src/bundles");
         Builder.Build(src, Assets + "/AssetBundles", "Android");
         Builder.Build(src, Assets + "/AssetBundlesAt", "Android", plant: 7);
-        File.WriteAllText(Assets + "/AppConfig.json", "{\"at\":" + at + "}");
+        WriteAppConfig(at);
+    }
+
+    // The program's own build configuration (other demos read its keys) with the given "at".
+    void WriteAppConfig(int at)
+    {
+        var config = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(RepoDir, "src/Desktop/AppConfig.json")))!.AsObject();
+        config["at"] = at;
+        File.WriteAllText(Assets + "/AppConfig.json", config.ToJsonString());
     }
 
     public override void Dispose()
@@ -84,7 +92,7 @@ public class DemoScriptTests : BundleFixture
         LuaConst.Refresh();
         CopyTree(Path.Combine(RepoDir, "scripts/Lua"), LuaConst.luaPersistentDataPath);
         CopyTree(Path.Combine(RepoDir, "scripts/Basis/Lua"), LuaConst.basisPersistentDataPath);
-        File.WriteAllText(Assets + "/AppConfig.json", "{\"at\":1}");
+        WriteAppConfig(1);
         Dl.SetEnv(ScreenVariable, "bundles");
         using var log = new LogCapture();
         LuaInstance.Instance.Init();

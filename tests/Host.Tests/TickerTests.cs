@@ -43,6 +43,30 @@ public class TickerTests
     }
 
     [Fact]
+    public void ARebuiltVmIsDrivenByTheSameTickerWithItsOwnBeats()
+    {
+        using var fx = new HostFixture();
+        fx.WriteMain("n = 0 function Main() UpdateBeat:Add(function() n = n + 1 end) end");
+        var host = LuaInstance.Instance;
+        host.Init();
+        World.Step(2);
+        var ticker = host.loop!;
+        Assert.True(ticker.HasBeats);
+        host.reInit();
+        Assert.Same(ticker, host.loop);
+        World.Step(3);
+        Assert.True(ticker.HasBeats);
+        host.luaState!.RunChunk("assert(n == 3, n)");
+        // a rebuilt VM without a beat table is refused as on first start
+        fx.WriteMain("FixedUpdateBeat = nil function Main() end");
+        using var log = new LogCapture();
+        host.reInit();
+        World.Step(1);
+        Assert.Contains(log.Texts, t => t.Contains("Lua table FixedUpdateBeat not exists"));
+        Assert.Null(host.Owner.GetComponent<LuaTicker>());
+    }
+
+    [Fact]
     public void DroppedHandlesAreGivenBackByTheTicker()
     {
         using var fx = new HostFixture();

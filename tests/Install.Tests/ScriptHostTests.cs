@@ -174,7 +174,10 @@ public class BootInProcessTests : ScriptHostTest
         try
         {
             using var assets = new TempDir();
-            ScriptFixtures.Assets(assets.Path, "1.0.0.5", ScriptFixtures.Package("bg"));
+            // Enough entries that the unpack spans several frames.
+            var entries = new List<(string, string?)> { ("myLua/Lua/Main.lua", ScriptFixtures.Main("bg")), ("myLua/Basis/Lua/basis.lua", ScriptFixtures.Basis) };
+            for (int k = 0; k < 1500; k++) entries.Add(($"myLua/Lua/pad/f{k:D4}.lua", "-- " + new string('x', 2000)));
+            ScriptFixtures.Assets(assets.Path, "1.0.0.5", Zips.Make(entries.ToArray()));
             var saved = App.AssetsPath;
             App.AssetsPath = assets.Path;
             try
@@ -195,6 +198,11 @@ public class BootInProcessTests : ScriptHostTest
         Assert.True(miniload.new_installation);
         Assert.Equal(-1f, miniload.InstallProgress);
         Assert.All(seen, f => Assert.True(f == -1f || (f >= 0 && f <= 1)));
+        // The frames went on while the worker unpacked, and saw the fraction grow.
+        var during = seen.Where(f => f >= 0).ToList();
+        Assert.NotEmpty(during);
+        Assert.Equal(during.OrderBy(f => f), during);
+        Assert.Equal(1502, Directory.GetFiles(Data + "/bins/current/running/myLua", "*.lua", SearchOption.AllDirectories).Length);
     }
 }
 

@@ -31,6 +31,12 @@ public class BinderTests
     [InlineData("return Tagged.New == nil", "true")]
     [InlineData("return SceneObject.New('n').Name", "n")]
     [InlineData("return Sample.New().Missing == nil", "true")]
+    [InlineData("return Sample.New():Join(',')", "none")]
+    [InlineData("return Sample.New():Join(',', 1, 'b', true)", "1,b,True")]
+    [InlineData("return Sample.Count()", "0")]
+    [InlineData("return Sample.Count(4, 5, 6)", "3")]
+    [InlineData("return Sample.Count({ 4, 5 })", "2")]
+    [InlineData("return Sample.New():Join('-', { 'x', 2 })", "x-2")]
     public void MemberRules(string code, string expected)
     {
         using var fx = new VmFixture();

@@ -35,6 +35,9 @@ public class Sample
     public int[] Numbers() => new[] { 10, 20, 30 };
     public int Sum(int[] xs) => xs.Sum();
     public SceneObject Make(string name) => new(name);
+    public string Join(string sep) => "none";
+    public string Join(string sep, params object?[] parts) => string.Join(sep, parts.Select(p => p switch { double d => d.ToString(System.Globalization.CultureInfo.InvariantCulture), null => "nil", _ => p.ToString() }));
+    public static int Count(params int[] xs) => xs.Length;
 }
 
 public sealed class Tagged : Component { public int Hits; public void Hit() => Hits++; }

@@ -80,21 +80,34 @@ public class ByteBufferTests
     }
 
     [Theory]
-    [InlineData("050000004142", "4142")]       // count past the end: only what remains
-    [InlineData("FFFFFF7F41", "41")]           // a huge count allocates no more than remains
     [InlineData("02000000414243", "4142")]     // bytes after the counted ones stay unread
     [InlineData("00000000", "")]
-    public void Counted_reads_never_go_past_the_end(string data, string expected)
+    [InlineData("0100000041", "41")]
+    public void Counted_reads_take_exactly_their_count(string data, string expected)
     {
         var bytes = Convert.FromHexString(data);
         Assert.Equal(expected, Hex(new ByteBuffer(bytes).ReadBytes()));
         Assert.Equal(expected, Hex(new ByteBuffer(bytes).ReadBuffer()));
     }
 
-    [Fact]
-    public void ReadString_with_a_count_past_the_end_and_bad_utf8()
+    [Theory]
+    [InlineData("050000004142")]   // cut short
+    [InlineData("FFFFFF7F41")]     // a huge count: refused before anything is allocated
+    [InlineData("01000000")]
+    public void A_count_past_the_end_is_an_error(string data)
     {
-        Assert.Equal("ab", new ByteBuffer(Convert.FromHexString("FFFF6162")).ReadString());
+        var bytes = Convert.FromHexString(data);
+        var e = Assert.Throws<ByteBufferException>(() => new ByteBuffer(bytes).ReadBytes());
+        Assert.Contains("passes the end", e.Message);
+        Assert.Throws<ByteBufferException>(() => new ByteBuffer(bytes).ReadBuffer());
+    }
+
+    [Fact]
+    public void ReadString_checks_its_count_and_decodes_bad_utf8_as_replacement()
+    {
+        Assert.Throws<ByteBufferException>(() => new ByteBuffer(Convert.FromHexString("FFFF6162")).ReadString());
+        Assert.Throws<ByteBufferException>(() => new ByteBuffer(Convert.FromHexString("0300")).ReadString());
+        Assert.Equal("ab", new ByteBuffer(Convert.FromHexString("02006162")).ReadString());
         Assert.Equal("\uFFFD", new ByteBuffer(Convert.FromHexString("0100FF")).ReadString());
     }
 

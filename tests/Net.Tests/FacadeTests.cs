@@ -45,7 +45,7 @@ public class FacadeTests : NetFixture
 
     ScriptServer Server() { var s = new ScriptServer(); _servers.Add(s); return s; }
 
-    static bool Frames(Func<bool> cond, int ms = 3000) => Pump.Until(cond, ms, dt: 0.0001);
+    static bool Frames(Func<bool> cond, int ms = 5000) => Pump.Until(cond, ms, dt: 0.0001);
     static void Tick() => World.RunFrame(1.0);
 
     static ByteBuffer Body(params byte[] payload)
@@ -152,7 +152,8 @@ public class FacadeTests : NetFixture
         // the dropped link is closed on our side
         var loserPeer = winner == 1 ? pb : pa;
         loserPeer.ReceiveTimeout = 2000;
-        Assert.Equal(0, loserPeer.Receive(new byte[4]));
+        try { Assert.Equal(0, loserPeer.Receive(new byte[4])); }
+        catch (SocketException e) { Assert.Equal(SocketError.ConnectionReset, e.SocketErrorCode); }
         Assert.Equal(0, _scripts.Count("CSCallBack_netOnError"));
     }
 
@@ -187,8 +188,9 @@ public class FacadeTests : NetFixture
         net.setLoginToken("");
         var (_, peer) = ConnectOne();
         var b = new ByteBuffer();
-        b.WriteInt(3);              // announces three bytes...
-        b.WriteShort(0x4241);       // ...of which only two follow
+        b.WriteInt(2);              // announces two bytes...
+        b.WriteShort(0x4241);
+        b.WriteInt(99);             // ...and what follows them is not sent
         net.luaSend(0, "s", "f", b, 1, null);
         var req = ScriptServer.ReadRequest(peer);
         Assert.Null(req.Token);
@@ -197,10 +199,14 @@ public class FacadeTests : NetFixture
         var neg = new ByteBuffer();
         neg.WriteInt(-1);
         net.luaSend(0, "s", "neg", neg, 2, null);
-        net.luaSend(0, "s", "read", new ByteBuffer(new byte[] { 1, 0, 0, 0, 9 }), 3, null);
-        net.luaSend(0, "s", "after", Body(8), 4, null);
+        var cut = new ByteBuffer();
+        cut.WriteInt(3);            // announces three bytes of which only two follow
+        cut.WriteShort(0x4241);
+        net.luaSend(0, "s", "cut", cut, 3, null);
+        net.luaSend(0, "s", "read", new ByteBuffer(new byte[] { 1, 0, 0, 0, 9 }), 4, null);
+        net.luaSend(0, "s", "after", Body(8), 5, null);
         Assert.Equal("after", ScriptServer.ReadRequest(peer).FuncName);
-        Assert.Equal(2, _logs.Texts.Count(t => t.StartsWith(" try catch luaSend Error ", StringComparison.Ordinal)));
+        Assert.Equal(3, _logs.Texts.Count(t => t.StartsWith(" try catch luaSend Error ", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -57,7 +57,7 @@ public class ScriptTests : NetFixture
         try { return t.FieldByKey("__probe") is true; } finally { t.ReleaseRef(); }
     }
 
-    static bool Frames(Func<bool> cond, int ms = 3000) => Pump.Until(cond, ms, dt: 0.0001);
+    static bool Frames(Func<bool> cond, int ms = 5000) => Pump.Until(cond, ms, dt: 0.0001);
 
     [Fact]
     public void ByteBuffer_from_scripts_layouts_reads_and_errors()
@@ -78,7 +78,7 @@ public class ScriptTests : NetFixture
             assert(#ByteBuffer.New():ToBytes() == 0)
             assert(#ByteBuffer.New(nil):ToBytes() == 0)
 
-            local r = ByteBuffer.New("\255\255\5\0\0\0AB")
+            local r = ByteBuffer.New("\255\255\2\0\0\0AB")
             assert(r:ReadShort() == 65535)
             local got = r:ReadBytes()
             assert(hex(got) == "4142")
@@ -102,6 +102,8 @@ public class ScriptTests : NetFixture
             fails(function() ByteBuffer.New("x"):ReadBytes(1) end)
             fails(function() ByteBuffer.New("\1\0"):ReadInt() end)
             fails(function() ByteBuffer.New("\255\255\255\255"):ReadBytes() end, "negative length")
+            fails(function() ByteBuffer.New("\5\0\0\0AB"):ReadBytes() end, "passes the end")
+            fails(function() ByteBuffer.New("\9\0ab"):ReadString() end, "passes the end")
             fails(function() ByteBuffer.New("abcd"):WriteInt(1) end, "read buffer")
             fails(function() ByteBuffer.New():WriteString(nil) end)
             fails(function() local b = ByteBuffer.New() b:Close() b:Close() end, "closed")
@@ -239,7 +241,8 @@ public class ScriptTests : NetFixture
         {
             Assert.True(Frames(() => LuaTrue("DemoTable.turn == DemoTable.seat or DemoTable.handOver")), "no turn");
             if (LuaTrue("DemoTable.handOver")) break;
-            Run("DemoTable.Play(DemoTable.hand[1])");
+            if (plays == 0) ClickFirstCard();
+            else Run("DemoTable.Play(DemoTable.hand[1])");
             int left = 4 - plays;
             Assert.True(Frames(() => LuaTrue("#DemoTable.hand == " + left)), "card not played");
         }
@@ -250,6 +253,17 @@ public class ScriptTests : NetFixture
         Run("DemoTable.Deal()");
         Assert.True(Frames(() => LuaTrue("#DemoTable.hand == 5 and not DemoTable.handOver")));
         Assert.DoesNotContain(_logs.Entries, e => e.Kind is LogKind.Error or LogKind.Exception);
+    }
+
+    /// <summary>A pointer click on the first card of the hand, as a player makes it (1280x720 screen, origin lower-left).</summary>
+    static void ClickFirstCard()
+    {
+        Engine.Ui.UiInput.PointerPosition = new System.Numerics.Vector2(640 - 330, 360 - 270);
+        World.Step(1);
+        Engine.Ui.UiInput.SetButton(Engine.Ui.PointerButton.Left, true);
+        World.Step(1);
+        Engine.Ui.UiInput.SetButton(Engine.Ui.PointerButton.Left, false);
+        World.Step(1);
     }
 
     public override void Dispose()

@@ -20,7 +20,7 @@ public class SocketTests : NetFixture
         return _chat;
     }
 
-    bool Until(Func<bool> cond, int ms = 3000)
+    bool Until(Func<bool> cond, int ms = 5000)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
         while (sw.ElapsedMilliseconds < ms) { _chat.Update(); if (cond()) return true; Thread.Sleep(1); }

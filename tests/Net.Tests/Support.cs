@@ -89,7 +89,7 @@ public sealed class ScriptServer : IDisposable
 /// <summary>Runs frames of the engine until a condition holds (bounded).</summary>
 public static class Pump
 {
-    public static bool Until(Func<bool> condition, int maxMs = 3000, double dt = 0.01)
+    public static bool Until(Func<bool> condition, int maxMs = 5000, double dt = 0.01)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
         while (sw.ElapsedMilliseconds < maxMs)

@@ -15,9 +15,30 @@ public sealed class LuaTicker : Component
     public LuaVm? Vm => _vm;
     public bool HasBeats => _updateBeat is not null;
 
-    public void Attach(LuaVm vm) => _vm = vm;
+    bool _began, _needBeats;
+
+    /// <summary>Gives the ticker a VM; a ticker that has already started takes the new VM's beat tables in its next step, as a new one would.</summary>
+    public void Attach(LuaVm vm)
+    {
+        Release();
+        _vm = vm;
+        _needBeats = _began;
+    }
+
+    bool Ready()
+    {
+        if (_vm.IsAbsent()) return false;
+        if (_needBeats) { _needBeats = false; TakeBeats(); }
+        return true;
+    }
 
     protected override void OnBegin()
+    {
+        _began = true;
+        TakeBeats();
+    }
+
+    void TakeBeats()
     {
         if (_vm.IsAbsent()) return;
         _updateBeat = Beat("UpdateBeat");
@@ -36,21 +57,21 @@ public sealed class LuaTicker : Component
 
     protected override void OnFrame()
     {
-        if (_vm.IsAbsent()) return;
+        if (!Ready()) return;
         _vm!.CallUpdate(GameTime.DeltaTime, GameTime.UnscaledDeltaTime);
         _vm.ReleaseFinalizedRefs();
     }
 
     protected override void OnLateFrame()
     {
-        if (_vm.IsAbsent()) return;
+        if (!Ready()) return;
         _vm!.CallLateUpdate();
         _vm.CollectStep();
     }
 
     protected override void OnFixedStep()
     {
-        if (_vm.IsAbsent()) return;
+        if (!Ready()) return;
         _vm!.CallFixedUpdate(GameTime.FixedDeltaTime);
     }
 

@@ -122,15 +122,15 @@ public sealed class ByteBuffer
         return BinaryPrimitives.ReadDoubleBigEndian(b);
     }
 
-    /// <summary>Reads a counted UTF-8 string; a count past the end yields only the bytes that remain. Bad UTF-8 decodes to U+FFFD.</summary>
+    /// <summary>Reads a counted UTF-8 string; bad UTF-8 decodes to U+FFFD.</summary>
     public string ReadString()
     {
         Need(2, "ReadString");
         int n = R().ReadUInt16();
-        return Encoding.UTF8.GetString(TakeAtMost(n));
+        return Encoding.UTF8.GetString(Take(n, "ReadString"));
     }
 
-    /// <summary>Reads a counted byte array; a count past the end yields only the bytes that remain.</summary>
+    /// <summary>Reads a counted byte array.</summary>
     public byte[] ReadBytes() => ReadCounted("ReadBytes");
 
     /// <summary>As <see cref="ReadBytes"/>; the scripts receive the bytes as a string.</summary>
@@ -141,19 +141,27 @@ public sealed class ByteBuffer
         Need(4, op);
         int n = R().ReadInt32();
         if (n < 0) throw new ByteBufferException(op + ": negative length " + n.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        return TakeAtMost(n);
+        return Take(n, op);
     }
 
-    byte[] TakeAtMost(int n)
+    /// <summary>
+    /// Takes the <paramref name="n"/> counted bytes. A count past the end is an error, found
+    /// before anything is allocated: the data is cut short or the count is corrupt.
+    /// </summary>
+    byte[] Take(int n, string op)
     {
         var s = stream!;
         long remaining = s.Length - s.Position;
-        int take = (int)Math.Min(n, remaining);
-        if (take <= 0) return Array.Empty<byte>();
-        var result = new byte[take];
-        s.ReadExactly(result, 0, take);
+        if (n > remaining) throw new ByteBufferException(CountPastEnd(op, n, remaining));
+        if (n == 0) return Array.Empty<byte>();
+        var result = new byte[n];
+        s.ReadExactly(result, 0, n);
         return result;
     }
+
+    static string CountPastEnd(string op, long n, long remaining) =>
+        op + ": a count of " + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes passes the end ("
+        + remaining.ToString(System.Globalization.CultureInfo.InvariantCulture) + " remain)";
 
     // ---- whole content ---------------------------------------------------------------
 
@@ -180,8 +188,8 @@ public sealed class ByteBuffer
         if (length < 4) throw new ByteBufferException("ReadBytes: needs 4 bytes, " + length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " remain");
         int n = BinaryPrimitives.ReadInt32LittleEndian(data);
         if (n < 0) throw new ByteBufferException("ReadBytes: negative length " + n.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        int take = Math.Min(n, length - 4);
-        return take == 0 ? Array.Empty<byte>() : data.AsSpan(4, take).ToArray();
+        if (n > length - 4) throw new ByteBufferException(CountPastEnd("ReadBytes", n, length - 4));
+        return n == 0 ? Array.Empty<byte>() : data.AsSpan(4, n).ToArray();
     }
 
     public override string ToString() => "ByteBuffer";

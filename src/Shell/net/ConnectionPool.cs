@@ -8,7 +8,7 @@ namespace Network;
 /// Turns the list of server addresses into one usable link: dials every address at once,
 /// keeps the first connection that succeeds as the active link and closes every later
 /// one, sends on the active link and holds what is sent while there is none in a retry
-/// queue that the one-second tick replays. Main thread only; the four shared parts still
+/// queue that the one-second tick replays. Main thread only; the four shared members still
 /// have a lock each, taken one at a time.
 /// </summary>
 public class ConnectionPool
