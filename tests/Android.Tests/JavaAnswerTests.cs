@@ -209,6 +209,7 @@ public sealed class JavaAnswerTests : BridgeFixture
         threads.ForEach(t => t.Join());
         World.Step(1);
         Assert.Equal(100, sink.Received.Count);
+        Assert.All(sink.Received, r => Assert.True(r.MainThread));
         for (int t = 0; t < 4; t++)
         {
             var mine = sink.Received.Where(r => r.Text!.StartsWith(t + ":")).Select(r => int.Parse(r.Text![2..])).ToList();

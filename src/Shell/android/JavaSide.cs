@@ -137,10 +137,11 @@ public sealed class JavaJournal
 
     internal void Add(JavaCallKind kind, string cls, string member, object?[] args, string? fault)
     {
-        var r = new JavaCallRecord(Interlocked.Increment(ref _seq), kind, cls, member, (object?[])args.Clone(), Environment.CurrentManagedThreadId, fault);
+        var copy = (object?[])args.Clone();
         lock (_entries)
         {
-            _entries.Enqueue(r);
+            // Numbered under the lock, so sequence numbers follow the order of the entries.
+            _entries.Enqueue(new JavaCallRecord(++_seq, kind, cls, member, copy, Environment.CurrentManagedThreadId, fault));
             if (_entries.Count > Capacity) _entries.Dequeue();
         }
     }

@@ -116,7 +116,7 @@ public class FileCache : Component
         }
         catch (InvalidProtocolBufferException ex)
         {
-            // Keep the damaged file aside for inspection; the slot starts empty and is rewritten at its next change.
+            // Keep the damaged file aside so it can still be examined; the slot starts empty and is rewritten at its next change.
             Log.Error("cache index " + path + " is corrupt, starting it empty: " + ex.Message);
             try { System.IO.File.Copy(path, path + ".corrupt", overwrite: true); }
             catch (Exception copyError) when (copyError is IOException or UnauthorizedAccessException) { Log.Error("cannot keep corrupt index: " + copyError.Message); }
