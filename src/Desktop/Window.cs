@@ -43,7 +43,7 @@ public static class Window
         Shell.Android.DesktopClipboard.SetText = text => Raylib.SetClipboardText(text);
         _drawer = new GpuDrawer();
         World.Render += Draw;
-        bool minimized = false, focused = true;
+        var lifecycle = new WindowLifecycle();
         int frames = o.Frames < 0 ? int.MaxValue : o.Frames;
         int exit = 0;
         var fpsClock = System.Diagnostics.Stopwatch.StartNew();
@@ -54,10 +54,7 @@ public static class Window
             {
                 App.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
                 App.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
-                bool min = Raylib.IsWindowMinimized();
-                if (min != minimized) { minimized = min; World.SendPause(min); }
-                bool foc = Raylib.IsWindowFocused();
-                if (foc != focused) { focused = foc; World.SendFocus(foc); }
+                lifecycle.Observe(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused());
                 FeedInput();
                 double dt = o.FixedDt ?? Math.Min(Raylib.GetFrameTime(), 0.25);
                 if (i == 0 && o.FixedDt is null) dt = 1.0 / 60;
@@ -172,6 +169,22 @@ public static class Window
             if (down && Raylib.IsKeyPressedRepeat(rk)) InputState.SetKey(k, false);
             InputState.SetKey(k, down);
         }
+    }
+}
+
+/// <summary>
+/// Turns what the window reports each frame into application events: minimising pauses and
+/// restoring resumes (pause false), losing and regaining focus are focus false and true.
+/// Each change is reported once.
+/// </summary>
+internal sealed class WindowLifecycle
+{
+    bool _minimized, _focused = true;
+
+    public void Observe(bool minimized, bool focused)
+    {
+        if (minimized != _minimized) { _minimized = minimized; World.SendPause(minimized); }
+        if (focused != _focused) { _focused = focused; World.SendFocus(focused); }
     }
 }
 
