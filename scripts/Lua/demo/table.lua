@@ -128,6 +128,7 @@ local previous = {
 }
 
 function CSCallBack_netOnConnect(p)
+  M.connected, M.connecting = true, false
   M.status = "connected, logging in"
   M.Login()
   if previous.connect then previous.connect(p) end
@@ -137,16 +138,20 @@ function CSCallBack_netOnReceive(p)
   if not onPacket(p) and previous.receive then previous.receive(p) end
 end
 
+-- Only while the table is on screen: a hidden table does not reconnect.
 local function retryLater()
-  if M.retrying then return end
+  if M.retrying or not M.shown then return end
   M.retrying = true
   DelayCall(3, function()
     M.retrying = false
+    if not M.shown then return end
+    M.connecting = true
     NetDemo.Instance:luaReConnect(-1, false)
   end)
 end
 
 function CSCallBack_netOnError(p)
+  M.connected, M.connecting = false, false
   M.status = "no connection (" .. tostring(p.errorCode) .. "), retrying"
   M.Refresh()
   retryLater()
@@ -230,9 +235,20 @@ function M.Refresh()
   ui.chat.Text = M.chat or ""
 end
 
+-- Hides the table. A live connection is kept (the seat stays taken) but a lost one is not
+-- retried until the table is shown again.
+function M.Hide()
+  M.shown = false
+  if ui.root then ui.root:SetActive(false) end
+end
+
+-- Shows the table (built the first time) and connects unless connected or connecting.
 function M.Show(parent)
+  M.shown = true
   local UI = Engine.UI
-  if UI and UI.UiBuild and UI.UiBuild.Canvas then
+  if ui.root then
+    ui.root:SetActive(true)
+  elseif UI and UI.UiBuild and UI.UiBuild.Canvas then
     local B = UI.UiBuild
     -- a 1280x720 canvas; positions are centres relative to the canvas centre. The table
     -- keeps to the right margin and the bottom strip, clear of the other demos.
@@ -260,11 +276,14 @@ function M.Show(parent)
   else
     log("UI toolkit types not available: the table plays, nothing drawn")
   end
+  if M.connected or M.connecting or M.retrying then M.Refresh() return M end
   local net = NetDemo.Instance
   if net.Conns == nil then net:init() end
   net:setLoginToken(M.token)
   net:LuaResetConnIps()
   if net:LuaAddConnIp(M.address) ~= 0 then log("bad server address " .. M.address) return M end
+  M.connecting = true
+  M.status = "connecting..."
   net:Connect()
   M.Refresh()
   return M
