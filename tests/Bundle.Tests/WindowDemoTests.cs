@@ -51,9 +51,9 @@ public class WindowDemoTests
             // Points in window pixels from the lower-left corner.
             var felt = shot.GetPixel(60, 600);
             Assert.True(felt.G > felt.R + 0.15f && felt.G > felt.B + 0.1f, "felt: " + felt);
-            var heart = shot.GetPixel(1206, 462);   // the big heart of the king of hearts
+            var heart = shot.GetPixel(516, 198);    // the big heart of the king of hearts
             Assert.True(heart.R > 0.7f && heart.G < 0.25f && heart.B < 0.25f, "heart: " + heart);
-            var paper = shot.GetPixel(1228, 439);   // a bare corner of the same card
+            var paper = shot.GetPixel(556, 150);    // a bare corner of the same card
             Assert.True(paper.R > 0.9f && paper.G > 0.9f && paper.B > 0.85f, "card: " + paper);
             var back = shot.GetPixel(1160, 610);    // the deck: the card back, loaded asynchronously
             Assert.True(back.B > back.R + 0.3f, "card back: " + back);
