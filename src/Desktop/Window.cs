@@ -18,6 +18,10 @@ public static class Window
     static readonly DrawList ScreenList = new();
     static GpuDrawer? _drawer;
 
+    /// <summary>Milliseconds of the last frame spent building the draw list, submitting it, and presenting (for the benchmark).</summary>
+    public static double LastBuildMs, LastSubmitMs, LastPresentMs;
+    static readonly System.Diagnostics.Stopwatch Timer = new();
+
     /// <summary>Frames per second over the last second of the loop (for the benchmark).</summary>
     public static double MeasuredFps { get; private set; }
 
@@ -39,7 +43,7 @@ public static class Window
         Shell.Android.DesktopClipboard.SetText = text => Raylib.SetClipboardText(text);
         _drawer = new GpuDrawer();
         World.Render += Draw;
-        bool minimized = false, focused = true;
+        var lifecycle = new WindowLifecycle();
         int frames = o.Frames < 0 ? int.MaxValue : o.Frames;
         int exit = 0;
         var fpsClock = System.Diagnostics.Stopwatch.StartNew();
@@ -50,17 +54,16 @@ public static class Window
             {
                 App.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
                 App.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
-                bool min = Raylib.IsWindowMinimized();
-                if (min != minimized) { minimized = min; World.SendPause(min); }
-                bool foc = Raylib.IsWindowFocused();
-                if (foc != focused) { focused = foc; World.SendFocus(foc); }
+                lifecycle.Observe(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused());
                 FeedInput();
                 double dt = o.FixedDt ?? Math.Min(Raylib.GetFrameTime(), 0.25);
                 if (i == 0 && o.FixedDt is null) dt = 1.0 / 60;
                 Raylib.BeginDrawing();
                 World.RunFrame(dt);
                 if (i == frames - 1 && o.Screenshot != null && !WriteScreenshot(o.Screenshot)) exit = 1;
+                Timer.Restart();
                 Raylib.EndDrawing();
+                LastPresentMs = Timer.Elapsed.TotalMilliseconds;
                 afterFrame?.Invoke(i);
                 fpsFrames++;
                 if (fpsClock.Elapsed.TotalSeconds >= 1) { MeasuredFps = fpsFrames / fpsClock.Elapsed.TotalSeconds; fpsFrames = 0; fpsClock.Restart(); }
@@ -88,8 +91,13 @@ public static class Window
     static void Draw()
     {
         if (_drawer is null) return;
+        Timer.Restart();
         UiScreen.BuildScreen(App.ScreenWidth, App.ScreenHeight, ScreenList);
+        LastBuildMs = Timer.Elapsed.TotalMilliseconds;
+        Timer.Restart();
         _drawer.Draw(ScreenList);
+        Rlgl.DrawRenderBatchActive();
+        LastSubmitMs = Timer.Elapsed.TotalMilliseconds;
     }
 
     static bool WriteScreenshot(string path)
@@ -164,6 +172,22 @@ public static class Window
     }
 }
 
+/// <summary>
+/// Turns what the window reports each frame into application events: minimising pauses and
+/// restoring resumes (pause false), losing and regaining focus are focus false and true.
+/// Each change is reported once.
+/// </summary>
+internal sealed class WindowLifecycle
+{
+    bool _minimized, _focused = true;
+
+    public void Observe(bool minimized, bool focused)
+    {
+        if (minimized != _minimized) { _minimized = minimized; World.SendPause(minimized); }
+        if (focused != _focused) { _focused = focused; World.SendFocus(focused); }
+    }
+}
+
 /// <summary>Draws draw lists with the GPU through raylib's immediate mode, with scissor and stencil.</summary>
 internal sealed class GpuDrawer : IDisposable
 {
@@ -191,6 +215,13 @@ internal sealed class GpuDrawer : IDisposable
         int clearAt = 0;
         var verts = CollectionsMarshal.AsSpan(list.Vertices);
         var idx = CollectionsMarshal.AsSpan(list.Indices);
+        // GL state is changed (with a flush of the batch) only when clip, stencil or colour mask change;
+        // texture changes stay inside raylib's batch.
+        bool first = true;
+        DrawCommand? state = null;
+        var whiteFont = UiFont.Default;
+        var whiteUv = whiteFont?.WhiteUv ?? Vector2.Zero;
+        whiteFont?.FlushAtlas();
         for (int ci = 0; ci < list.Commands.Count; ci++)
         {
             while (clearAt < list.Clears.Count && list.Clears[clearAt].CommandIndex <= ci)
@@ -201,43 +232,54 @@ internal sealed class GpuDrawer : IDisposable
             }
             var cmd = list.Commands[ci];
             if (cmd.IndexCount == 0) continue;
-            Rlgl.DrawRenderBatchActive();
-            if (cmd.HasClip)
+            if (cmd.HasClip && (cmd.ClipX1 <= cmd.ClipX0 || cmd.ClipY1 <= cmd.ClipY0)) continue;
+            if (first || !SameState(state!, cmd))
             {
-                if (cmd.ClipX1 <= cmd.ClipX0 || cmd.ClipY1 <= cmd.ClipY0) continue;
-                Rlgl.EnableScissorTest();
-                Rlgl.Scissor(cmd.ClipX0, cmd.ClipY0, cmd.ClipX1 - cmd.ClipX0, cmd.ClipY1 - cmd.ClipY0);
+                Rlgl.DrawRenderBatchActive();
+                if (cmd.HasClip)
+                {
+                    Rlgl.EnableScissorTest();
+                    Rlgl.Scissor(cmd.ClipX0, cmd.ClipY0, cmd.ClipX1 - cmd.ClipX0, cmd.ClipY1 - cmd.ClipY0);
+                }
+                else Rlgl.DisableScissorTest();
+                SetStencil(cmd);
+                Rlgl.ColorMask(cmd.ColorWrite, cmd.ColorWrite, cmd.ColorWrite, cmd.ColorWrite);
+                state = cmd; first = false;
             }
-            else Rlgl.DisableScissorTest();
-            SetStencil(cmd);
-            Rlgl.ColorMask(cmd.ColorWrite, cmd.ColorWrite, cmd.ColorWrite, cmd.ColorWrite);
-            var tex = TextureFor(cmd.Texture);
+            // Plain colour is drawn from the white patch of the default font's atlas, so it batches with text.
+            bool white = ReferenceEquals(cmd.Texture, UiGraphic.WhiteTexture) && whiteFont is not null;
+            var tex = TextureFor(white ? whiteFont!.Atlas : cmd.Texture);
             // Begin first: a change of draw mode resets the batch's texture.
             Rlgl.Begin(DrawMode.Triangles);
             Rlgl.SetTexture(tex.Id);
             int end = cmd.IndexStart + cmd.IndexCount;
-            for (int t = cmd.IndexStart; t + 2 < end; t += 3)
+            for (int t = cmd.IndexStart; t + 2 < end; )
             {
-                Rlgl.CheckRenderBatchLimit(3);
-                for (int k = 0; k < 3; k++)
+                int chunk = Math.Min(end - t, 3 * 3000) / 3 * 3;
+                Rlgl.CheckRenderBatchLimit(chunk);
+                for (int k = 0; k < chunk; k++)
                 {
                     ref readonly var v = ref verts[idx[t + k]];
                     uint c = v.Color;
                     Rlgl.Color4ub((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
-                    Rlgl.TexCoord2f(v.U, v.V);
+                    if (white) Rlgl.TexCoord2f(whiteUv.X, whiteUv.Y); else Rlgl.TexCoord2f(v.U, v.V);
                     Rlgl.Vertex2f(v.X, h - v.Y);
                 }
+                t += chunk;
             }
             Rlgl.End();
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.SetTexture(0);
         }
+        Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         Rlgl.ColorMask(true, true, true, true);
         Stencil(() => glDisable(GL_STENCIL_TEST));
         if (_frame % 120 == 0) Collect();
     }
+
+    static bool SameState(DrawCommand a, DrawCommand b) =>
+        a.HasClip == b.HasClip && (!a.HasClip || (a.ClipX0 == b.ClipX0 && a.ClipY0 == b.ClipY0 && a.ClipX1 == b.ClipX1 && a.ClipY1 == b.ClipY1)) &&
+        a.Stencil == b.Stencil && a.StencilRef == b.StencilRef && a.ColorWrite == b.ColorWrite && a.Stencil == StencilOp.Test;
 
     void SetStencil(DrawCommand cmd)
     {

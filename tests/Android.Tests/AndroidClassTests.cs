@@ -155,6 +155,29 @@ public sealed class AndroidClassTests : BridgeFixture
     }
 
     [Fact]
+    public void Off_the_main_thread_the_window_clipboard_is_left_alone()
+    {
+        var n = Bridge.NewObject("common.NativeCommon")!;
+        var windowThreads = new List<int>();
+        string window = "in window";
+        DesktopClipboard.GetText = () => { windowThreads.Add(Environment.CurrentManagedThreadId); return window; };
+        DesktopClipboard.SetText = t => { windowThreads.Add(Environment.CurrentManagedThreadId); window = t; };
+        try
+        {
+            var worker = new Thread(() => { n.Call("copyToClipboard", "from worker"); n.Call("pasteFromClipboard"); });
+            worker.Start();
+            worker.Join();
+            Assert.Empty(windowThreads);
+            Assert.Equal("in window", window);
+            Assert.Equal(new[] { "from worker" }, Bridge.Statics<NativeCommonJava>().Pasted);
+            n.Call("pasteFromClipboard");  // on the main thread the window's clipboard is read
+            Assert.Equal(new[] { "from worker", "in window" }, Bridge.Statics<NativeCommonJava>().Pasted);
+            Assert.Equal(new[] { Environment.CurrentManagedThreadId }, windowThreads);
+        }
+        finally { DesktopClipboard.GetText = null; DesktopClipboard.SetText = null; }
+    }
+
+    [Fact]
     public void Sharing_events_settings_and_reviews_are_recorded()
     {
         var n = Bridge.NewObject("common.NativeCommon")!;

@@ -26,6 +26,8 @@ public sealed class BridgeOperationTests : BridgeFixture
         ["static string field"] = b => b.GetStaticString(JavaBridge.PictureDialogClass, "mBtnCancelText"),
         ["write static field"] = b => { b.SetStatic(JavaBridge.PictureDialogClass, "mBtnCameraText", "Camera"); return b.GetStaticString(JavaBridge.PictureDialogClass, "mBtnCameraText"); },
         ["write null string field"] = b => { b.SetStatic(JavaBridge.PictureDialogClass, "mBtnAlbumText", null); return b.GetStaticString(JavaBridge.PictureDialogClass, "mBtnAlbumText") ?? "null"; },
+        ["write null object field"] = b => { b.SetStatic(JavaBridge.PlayerClass, "currentActivity", null); return b.GetStaticObject(JavaBridge.PlayerClass, "currentActivity"); },
+        ["write object field"] = b => { var a = b.NewObject(AppId + ".MainActivity")!; b.SetStatic(JavaBridge.PlayerClass, "currentActivity", a); return b.CurrentActivity()!.CallObject("getPackageManager")!.ClassName; },
         ["huawei under the app id"] = b => b.NewObject(AppId + ".HuaweiHandler", b.CurrentActivity())!.ClassName,
         ["int argument"] = b => { b.NewObject("sdk.facebook.FacebookUtil")!.Call("gameRequest", "t", "m", "d", 2, "o"); return "done"; },
         ["null string argument"] = b => { b.NewObject(Native)!.Call("shareText", (object?)null); return "done"; },
@@ -71,6 +73,8 @@ public sealed class BridgeOperationTests : BridgeFixture
     [InlineData("static string field", "取消")]
     [InlineData("write static field", "Camera")]
     [InlineData("write null string field", "null")]
+    [InlineData("write null object field", null)]
+    [InlineData("write object field", "android.content.pm.PackageManager")]
     [InlineData("huawei under the app id", AppId + ".HuaweiHandler")]
     [InlineData("int argument", "done")]
     [InlineData("null string argument", "done")]
@@ -200,6 +204,24 @@ public sealed class BridgeOperationTests : BridgeFixture
     }
 
     [Fact]
+    public void Without_an_identifier_of_its_own_the_bridge_follows_the_engine()
+    {
+        var old = App.Identifier;
+        using var bridge = new DesktopJavaBridge();
+        try
+        {
+            App.Identifier = "com.first.app";
+            var first = bridge.NewObject("com.first.app.HuaweiHandler", bridge.CurrentActivity())!;
+            App.Identifier = "com.second.app";
+            Assert.Equal("com.second.app", bridge.ApplicationIdentifier);
+            Assert.NotNull(bridge.NewObject("com.second.app.HuaweiHandler", bridge.CurrentActivity()));
+            Assert.Equal(JavaFault.ClassNotFound, Assert.Throws<JavaException>(() => bridge.NewObject("com.first.app.HuaweiHandler", bridge.CurrentActivity())).Fault);
+            Assert.Equal("com.first.app.HuaweiHandler", first.ClassName);
+        }
+        finally { App.Identifier = old; }
+    }
+
+    [Fact]
     public void A_disposed_bridge_refuses_calls_and_drops_pending_answers()
     {
         var sink = new SceneObject("FacebookUtil").AddComponent<MessageSink>();
@@ -254,6 +276,37 @@ public sealed class BridgeOperationTests : BridgeFixture
         var calls = Bridge.Journal.Of(Native, "getCountry");
         Assert.Equal(200, calls.Count);
         Assert.Equal(threadIds.OrderBy(x => x), calls.Select(c => c.ThreadId).Distinct().OrderBy(x => x));
+    }
+
+    [Fact]
+    public void A_written_activity_is_the_one_read_back()
+    {
+        var mine = Bridge.NewObject(AppId + ".MainActivity")!;
+        Bridge.SetStatic(JavaBridge.PlayerClass, "currentActivity", mine);
+        Assert.Same(Bridge.LastCreated<MainActivity>(), Bridge.Activity);
+        Bridge.SetStatic(JavaBridge.PlayerClass, "currentActivity", null);
+        Assert.Null(Bridge.CurrentActivity());
+        Assert.Null(Bridge.CurrentActivity());  // no activity is made again once one was written
+    }
+
+    [Fact]
+    public void Releasing_from_several_threads_counts_each_reference_once_and_the_journal_stays_in_order()
+    {
+        var refs = Enumerable.Range(0, 3000).Select(_ => Activity).ToList();
+        Assert.Equal(3000, Bridge.LiveReferences);
+        using var start = new Barrier(4);
+        var threads = Enumerable.Range(0, 4).Select(_ => new Thread(() =>
+        {
+            start.SignalAndWait();
+            foreach (var r in refs) r.Dispose();
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        Assert.Equal(0, Bridge.LiveReferences);
+        Assert.Equal(0, Bridge.StateOf<MainActivity>().LiveReferences);
+        var entries = Bridge.Journal.Entries;
+        Assert.Equal(3000, entries.Count(e => e.Kind == JavaCallKind.Release));
+        Assert.Equal(entries.Select(e => e.Seq).OrderBy(x => x), entries.Select(e => e.Seq));
     }
 
     [Fact]

@@ -130,10 +130,15 @@ public class AbEncryTests : BundleFixture
     {
         var a = WriteFile("tree/a", new byte[] { 1 });
         var b = WriteFile("tree/sub/b", new byte[] { 2, 2 });
+        using var log = new LogCapture();
         Assert.Equal(0, AbEncry.EncryptAllAbFiles(Root + "/tree", 42));
         Assert.Equal(51, new FileInfo(a).Length);
         Assert.Equal(52, new FileInfo(b).Length);
+        // Marking names each folder it walks; stripping walks silently.
+        Assert.Equal(new[] { Root + "/tree", Root + "/tree/sub" }, log.Entries.Where(e => e.Kind == LogKind.Log).Select(e => e.Text));
+        using var quiet = new LogCapture();
         Assert.Equal(0, AbEncry.DecryptAllAbFiles(Root + "/tree"));
+        Assert.Empty(quiet.Entries);
         Assert.Equal(new byte[] { 2, 2 }, File.ReadAllBytes(b));
     }
 

@@ -293,4 +293,64 @@ public class LoadResourceTests : BundleFixture
         Assert.Null(l.luaEditorLoadRes("x", null));
         Assert.Null(l.luaEditorLoadTexturePKG("x"));
     }
+
+    public static IEnumerable<object[]> BrokenBundleCases()
+    {
+        foreach (var isAsync in new[] { false, true })
+            foreach (var damage in new[] { "missing", "truncated", "garbage", "cut data" })
+            {
+                yield return new object[] { "a", damage, isAsync };
+                yield return new object[] { "c", damage, isAsync };
+            }
+    }
+
+    /// <summary>
+    /// A broken main bundle answers absent with its log line and counts nothing, its dependencies
+    /// are not loaded; a broken dependency is logged and left uncounted while the rest load.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(BrokenBundleCases))]
+    public void A_broken_bundle_is_absent_with_its_log_line_and_uncounted(string broken, string damage, bool isAsync)
+    {
+        var l = Loader();
+        var whole = File.ReadAllBytes(P(broken));
+        switch (damage)
+        {
+            case "missing": File.Delete(P(broken)); break;
+            case "truncated": File.WriteAllBytes(P(broken), whole[..30]); break;
+            case "garbage": File.WriteAllBytes(P(broken), Enumerable.Range(0, 200).Select(i => (byte)(i * 37)).ToArray()); break;
+            case "cut data": File.WriteAllBytes(P(broken), whole[..^2]); break;
+        }
+        var path = damage == "missing" ? App.DataPath + "!assets/AssetBundles/" + broken : P(broken);
+        using var log = new LogCapture();
+        if (isAsync)
+        {
+            var calls = new List<string>();
+            var cb = new RecordingCallback(calls, "cb");
+            l.LoadAssetBundelAsync("a", cb);
+            StepUntil(() => calls.Count == 1 && l.Tasks().Count == 0);
+            Assert.True(cb.Released);
+            Assert.Contains(log.Entries, e => e.Kind == LogKind.Warning && e.Text == "LoadFromFileAsync ERROR" + path);
+        }
+        else
+        {
+            var a = l.LoadAssetBundle("a");
+            Assert.Equal(broken == "a", a == null);
+            Assert.Contains(log.Entries, e => e.Kind == LogKind.Warning && e.Text == "LoadFromFile ERROR " + path);
+        }
+        var loaded = Bundles.All.Select(b => b.Name).Where(n => n != "Android").OrderBy(n => n, StringComparer.Ordinal).ToArray();
+        if (broken == "a")
+        {
+            Assert.Empty(Counts(l));
+            Assert.Empty(loaded);
+        }
+        else
+        {
+            Assert.Equal(new Dictionary<string, int> { ["a"] = 1, ["b"] = 1 }, Counts(l));
+            Assert.Equal(new[] { "a", "b" }, loaded);
+            l.unloadAsset("a");
+            Assert.Empty(Counts(l));
+            Assert.Empty(Bundles.All.Where(b => b.Name != "Android"));
+        }
+    }
 }

@@ -423,4 +423,30 @@ public class LoaderErrorLineTests : BundleFixture
         Assert.Contains("android平台下,没有读取到ab包 path:" + App.DataPath + "!assets/AssetBundles/Android,尝试修改读取目录为:" + split + " ", log.Texts);
         Assert.Contains("android平台下,读取ab包的根目录为:" + split + ",读到的ab包:split (Bundle)", log.Texts);
     }
+
+    [Fact]
+    public void The_probe_log_names_the_packaged_folder_as_given_while_the_load_uses_forward_slashes()
+    {
+        // Backslashes in the packaged folder: the file is found with "/", the log shows the folder as given.
+        var manifest = new BundleWriter("Android").AddManifest(BundleManifest.FromDirect(Array.Empty<KeyValuePair<string, string[]>>())).ToBytes();
+        WriteFile(Assets + "/Packed/Bundles/manifest", manifest);
+        WriteFile(Root + "/app/split_base_assets.apk/assets/Packed/Bundles/Android", TextBundle("split"));
+        File.WriteAllText(Assets + "/AppConfig.txt", "{\"at\":0}");
+        var split = Root + "/app/split_base_assets.apk!assets/";
+        var expected = "android平台下,没有读取到ab包 path:" + App.DataPath + "!assets/Packed\\Bundles\\Android,尝试修改读取目录为:" + split + " ";
+        using (var log = new LogCapture())
+        {
+            var v2 = LoadResource_v2.instance;
+            Assert.Equal(0, v2.Init("res/", "Packed\\Bundles\\"));
+            Assert.Contains(expected, log.Texts);
+            Assert.Equal("split", IdOf(v2.GetAssetBundle("Android")));
+        }
+        using (var log = new LogCapture())
+        {
+            var counted = loadResource.instance;
+            Assert.Equal(0, counted.init("res/", "res", "Packed\\Bundles\\", "manifest"));
+            Assert.Contains(expected, log.Texts);
+            Assert.Equal("split", IdOf(counted.GetAssetBundle("Android")));
+        }
+    }
 }

@@ -6,7 +6,8 @@ namespace BundleTests;
 /// <summary>The real program in a window (under Xvfb when there is no display) draws the demo's bundle art.</summary>
 public class WindowDemoTests
 {
-    static (int Code, string Output) RunProgram(params string[] args)
+    /// <summary>Runs the program with the demo screen <paramref name="screen"/> opened at start.</summary>
+    static (int Code, string Output) RunProgram(string screen, params string[] args)
     {
         var dll = Path.Combine(ProgramDir, "hallshell.dll");
         bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
@@ -14,6 +15,7 @@ public class WindowDemoTests
         if (!display) { psi.ArgumentList.Add("-a"); psi.ArgumentList.Add("-s"); psi.ArgumentList.Add("-screen 0 1280x720x24"); psi.ArgumentList.Add("dotnet"); }
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["HALL_DEMO_SCREEN"] = screen;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -40,7 +42,7 @@ public class WindowDemoTests
         var data = Path.Combine(Path.GetTempPath(), "bundles-data-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var (code, output) = RunProgram("--frames", "90", "--dt", "0.016", "--data", data, "--assets", Path.Combine(ProgramDir, "assets"), "--screenshot", png);
+            var (code, output) = RunProgram("bundles", "--frames", "90", "--dt", "0.016", "--data", data, "--assets", Path.Combine(ProgramDir, "assets"), "--screenshot", png);
             Assert.True(code == 0, output);
             Assert.Contains("[bundles demo] loaded table/felt with 5 card faces", output);
             Assert.Contains("[bundles demo] card back loaded", output);

@@ -149,6 +149,52 @@ public class BridgeTests : ScriptTest
     }
 
     [Fact]
+    public void Script_error_in_a_full_cache_answer_is_caught_and_named()
+    {
+        Lua("""LuaDownloadFile.Instance:luaLoadUrlFullCache(Base .. "/t/res/fullboom?body=b", 5, 1, nil)""");
+        WaitAnswers(1);
+        Lua("""function CSCallBack_FileCacher_onResponse() error("full answer broke") end""");
+        using var log = new LogCapture();
+        Lua("""LuaDownloadFile.Instance:luaLoadUrlFullCache(Base .. "/t/res/fullboom?body=b", 5, 2, nil) after = true""");
+        Assert.Equal(true, Eval("after"));
+        Assert.Contains(log.Entries, e => e.Kind == LogKind.Error && e.Text.StartsWith("luaLoadUrlFullCache", StringComparison.Ordinal) && e.Text.Contains("full answer broke"));
+        Assert.Single(_srv.Server.Requests);
+    }
+
+    [Fact]
+    public void Plain_download_without_an_answer_reports_the_clients_code()
+    {
+        using var log = new LogCapture();
+        Lua("""LuaDownloadFile.Instance:luaLoadFile("http://127.0.0.1:1/none", Data .. "/none.txt", 5, 9, "o")""");
+        WaitAnswers(1);
+        Assert.Equal((9.0, 0.0, 0.0, "o"), (Num("answers[1].seq"), Num("answers[1].code"), Num("answers[1].len"), Str("answers[1].obj")));
+        Assert.False(string.IsNullOrEmpty(Str("answers[1].net")));
+        Assert.Equal("", Str("answers[1].file"));
+        Assert.False(System.IO.File.Exists(Data + "/none.txt"));
+        Assert.Contains(log.Entries, e => e.Kind == LogKind.Error && e.Text == "uwr error:" + Str("answers[1].net"));
+    }
+
+    [Fact]
+    public void Script_sees_the_listed_members_only()
+    {
+        Lua("""
+            visible = {
+              md5 = MD5.New() ~= nil, bridge = LuaDownloadFile.New() ~= nil, same = LuaDownloadFile.Instance == LuaDownloadFile.Instance,
+              conf = FileCache.Instance.confFiles ~= nil, close = HttpDownLoad.New().Close ~= nil,
+              enum = HttpDownLoad.ERROR_CODE.IntToEnum ~= nil,
+            }
+            hidden = {
+              fresh = FileCache.Instance.freshInterval, nodes = FileCache.Instance.cacheFiles, clock = FileCache.GetSvrTimeStamp,
+              stop = HttpDownLoad.New().isStop, thread = HttpDownLoad.New().thread, pool = LuaAsyneDownloadBehaviour.MaxPoolSize,
+              web = C_WebRequest, conf = NetConfigFile, store = FileStore,
+            }
+            FileCache.Instance.confFiles = FileCache.Instance.confFiles
+            """);
+        foreach (var k in new[] { "md5", "bridge", "same", "conf", "close", "enum" }) Assert.Equal(true, Eval("visible." + k));
+        Assert.Equal(0.0, Num("(function() local n = 0 for _ in pairs(hidden) do n = n + 1 end return n end)()"));
+    }
+
+    [Fact]
     public void Missing_answer_global_is_logged_by_name()
     {
         Lua("CSCallBack_FileCacher_onResponse = nil");

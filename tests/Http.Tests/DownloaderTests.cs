@@ -255,10 +255,48 @@ public class DownloaderTests : WorldTest
         Assert.Equal(1f, d.Progress_expose);
         AssertGenerated(Data + "/rel/x.bin", 100);
 
+        // Another scheme fails on the worker like any other request error.
+        using var log = new LogCapture();
         var f = new HttpDownLoad();
-        f.DownLoad("file:///etc/hostname", 2000, 2000, Save("h"), 16);
+        f.DownLoad("file:///etc/hostname?key=k3y", 2000, 2000, Save("h"), 16);
+        Wait(f);
         Assert.Equal(-2f, f.Progress_expose);
         Assert.Contains("only http and https", f.retStr);
+        Assert.Contains(log.Entries, e => e.Kind == LogKind.Warning && e.Text.StartsWith("Http DownLoad Network err", StringComparison.Ordinal)
+                                          && e.Text.Contains("only http and https"));
+        Assert.DoesNotContain(log.Texts, t => t.Contains("k3y"));
+        Assert.Equal(0, new FileInfo(Save("h")).Length);
+    }
+
+    [Fact]
+    public void Start_line_names_the_url_without_its_query_values()
+    {
+        using var log = new LogCapture();
+        string p = Save("q.bin");
+        var d = new HttpDownLoad();
+        d.DownLoad_2(_srv.Url("/gen/100.bin?token=s3cr3t&user=u"), 2000, 2000, p, 1);
+        Wait(d);
+        Assert.Equal(1f, d.Progress_expose);
+        Assert.Contains(log.Entries, e => e.Kind == LogKind.Warning && e.Text == "url:" + _srv.Url("/gen/100.bin?token=***&user=***") + "|savePath:" + p);
+        Assert.DoesNotContain(log.Texts, t => t.Contains("s3cr3t"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Stop_raised_on_a_complete_file_still_ends_with_success(bool whole)
+    {
+        // Close arrives while the length is asked: nothing remains to fetch, so the call succeeds.
+        string url = _srv.Url("/gen/3000.bin");
+        string p = Save("done-then-stopped.bin");
+        Directory.CreateDirectory(Path.GetDirectoryName(p)!);
+        System.IO.File.WriteAllBytes(p, Generated(0, 3000));
+        var d = new HttpDownLoad();
+        if (whole) d.DownLoad(url, 2000, 2000, p, 1); else d.DownLoad_2(url, 2000, 2000, p, 1);
+        d.Close();
+        Wait(d);
+        Assert.Equal((1f, "", true), (d.Progress_expose, d.retStr, d.isDone));
+        AssertGenerated(p, 3000);
     }
 
     [Fact]

@@ -118,6 +118,29 @@ public class WebRequestTests : WorldTest
     }
 
     [Fact]
+    public void Static_files_carry_their_date_and_max_age_and_answer_304_and_206()
+    {
+        var bytes = new byte[3000];
+        for (int i = 0; i < bytes.Length; i++) bytes[i] = (byte)(i * 13);
+        Directory.CreateDirectory(_srv.Root + "/static");
+        System.IO.File.WriteAllBytes(_srv.Root + "/static/s.bin", bytes);
+        string url = _srv.Url("/static/s.bin");
+        var first = Get((w, cb) => w.DownloadFile(url, null, cb, null))!;
+        Assert.Equal(200, first.Code);
+        Assert.Equal(bytes, first.Data);
+        Assert.Equal("max-age=120", first.CacheControl);
+        Assert.False(string.IsNullOrEmpty(first.LastModified));
+
+        var again = Get((w, cb) => w.DownloadFileWithGMT(first.LastModified, url, null, cb, null))!;
+        Assert.Equal(304, again.Code);
+        Assert.Empty(again.Data);
+
+        using var part = BlockingHttp.GetRange(url, 1000, 1099, 2000, 2000);
+        Assert.Equal(206, part.StatusCode);
+        Assert.Equal(bytes[1000..1100], part.ReadAllBytes());
+    }
+
+    [Fact]
     public void Blocking_client_ranges_head_and_form_upload()
     {
         using (var head = BlockingHttp.Head(_srv.Url("/gen/5000.bin"), 2000))

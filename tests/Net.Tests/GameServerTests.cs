@@ -228,3 +228,93 @@ public class GameServerIdleTests : NetFixture
         beating.SafeClose(2);
     }
 }
+
+public class GameServerConcurrencyTests
+{
+    static byte[] Request(uint seq, string func, byte[] payload, string token = "t")
+    {
+        var c = new csxcodec { Version = 1, Seq = seq, SvnName = "hall", FuncName = func, Token = token, PayLoad = payload };
+        Assert.Equal(CodecResult.Ok, c.Encode());
+        return c.Bytes.AsSpan(0, c.BodyLength + 4).ToArray();
+    }
+
+    /// <summary>Reads frames until the answer with this sequence arrives.</summary>
+    static csxcodec Answer(System.Net.Sockets.Socket s, uint seq)
+    {
+        while (true)
+        {
+            var header = new byte[4];
+            Read(s, header);
+            int len = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header);
+            var frame = new byte[4 + len];
+            header.CopyTo(frame, 0);
+            Read(s, frame.AsSpan(4));
+            var d = new csxcodec();
+            Assert.Equal(CodecResult.Ok, d.RspDecode(frame, len));
+            if (d.resSeq == seq) return d;
+        }
+    }
+
+    static void Read(System.Net.Sockets.Socket s, Span<byte> b)
+    {
+        while (b.Length > 0) { int n = s.Receive(b); if (n == 0) throw new EndOfStreamException(); b = b[n..]; }
+    }
+
+    [Fact]
+    public void Players_joining_at_once_all_get_a_seat_of_their_own()
+    {
+        using var server = new HallServer() { LogLine = _ => { } };
+        server.Start(0);
+        var results = new System.Collections.Concurrent.ConcurrentBag<(int Table, int Seat)>();
+        var failures = new System.Collections.Concurrent.ConcurrentBag<Exception>();
+        var threads = Enumerable.Range(0, 10).Select(i => new Thread(() =>
+        {
+            try { Join(i); } catch (Exception e) { failures.Add(e); }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => Assert.True(t.Join(5000)));
+        Assert.Empty(failures);
+        Assert.Equal(10, results.Count);
+        Assert.Equal(10, results.Distinct().Count());
+        Assert.All(results.GroupBy(r => r.Table), g => Assert.InRange(g.Count(), 1, 4));
+
+        void Join(int i)
+        {
+            using var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            s.ReceiveTimeout = 3000;
+            s.Connect(System.Net.IPAddress.Loopback, server.Port);
+            var name = new Shell.ByteBuffer(); name.WriteString("p" + i);
+            s.Send(Request(1, "Login", name.ToBytes()));
+            Assert.Equal(0, Answer(s, 1).resCode);
+            var room = new Shell.ByteBuffer(); room.WriteInt(2);
+            s.Send(Request(2, "JoinTable", room.ToBytes()));
+            var a = Answer(s, 2);
+            Assert.Equal(0, a.resCode);
+            var r = new Shell.ByteBuffer(a.resPayLoad);
+            results.Add((r.ReadInt(), r.ReadInt()));
+            Thread.Sleep(200); // stay seated until everyone is
+        }
+    }
+
+    [Fact]
+    public void Bad_frames_from_a_client_close_only_that_client()
+    {
+        using var server = new HallServer() { LogLine = _ => { } };
+        server.Start(0);
+        using var bad = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        bad.ReceiveTimeout = 3000;
+        bad.Connect(System.Net.IPAddress.Loopback, server.Port);
+        bad.Send(new byte[] { 0x7F, 0, 0, 0 });
+        Assert.Equal(0, bad.Receive(new byte[4]));
+        using var good = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        good.ReceiveTimeout = 3000;
+        good.Connect(System.Net.IPAddress.Loopback, server.Port);
+        good.Send(new byte[] { 0, 0, 0, 2, 1, 2 }); // a body that is not a request
+        Assert.Equal(0, good.Receive(new byte[4]));
+        using var ok = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        ok.ReceiveTimeout = 3000;
+        ok.Connect(System.Net.IPAddress.Loopback, server.Port);
+        ok.Send(Request(5, "RoomList", Array.Empty<byte>()));
+        Assert.Equal(Code.LoginRequired, Answer(ok, 5).resCode);
+    }
+}

@@ -258,7 +258,7 @@ public class ScriptTests : NetFixture
     /// <summary>A pointer click on the first card of the hand, as a player makes it (1280x720 screen, origin lower-left).</summary>
     static void ClickFirstCard()
     {
-        Engine.Ui.UiInput.PointerPosition = new System.Numerics.Vector2(640 - 330, 360 - 270);
+        Engine.Ui.UiInput.PointerPosition = new System.Numerics.Vector2(640 - 200, 360 - 300);
         World.Step(1);
         Engine.Ui.UiInput.SetButton(Engine.Ui.PointerButton.Left, true);
         World.Step(1);

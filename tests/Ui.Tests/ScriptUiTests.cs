@@ -262,4 +262,37 @@ public class ScriptUiTests : UiTestBase
         }
         finally { Directory.Delete(data, true); }
     }
+
+    [Fact]
+    public void Replaced_and_removed_script_functions_give_their_handles_back()
+    {
+        _vm.RunChunk("function f() end function g() end canvas = UI.UiBuild.Canvas('Canvas', 0) btn = UI.UiBuild.Button(canvas, 'B', 'x', 0, 0, 100, 50, Color.New(1, 1, 1, 1))", "=t");
+        var motion = new SceneObject("m").AddComponent<LuaMotionHandle>();
+        var f = _vm.GetGlobalFunction("f")!;
+        var g = _vm.GetGlobalFunction("g")!;
+        motion.AddOnPointerDown(f);
+        motion.AddOnPointerDown(g);
+        Assert.Null(f.Vm);      // replaced: released
+        Assert.NotNull(g.Vm);
+        motion.aOnPointerDownFunc = null;
+        Assert.Null(g.Vm);
+        var h = _vm.GetGlobalFunction("f")!;
+        LuaBehaviour.AddClick_2(SceneObject.Find("B"), h);
+        LuaBehaviour.RemoveAllOnClickEvent_2(SceneObject.Find("B"));
+        Assert.Null(h.Vm);
+    }
+
+    [Fact]
+    public void With_a_main_camera_mouse_rays_go_through_its_view()
+    {
+        var camObj = new SceneObject("cam") { Tag = "MainCamera" };
+        camObj.Position = new Vector3(3, 0, -10);
+        var cam = camObj.AddComponent<SceneCamera>();
+        cam.OrthographicSize = 3.6f; // 100 pixels per world unit on a 720 pixel screen
+        var ball = new SceneObject("Ball") { Position = new Vector3(4, 1, 0) };
+        ball.AddComponent<SphereShape>().Radius = 0.3f;
+        var hit = HitShapes.CastFromScreen(new Vector2(640 + 100, 360 + 100));
+        Assert.Equal("Ball", hit?.Shape.Owner.Name);
+        Assert.Null(HitShapes.CastFromScreen(new Vector2(640, 360)));
+    }
 }

@@ -92,3 +92,24 @@ public class WindowTests
         Assert.Contains("--frames needs a whole number", output);
     }
 }
+
+/// <summary>Records the application events it receives.</summary>
+public sealed class AppEventRecorder : Component
+{
+    public readonly List<string> Seen = new();
+    protected internal override void OnPause(bool paused) => Seen.Add("pause:" + paused);
+    protected internal override void OnFocus(bool focused) => Seen.Add("focus:" + focused);
+}
+
+public class WindowLifecycleTests : UiTestBase
+{
+    [Fact]
+    public void Minimise_and_restore_are_pause_and_focus_changes_are_focus_each_reported_once()
+    {
+        var rec = new SceneObject("rec").AddComponent<AppEventRecorder>();
+        var w = new Desktop.WindowLifecycle();
+        foreach (var (min, foc) in new[] { (false, true), (false, false), (true, false), (true, false), (false, false), (false, true), (false, true) })
+            w.Observe(min, foc);
+        Assert.Equal(new[] { "focus:False", "pause:True", "pause:False", "focus:True" }, rec.Seen);
+    }
+}

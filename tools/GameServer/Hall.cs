@@ -131,23 +131,33 @@ public sealed class Hall
         int roomId = new ByteBuffer(req.PayLoad ?? Array.Empty<byte>()).ReadInt();
         if (_rooms.All(r => r.Id != roomId)) { s.Reply(req, Code.NoSuchRoom, null); return; }
         Leave(s);
-        Table t;
-        lock (_lock)
+        while (true)
         {
-            t = _tables.FirstOrDefault(x => x.RoomId == roomId && x.FreeSeat() >= 0) ?? AddTable(roomId);
+            Table t;
+            lock (_lock)
+            {
+                t = _tables.FirstOrDefault(x => x.RoomId == roomId && x.FreeSeat() >= 0) ?? AddTable(roomId);
+            }
+            lock (t)
+            {
+                int seat = t.FreeSeat();
+                if (seat < 0) continue; // taken meanwhile by another player: pick again
+                Seat(s, p, t, seat, req);
+                return;
+            }
         }
-        lock (t)
-        {
-            int seat = t.FreeSeat();
-            t.Seats[seat] = p;
-            p.Table = t; p.Seat = seat;
-            var b = new ByteBuffer();
-            b.WriteInt(t.Id);
-            b.WriteInt(seat);
-            s.Reply(req, Code.Ok, b.ToBytes());
-            t.BroadcastState();
-            if (!t.InHand) t.StartHand(); else t.SendHand(p);
-        }
+    }
+
+    static void Seat(Session s, Player p, Table t, int seat, csxcodec req)
+    {
+        t.Seats[seat] = p;
+        p.Table = t; p.Seat = seat;
+        var b = new ByteBuffer();
+        b.WriteInt(t.Id);
+        b.WriteInt(seat);
+        s.Reply(req, Code.Ok, b.ToBytes());
+        t.BroadcastState();
+        if (!t.InHand) t.StartHand(); else t.SendHand(p);
     }
 
     Table AddTable(int roomId)

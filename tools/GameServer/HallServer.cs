@@ -205,7 +205,9 @@ public sealed class Session
         catch (Exception ex)
         {
             lock (_writeLock) _writing = false;
-            Close("send failed: " + ex.GetType().Name);
+            // Closing takes the player off its table: never from inside a table's broadcast.
+            var why = "send failed: " + ex.GetType().Name;
+            ThreadPool.QueueUserWorkItem(_ => Close(why));
         }
     }
 

@@ -46,9 +46,17 @@ function M.LoadBackAsync(cb)
   end)
 end
 
+-- Hides the screen; the loaded art stays for the next Show.
+function M.Hide()
+  if M.canvas then M.canvas:SetActive(false) end
+end
+
 -- Places the art on its own canvas (laid out for 1280x720) when the UI toolkit's script types are there.
+-- The bundles are loaded the first time; later calls show the same canvas again.
 function M.Show()
-  local art, why = M.Load()
+  if M.canvas then M.canvas:SetActive(true) return M.art end
+  local art, why = M.art, nil
+  if not art then art, why = M.Load() end
   if not art then LuaLog.LogWarning("[bundles demo] " .. why) return nil end
   M.art = art
   local UI = Engine.UI

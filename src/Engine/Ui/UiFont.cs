@@ -43,6 +43,7 @@ public sealed class UiFont : EngineObject
         Path = path; _data = data; _info = info; _boldFace = bold;
         Name = System.IO.Path.GetFileNameWithoutExtension(path);
         Atlas = new Texture(AtlasSize, AtlasSize) { Name = Name + " atlas" };
+        PutWhitePatch();
         unsafe
         {
             int a, d, g;
@@ -213,7 +214,7 @@ public sealed class UiFont : EngineObject
     }
 
     /// <summary>The atlas's texture version is raised at most once per call of this (per frame).</summary>
-    internal void FlushAtlas()
+    public void FlushAtlas()
     {
         if (_atlasChanged) { _atlasChanged = false; Atlas.Apply(); }
         _boldFace?.FlushAtlas();
@@ -269,6 +270,21 @@ public sealed class UiFont : EngineObject
         return ci;
     }
 
+    /// <summary>The centre of a small opaque white patch kept in the atlas, so plain colour can share the texture with text.</summary>
+    public System.Numerics.Vector2 WhiteUv => new(2f / AtlasSize, 2f / AtlasSize);
+
+    void PutWhitePatch()
+    {
+        for (int y = 0; y < 4; y++)
+            for (int x = 0; x < 4; x++)
+            {
+                int i = (y * AtlasSize + x) * 4;
+                Atlas.Pixels[i] = Atlas.Pixels[i + 1] = Atlas.Pixels[i + 2] = Atlas.Pixels[i + 3] = 255;
+            }
+        _shelfX = 4; _shelfH = 4;
+        _atlasChanged = true;
+    }
+
     bool Reserve(int w, int h, out int x, out int y)
     {
         x = y = 0;
@@ -280,6 +296,7 @@ public sealed class UiFont : EngineObject
             _glyphs.Clear();
             Array.Clear(Atlas.Pixels);
             _shelfX = _shelfY = _shelfH = 0;
+            PutWhitePatch();
             AtlasGeneration++;
         }
         x = _shelfX; y = _shelfY;

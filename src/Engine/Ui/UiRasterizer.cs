@@ -1,3 +1,5 @@
+using System.Runtime.Intrinsics;
+
 namespace Engine.Ui;
 
 /// <summary>
@@ -16,7 +18,7 @@ public static class UiRasterizer
         int w = target.Width, h = target.Height;
         if (_stencil.Length < w * h) _stencil = new byte[w * h];
         else Array.Clear(_stencil, 0, w * h);
-        if (list.ClearColor is { } cc) target.Fill(cc);
+        if (list.ClearColor is { } cc) Fill(target, cc);
         int clearAt = 0;
         var verts = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Vertices);
         var idx = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Indices);
@@ -24,7 +26,7 @@ public static class UiRasterizer
         {
             while (clearAt < list.Clears.Count && list.Clears[clearAt].CommandIndex <= ci)
             {
-                target.Fill(list.Clears[clearAt].Color); Array.Clear(_stencil, 0, w * h); clearAt++;
+                Fill(target, list.Clears[clearAt].Color); Array.Clear(_stencil, 0, w * h); clearAt++;
             }
             var cmd = list.Commands[ci];
             int cx0 = 0, cy0 = 0, cx1 = w, cy1 = h;
@@ -47,7 +49,7 @@ public static class UiRasterizer
                 t += 3;
             }
         }
-        while (clearAt < list.Clears.Count) { target.Fill(list.Clears[clearAt].Color); clearAt++; }
+        while (clearAt < list.Clears.Count) { Fill(target, list.Clears[clearAt].Color); clearAt++; }
     }
 
     struct Ctx
@@ -84,6 +86,12 @@ public static class UiRasterizer
                 float u = u0 + (px0 + i + 0.5f - x0) * du;
                 _cols[i] = Math.Clamp((int)MathF.Floor(u * c.TW), 0, c.TW - 1);
             }
+        if (c.Op == StencilOp.Test && c.Ref == 0 && c.ColorWrite)
+        {
+            if (c.White) FillSolid(ref c, px0, px1, py0, py1, cr, cg, cb, ca);
+            else FillTextured(ref c, px0, n, py0, py1, v0, dv, y0, cr, cg, cb, ca);
+            return true;
+        }
         var dst = c.Dst; var tex = c.Tex; var stencil = _stencil;
         for (int py = py0; py < py1; py++)
         {
@@ -108,6 +116,97 @@ public static class UiRasterizer
             }
         }
         return true;
+    }
+
+    // round(x / 255) for x in 0..65025
+    static int Div255(int x) { x += 128; return (x + (x >> 8)) >> 8; }
+
+    static unsafe void FillSolid(ref Ctx c, int px0, int px1, int py0, int py1, int cr, int cg, int cb, int ca)
+    {
+        if (ca == 0) return;
+        fixed (byte* db = c.Dst)
+        {
+            uint* d32 = (uint*)db;
+            int n = px1 - px0;
+            if (ca == 255)
+            {
+                uint v = (uint)(cr | cg << 8 | cb << 16 | 255 << 24);
+                for (int py = py0; py < py1; py++) new Span<uint>(d32 + py * c.W + px0, n).Fill(v);
+                return;
+            }
+            uint sa = (uint)ca, ia = 255 - sa;
+            // dst = (src * sa + dst * ia) / 255 on all four channels, with the source alpha taken as 255,
+            // which gives the alpha sa + da * ia / 255; eight channels (two pixels) per 128-bit lane.
+            var srcW = Vector128.Create((ushort)(cr * sa), (ushort)(cg * sa), (ushort)(cb * sa), (ushort)(255 * sa),
+                                        (ushort)(cr * sa), (ushort)(cg * sa), (ushort)(cb * sa), (ushort)(255 * sa)) + Vector128.Create((ushort)128);
+            var iaW = Vector128.Create((ushort)ia);
+            uint src = (uint)(cr | cg << 8 | cb << 16);
+            for (int py = py0; py < py1; py++)
+            {
+                uint* p = d32 + py * c.W + px0;
+                int i = 0;
+                for (; i + 4 <= n; i += 4)
+                {
+                    var d = Vector128.Load((byte*)(p + i));
+                    var (lo, hi) = Vector128.Widen(d);
+                    lo = lo * iaW + srcW; hi = hi * iaW + srcW;
+                    lo = Vector128.ShiftRightLogical(lo + Vector128.ShiftRightLogical(lo, 8), 8);
+                    hi = Vector128.ShiftRightLogical(hi + Vector128.ShiftRightLogical(hi, 8), 8);
+                    Vector128.Narrow(lo, hi).Store((byte*)(p + i));
+                }
+                for (; i < n; i++) p[i] = Blend(src, p[i], sa);
+            }
+        }
+    }
+
+    /// <summary>Blends a colour (its alpha ignored) over a pixel with coverage sa, two channels at a time.</summary>
+    static uint Blend(uint s, uint d, uint sa)
+    {
+        uint ia = 255 - sa;
+        uint rb = (s & 0xFF00FF) * sa + (d & 0xFF00FF) * ia;
+        rb = ((rb + 0x00800080 + ((rb >> 8) & 0x00FF00FF)) >> 8) & 0x00FF00FF;
+        uint ga = ((s >> 8 & 0xFF) | 0xFF0000) * sa + ((d >> 8) & 0xFF00FF) * ia;
+        ga = ((ga + 0x00800080 + ((ga >> 8) & 0x00FF00FF)) >> 8) & 0x00FF00FF;
+        return rb | ga << 8;
+    }
+
+    static unsafe void FillTextured(ref Ctx c, int px0, int n, int py0, int py1, float v0, float dv, float y0, int cr, int cg, int cb, int ca)
+    {
+        bool plain = cr == 255 && cg == 255 && cb == 255 && ca == 255;
+        fixed (byte* db = c.Dst)
+        fixed (byte* tb = c.Tex)
+        fixed (int* cols = _cols)
+        {
+            uint* d32 = (uint*)db, t32 = (uint*)tb;
+            for (int py = py0; py < py1; py++)
+            {
+                float v = v0 + (py + 0.5f - y0) * dv;
+                uint* trow = t32 + Math.Clamp((int)MathF.Floor(v * c.TH), 0, c.TH - 1) * c.TW;
+                uint* p = d32 + py * c.W + px0;
+                for (int i = 0; i < n; i++)
+                {
+                    uint t = trow[cols[i]];
+                    int sa = (int)(t >> 24);
+                    if (sa == 0) continue;
+                    if (plain)
+                    {
+                        p[i] = sa == 255 ? t : Blend(t, p[i], (uint)sa);
+                        continue;
+                    }
+                    int sr = Div255((int)(t & 255) * cr), sg = Div255((int)(t >> 8 & 255) * cg), sb = Div255((int)(t >> 16 & 255) * cb);
+                    sa = Div255(sa * ca);
+                    if (sa == 0) continue;
+                    uint st = (uint)(sr | sg << 8 | sb << 16);
+                    p[i] = sa == 255 ? st | 0xFF000000 : Blend(st, p[i], (uint)sa);
+                }
+            }
+        }
+    }
+
+    static void Fill(Texture t, Rgba color)
+    {
+        var span = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(t.Pixels.AsSpan());
+        span.Fill(color.ToRgba32());
     }
 
     static void Plot(ref Ctx c, byte[] dst, byte[] stencil, int p, int sr, int sg, int sb, int sa)

@@ -13,19 +13,20 @@ public sealed class DesktopJavaBridge : IJavaBridge
 {
     readonly ConcurrentDictionary<string, JavaClassState> _classes = new(StringComparer.Ordinal);
     readonly object _createLock = new();
-    string _appId;
+    string? _appId;
     int _live;
     volatile bool _disposed;
 
+    /// <summary>A bridge for the given identifier; without one it follows the engine's <see cref="App.Identifier"/>.</summary>
     public DesktopJavaBridge(string? applicationIdentifier = null)
     {
-        _appId = string.IsNullOrEmpty(applicationIdentifier) ? App.Identifier : applicationIdentifier;
+        _appId = string.IsNullOrEmpty(applicationIdentifier) ? null : applicationIdentifier;
     }
 
     /// <summary>The installed application's identifier; set to test another installation.</summary>
     public string ApplicationIdentifier
     {
-        get => Volatile.Read(ref _appId);
+        get => Volatile.Read(ref _appId) ?? App.Identifier;
         set => Volatile.Write(ref _appId, string.IsNullOrEmpty(value) ? throw new ArgumentException("An application identifier cannot be empty.") : value);
     }
 
@@ -91,8 +92,7 @@ public sealed class DesktopJavaBridge : IJavaBridge
 
     public void Release(JavaObject obj)
     {
-        if (obj is null || obj.Released) return;
-        obj.Released = true;
+        if (obj is null || !obj.MarkReleased()) return;
         Interlocked.Decrement(ref _live);
         if (obj.Instance is JavaStandIn s) s.Class.RefReleased();
         Journal.Add(JavaCallKind.Release, obj.ClassName, "", Array.Empty<object?>(), null);

@@ -92,8 +92,11 @@ public sealed class JavaObject : IDisposable
     /// <summary>The Java class name of the object.</summary>
     public string ClassName { get; }
     internal object Instance { get; }
-    internal volatile bool Released;
+    int _released;
+    internal bool Released => Volatile.Read(ref _released) != 0;
     public bool IsReleased => Released;
+    /// <summary>Marks the reference released; true only for the one caller that did so.</summary>
+    internal bool MarkReleased() => Interlocked.Exchange(ref _released, 1) == 0;
 
     public void Call(string method, params object?[] args) => Bridge.Call(this, method, args);
     public string? CallString(string method, params object?[] args) => Bridge.CallString(this, method, args);

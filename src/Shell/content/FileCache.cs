@@ -90,10 +90,12 @@ public class FileCache : Component
         FlushDirty();
         for (int slot = 0; slot < 10; slot++)
         {
-            var node = new DataNode { index = slot };
+            string name = cacheFile + slot.ToString(CultureInfo.InvariantCulture);
+            // The path is known even when the file cannot be prepared, so later flushes aim at it.
+            var node = new DataNode { index = slot, path = CacheDir + "/" + name };
             try
             {
-                node.path = cacheInitFile(cacheFile + slot.ToString(CultureInfo.InvariantCulture));
+                node.path = cacheInitFile(name);
                 node.flist = ReadIndex(node.path);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -116,7 +118,7 @@ public class FileCache : Component
         }
         catch (InvalidProtocolBufferException ex)
         {
-            // Keep the damaged file aside for inspection; the slot starts empty and is rewritten at its next change.
+            // Keep the damaged file aside so it can still be examined; the slot starts empty and is rewritten at its next change.
             Log.Error("cache index " + path + " is corrupt, starting it empty: " + ex.Message);
             try { System.IO.File.Copy(path, path + ".corrupt", overwrite: true); }
             catch (Exception copyError) when (copyError is IOException or UnauthorizedAccessException) { Log.Error("cannot keep corrupt index: " + copyError.Message); }

@@ -74,11 +74,6 @@ public class HttpDownLoad
             Refuse("save path is outside the persistent data directory: " + savePath);
             return;
         }
-        if (!HttpClients.IsWebUrl(url, out _))
-        {
-            Refuse("only http and https URLs are fetched: " + HttpClients.Redact(url));
-            return;
-        }
         try
         {
             var t = new Thread(() => Worker(url, timeout, readWriteTimeout, path, downloadSize, wholeFile))
@@ -213,7 +208,8 @@ public class HttpDownLoad
             }
             CloseResponse();
         }
-        if (received == size && !_isStop)
+        // A chunk that arrived whole is written even when a stop came after its last read.
+        if (received == size)
         {
             fs.Write(buffer, 0, received);
             fs.Flush();

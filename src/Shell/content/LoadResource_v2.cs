@@ -108,7 +108,8 @@ public sealed class LoadResource_v2 : Component
         var android = LoadAssetBundle("Android");
         if (android == null)
         {
-            var first = android_asset_path + StreamFolder + "Android";
+            // The log names the packaged path as the scripts gave it (separators unchanged).
+            var first = android_asset_path + abStreamPath + "Android";
             android_asset_path = android_asset_path.Replace("base.apk", "split_base_assets.apk");
             Log.Info("android平台下,没有读取到ab包 path:" + first + ",尝试修改读取目录为:" + android_asset_path + " ");
             android = LoadAssetBundle("Android");

@@ -7,13 +7,21 @@ namespace Shell.Android;
 public sealed class EnginePlayer : JavaStandIn
 {
     MainActivity? _activity;
+    bool _started;
 
-    /// <summary>The running activity; made with the player.</summary>
+    /// <summary>The running activity: made on the first read; a value written later (null included) stays.</summary>
     [JavaField(JavaBridge.CurrentActivityField)]
     public MainActivity? CurrentActivity
     {
-        get { lock (Sync) return _activity ??= Bridge.Make<MainActivity>(); }
-        set { lock (Sync) _activity = value; }
+        get
+        {
+            lock (Sync)
+            {
+                if (!_started) { _started = true; _activity = Bridge.Make<MainActivity>(); }
+                return _activity;
+            }
+        }
+        set { lock (Sync) { _started = true; _activity = value; } }
     }
 }
 

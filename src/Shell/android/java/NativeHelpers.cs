@@ -4,8 +4,8 @@ using Engine;
 namespace Shell.Android;
 
 /// <summary>
-/// The desktop's clipboard, set by the window where one exists (called on the main thread).
-/// Without it the Java side keeps its own clipboard text.
+/// The desktop's clipboard, set by the window where one exists. The window's clipboard may only
+/// be used on the main thread: elsewhere, and without a window, the Java side keeps its own text.
 /// </summary>
 public static class DesktopClipboard
 {
@@ -41,8 +41,8 @@ public sealed class NativeCommonJava : JavaStandIn
     /// <summary>The clipboard as the Java side sees it.</summary>
     public string ClipboardText
     {
-        get { var hook = DesktopClipboard.GetText; if (hook is not null) return hook() ?? ""; var s = Statics<NativeCommonJava>(); lock (s.Sync) return s._clipboard; }
-        set { var hook = DesktopClipboard.SetText; if (hook is not null) { hook(value ?? ""); return; } var s = Statics<NativeCommonJava>(); lock (s.Sync) s._clipboard = value ?? ""; }
+        get { var hook = MainThread.IsMainThread ? DesktopClipboard.GetText : null; if (hook is not null) return hook() ?? ""; var s = Statics<NativeCommonJava>(); lock (s.Sync) return s._clipboard; }
+        set { var hook = MainThread.IsMainThread ? DesktopClipboard.SetText : null; if (hook is not null) { hook(value ?? ""); return; } var s = Statics<NativeCommonJava>(); lock (s.Sync) s._clipboard = value ?? ""; }
     }
 
     NativeCommonJava S => Statics<NativeCommonJava>();
