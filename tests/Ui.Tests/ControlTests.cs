@@ -252,4 +252,30 @@ public class ControlTests : UiTestBase
         Click(50, 50); // a null list counts as empty
         Assert.Equal(18, seen.Count);
     }
+
+    [Fact]
+    public void Keys_send_submit_move_and_cancel_to_the_selected_object()
+    {
+        var c = Canvas();
+        var left = Image(c.Owner, "left", 0, 0, 100, 50).Owner.AddComponent<UiButton>();
+        var right = Image(c.Owner, "right", 200, 0, 100, 50).Owner.AddComponent<UiButton>();
+        int clicks = 0;
+        left.OnClick.AddListener(() => clicks++);
+        var trig = right.Owner.AddComponent<UiEventTrigger>();
+        var seen = new List<UiEventKind>();
+        foreach (var k in new[] { UiEventKind.Select, UiEventKind.Cancel, UiEventKind.UpdateSelected })
+        {
+            var e = new TriggerEntry { EventId = k };
+            e.Callback.AddListener(_ => seen.Add(k));
+            trig.Triggers!.Add(e);
+        }
+        Click(50, 25); // selects the left button
+        Assert.Same(left.Owner, Hub.CurrentSelected);
+        UiInput.PressKey(Key.Enter); World.Step(1);
+        Assert.Equal(2, clicks);
+        UiInput.PressKey(Key.Right); World.Step(1); // move: the right button is the nearest to the right
+        Assert.Same(right.Owner, Hub.CurrentSelected);
+        UiInput.PressKey(Key.Escape); World.Step(1);
+        Assert.Equal(new[] { UiEventKind.Select, UiEventKind.UpdateSelected, UiEventKind.Cancel }, seen.Take(3).ToArray());
+    }
 }
