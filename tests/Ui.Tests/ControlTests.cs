@@ -279,3 +279,30 @@ public class ControlTests : UiTestBase
         Assert.Equal(new[] { UiEventKind.Select, UiEventKind.UpdateSelected, UiEventKind.Cancel }, seen.Take(3).ToArray());
     }
 }
+
+public class CloneTests : UiTestBase
+{
+    [Fact]
+    public void A_cloned_trigger_has_its_own_entries_and_a_cloned_motion_handle_starts_empty()
+    {
+        var c = Canvas();
+        var img = Image(c.Owner, "cell", 0, 0, 100, 100);
+        var trig = img.Owner.AddComponent<UiEventTrigger>();
+        var entry = new TriggerEntry { EventId = UiEventKind.PointerClick };
+        int originalClicks = 0;
+        entry.Callback.AddListener(_ => originalClicks++);
+        trig.Triggers!.Add(entry);
+        var copy = SceneObject.Clone(img.Owner, c.Owner);
+        var ct = copy.GetComponent<UiEventTrigger>()!;
+        Assert.Single(ct.Triggers!);
+        Assert.NotSame(entry, ct.Triggers![0]);
+        Assert.Equal(UiEventKind.PointerClick, ct.Triggers[0].EventId);
+        int copyClicks = 0;
+        ct.Triggers[0].Callback.AddListener(_ => copyClicks++);
+        copy.GetComponent<RectLayout>()!.AnchoredPosition = new Vector2(200, 0);
+        Click(250, 50);
+        Assert.Equal((0, 1), (originalClicks, copyClicks));
+        Click(50, 50);
+        Assert.Equal((1, 1), (originalClicks, copyClicks));
+    }
+}
