@@ -47,7 +47,7 @@ public sealed class LuaCallBench : IBenchmark
         results.Add(Named("lua loop, lpeg.version() (floor)", LuaLoop(vm, "loop_lpeg", n), empty));
         results.Add(("C# -> script callee(a, b) via LuaFunctionRef", CsToLua(vm, n / 4).Ns, CsToLua(vm, n / 4).Bytes));
 
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} calls per loop; empty loop {1:0.00} ns/iteration (subtracted from the Lua loops)", n, empty));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} calls per loop; empty loop {1:0.00} ns/iteration (subtracted from the Lua loops); LuaJIT compiler {2}", n, empty, vm.JitOff ? "off" : "on"));
         foreach (var (name, ns, bytes) in results)
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-48} {1,8:0.0} ns/call {2,8:0.00} B/call", name, ns, bytes));
         double floor = results[2].Ns;
