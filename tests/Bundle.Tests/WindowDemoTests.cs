@@ -57,6 +57,16 @@ public class WindowDemoTests
             Assert.True(paper.R > 0.9f && paper.G > 0.9f && paper.B > 0.85f, "card: " + paper);
             var back = shot.GetPixel(1160, 610);    // the deck: the card back, loaded asynchronously
             Assert.True(back.B > back.R + 0.3f, "card back: " + back);
+            // Both triangles of every card are drawn with its own texture: a bare corner at each end.
+            for (int i = 0; i < 5; i++)
+                foreach (int x in new[] { 348 + i * 124, 435 + i * 124 })
+                {
+                    var corner = shot.GetPixel(x, 145);
+                    Assert.True(corner.R > 0.9f && corner.G > 0.9f && corner.B > 0.85f, $"card {i} at x {x}: {corner}");
+                }
+            // The bar over the screen: the red back button, plain colour among the textured cards.
+            var button = shot.GetPixel(15, 695);
+            Assert.True(button.R > 0.65f && button.G < 0.3f && button.B < 0.3f, "back button: " + button);
         }
         finally
         {

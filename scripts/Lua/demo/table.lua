@@ -250,20 +250,19 @@ function M.Show(parent)
     ui.root:SetActive(true)
   elseif UI and UI.UiBuild and UI.UiBuild.Canvas then
     local B = UI.UiBuild
-    -- a 1280x720 canvas; positions are centres relative to the canvas centre. The table
-    -- keeps to the right margin and the bottom strip, clear of the other demos.
+    -- a 1280x720 canvas; positions are centres relative to the canvas centre
     ui.root = B.Canvas("TableDemo", 10)
-    B.Image(ui.root, "panel", 470, 10, 310, 300, Color.New(0.02, 0.2, 0.08, 0.85))
-    ui.status = B.Text(ui.root, "status", "", 18, 470, 130, 300, 28, WHITE)
+    B.Image(ui.root, "felt", 0, -190, 860, 320, Color.New(0.05, 0.35, 0.15, 0.9))
+    ui.status = B.Text(ui.root, "status", "", 22, 0, -50, 820, 30, WHITE)
     ui.seats = {}
     for i = 1, 4 do
-      ui.seats[i] = B.Text(ui.root, "seat" .. i, "", 16, 470, 110 - i * 32, 300, 28, WHITE)
+      ui.seats[i] = B.Text(ui.root, "seat" .. i, "", 20, ((i - 1) % 2) * 420 - 210, -90 - math.floor((i - 1) / 2) * 30, 410, 28, WHITE)
     end
-    ui.chat = B.Text(ui.root, "chat", "", 16, 470, -90, 300, 28, WHITE)
+    ui.chat = B.Text(ui.root, "chat", "", 18, 0, -160, 820, 26, WHITE)
     ui.cards = {}
     for i = 1, 5 do
-      local b = B.Button(ui.root, "card" .. i, "", (i - 1) * 90 - 200, -300, 80, 100, CARD)
-      local face = B.Text(b.Owner, "face", "", 26, 0, 0, 80, 100, WHITE)
+      local b = B.Button(ui.root, "card" .. i, "", (i - 1) * 110 - 330, -270, 96, 120, CARD)
+      local face = B.Text(b.Owner, "face", "", 30, 0, 0, 96, 120, WHITE)
       face.RaycastTarget = false
       LuaBehaviour.AddClick_2(b.Owner, function()
         local card = M.hand[i]
@@ -271,7 +270,7 @@ function M.Show(parent)
       end)
       ui.cards[i] = { image = B.Get(b.Owner, "UiImage"), text = face }
     end
-    local deal = B.Button(ui.root, "deal", "Deal", 300, -300, 140, 50, Color.New(0.6, 0.4, 0.1, 1))
+    local deal = B.Button(ui.root, "deal", "Deal", 300, -270, 180, 56, Color.New(0.6, 0.4, 0.1, 1))
     LuaBehaviour.AddClick_2(deal.Owner, function() M.Deal() end)
   else
     log("UI toolkit types not available: the table plays, nothing drawn")
