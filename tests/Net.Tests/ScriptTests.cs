@@ -306,10 +306,53 @@ public class ScriptTests : NetFixture
         Assert.DoesNotContain(_logs.Entries, e => e.Kind is LogKind.Error or LogKind.Exception);
     }
 
+    [Fact]
+    public void A_hidden_table_keeps_its_link_and_does_not_reconnect_and_shown_again_it_connects_anew()
+    {
+        foreach (var f in Directory.GetFiles(Path.Combine(ScriptsDir, "Lua/demo")))
+        {
+            Directory.CreateDirectory(Path.Combine(LuaConst.luaPersistentDataPath, "demo"));
+            File.Copy(f, Path.Combine(LuaConst.luaPersistentDataPath, "demo", Path.GetFileName(f)), true);
+        }
+        File.WriteAllText(Path.Combine(LuaConst.luaPersistentDataPath, "Main.lua"),
+            "function Main() DemoTable = { address = '127.0.0.1:" + _server.Port + "', token = 'demo-token' } require('demo.table').Show() end");
+        Start();
+        Assert.True(Frames(() => LuaTrue("DemoTable.seat ~= nil and #DemoTable.hand == 5")));
+        var canvas = World.FindAll<Engine.Ui.UiCanvas>(true).Single(c => c.Owner.Name == "TableDemo").Owner;
+        int Connects() => _logs.Texts.Count(t => t.StartsWith("Connect to Server", StringComparison.Ordinal));
+
+        // Hidden and shown again while connected: the same link, no second connection.
+        Run("DemoTable.Hide()");
+        Assert.False(canvas.ActiveSelf);
+        Run("DemoTable.Show()");
+        Assert.True(canvas.ActiveSelf);
+        World.Step(5);
+        Assert.Equal(1, Connects());
+        Assert.True(LuaTrue("NetDemo.Instance:GetConnPools() == 1"));
+
+        // The link drops while hidden: nothing retries, however long it stays hidden.
+        Run("DemoTable.Hide()");
+        int port = _server.Port;
+        _server.Dispose();
+        Assert.True(Frames(() => LuaTrue("not DemoTable.connected")));
+        World.Step(40, 0.25);
+        Assert.DoesNotContain(_logs.Texts, t => t.StartsWith("luaReConnect", StringComparison.Ordinal));
+        Assert.Equal(1, Connects());
+
+        // Shown again: it connects, logs in and takes a seat at the new server.
+        using var again = new HallServer("demo-token");
+        again.LogLine = _ => { };
+        again.Start(port);
+        Run("DemoTable.Show()");
+        Assert.True(Frames(() => _logs.Texts.Count(t => t.StartsWith("[table demo] seated at table ", StringComparison.Ordinal)) == 2), string.Join("\n", _logs.Texts.TakeLast(15)));
+        Assert.Equal(2, Connects());
+        Assert.DoesNotContain(_logs.Entries, e => e.Kind is LogKind.Error or LogKind.Exception);
+    }
+
     /// <summary>A pointer click on the first card of the hand, as a player makes it (1280x720 screen, origin lower-left).</summary>
     static void ClickFirstCard()
     {
-        Engine.Ui.UiInput.PointerPosition = new System.Numerics.Vector2(640 - 200, 360 - 300);
+        Engine.Ui.UiInput.PointerPosition = new System.Numerics.Vector2(640 - 330, 360 - 270);
         World.Step(1);
         Engine.Ui.UiInput.SetButton(Engine.Ui.PointerButton.Left, true);
         World.Step(1);
