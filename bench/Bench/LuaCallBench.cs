@@ -40,29 +40,41 @@ public sealed class LuaCallBench : IBenchmark
             function callee(a, b) return a end
             """, "=bench");
 
-        var results = new List<(string Name, double Ns, double Bytes)>();
-        double empty = LuaLoop(vm, "loop_empty", n).Ns;
-        results.Add(Named("lua loop, bound static Add(a, b)", LuaLoop(vm, "loop_static", n), empty));
-        results.Add(Named("lua loop, bound property obj.Value", LuaLoop(vm, "loop_prop", n), empty));
-        results.Add(Named("lua loop, lpeg.version() (floor)", LuaLoop(vm, "loop_lpeg", n), empty));
-        results.Add(("C# -> script callee(a, b) via LuaFunctionRef", CsToLua(vm, n / 4).Ns, CsToLua(vm, n / 4).Bytes));
+        // The cases are measured in turns, best of several rounds each, so that load on a shared
+        // machine hits them alike.
+        var cases = new (string Name, Func<(double Ns, double Bytes)> Run, bool Loop)[]
+        {
+            ("lua loop, bound static Add(a, b)", () => LuaLoop(vm, "loop_static", n), true),
+            ("lua loop, bound property obj.Value", () => LuaLoop(vm, "loop_prop", n), true),
+            ("lua loop, lpeg.version() (floor)", () => LuaLoop(vm, "loop_lpeg", n), true),
+            ("C# -> script callee(a, b) via LuaFunctionRef", () => CsToLua(vm, n / 4), false),
+        };
+        var best = cases.Select(_ => (Ns: double.MaxValue, Bytes: 0.0)).ToArray();
+        double empty = double.MaxValue;
+        for (int round = 0; round < 7; round++)
+        {
+            empty = Math.Min(empty, LuaLoop(vm, "loop_empty", n).Ns);
+            for (int c = 0; c < cases.Length; c++)
+            {
+                var r = cases[c].Run();
+                if (r.Ns < best[c].Ns) best[c] = r;
+            }
+        }
+        var results = cases.Select((c, i) => (c.Name, Ns: c.Loop ? Math.Max(0, best[i].Ns - empty) : best[i].Ns, best[i].Bytes)).ToList();
 
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} calls per loop; empty loop {1:0.00} ns/iteration (subtracted from the Lua loops)", n, empty));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} calls per loop; empty loop {1:0.00} ns/iteration (subtracted from the Lua loops); LuaJIT compiler {2}", n, empty, vm.JitOff ? "off" : "on"));
         foreach (var (name, ns, bytes) in results)
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-48} {1,8:0.0} ns/call {2,8:0.00} B/call", name, ns, bytes));
         double floor = results[2].Ns;
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "bound static / lpeg.version = {0:0.00}x (goal <= 1.5x)", results[0].Ns / floor));
     }
 
-    static (string, double, double) Named(string name, (double Ns, double Bytes) r, double empty) => (name, Math.Max(0, r.Ns - empty), r.Bytes);
-
     static (double Ns, double Bytes) LuaLoop(LuaVm vm, string fn, int n)
     {
         var f = vm.GetGlobalFunction(fn)!;
-        f.CallWithArgs(n / 10);  // warm-up (JIT traces, tiered compilation)
-        f.CallWithArgs(n / 10);
+        f.CallWithArgs(n / 20);  // warm-up (traces, tiered compilation)
         double best = double.MaxValue, bytes = 0;
-        for (int rep = 0; rep < 3; rep++)
+        for (int rep = 0; rep < 1; rep++)
         {
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             var sw = Stopwatch.StartNew();
@@ -79,9 +91,9 @@ public sealed class LuaCallBench : IBenchmark
     static (double Ns, double Bytes) CsToLua(LuaVm vm, int n)
     {
         var f = vm.GetGlobalFunction("callee")!;
-        for (int i = 0; i < 100_000; i++) f.CallWithArgs(1.0, 2.0);
+        for (int i = 0; i < 10_000; i++) f.CallWithArgs(1.0, 2.0);
         double best = double.MaxValue, bytes = 0;
-        for (int rep = 0; rep < 3; rep++)
+        for (int rep = 0; rep < 1; rep++)
         {
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             var sw = Stopwatch.StartNew();

@@ -1,15 +1,10 @@
 -- The demo's entry script: the shell runs this file, then calls Main().
 
-local root
-
 function Main()
   LuaLog.Log("Main start")
-  root = Engine.SceneObject.New("DemoRoot")
-  -- the demo screens of each area are required here
-  require("demo.bundles").Show()
-  require("demo.downloads").Show()
-  require("demo.table").Show(root)
-  require("demo.lobby").Show()
+  -- The lobby is the hub of the demo screens (listed in demo/hub.lua). HALL_DEMO_SCREEN names
+  -- a screen to open at once ("table", "downloads", "bundles"); unset, the lobby opens.
+  require("demo.hub").Start(os.getenv("HALL_DEMO_SCREEN"))
 end
 
 function OnLevelWasLoaded(level, name)

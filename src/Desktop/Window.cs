@@ -219,6 +219,7 @@ internal sealed class GpuDrawer : IDisposable
         // texture changes stay inside raylib's batch.
         bool first = true;
         DrawCommand? state = null;
+        uint lastTexture = uint.MaxValue;
         var whiteFont = UiFont.Default;
         var whiteUv = whiteFont?.WhiteUv ?? Vector2.Zero;
         whiteFont?.FlushAtlas();
@@ -249,6 +250,9 @@ internal sealed class GpuDrawer : IDisposable
             // Plain colour is drawn from the white patch of the default font's atlas, so it batches with text.
             bool white = ReferenceEquals(cmd.Texture, UiGraphic.WhiteTexture) && whiteFont is not null;
             var tex = TextureFor(white ? whiteFont!.Atlas : cmd.Texture);
+            // A texture change inside raylib's batch pads the vertex count without recording the
+            // padding, which shifts the triangles of later draws: flush before switching textures.
+            if (tex.Id != lastTexture) { Rlgl.DrawRenderBatchActive(); lastTexture = tex.Id; }
             // Begin first: a change of draw mode resets the batch's texture.
             Rlgl.Begin(DrawMode.Triangles);
             Rlgl.SetTexture(tex.Id);

@@ -7,15 +7,12 @@ namespace LuaBinding;
 static class BindingScript
 {
     public const string Source = """
-local error, type, select, rawset, setmetatable, tostring, getmetatable = error, type, select, rawset, setmetatable, tostring, getmetatable
+local error, type, select, rawset, setmetatable, tostring = error, type, select, rawset, setmetatable, tostring
 local traceback = debug.traceback
 local B = {}
 
 function B.traceback(msg)
-  if type(msg) ~= 'string' then
-    local mt = getmetatable(msg)
-    if msg == nil then msg = 'nil' else msg = tostring(msg) end
-  end
+  if type(msg) ~= 'string' then msg = tostring(msg) end
   return traceback(msg, 2)
 end
 

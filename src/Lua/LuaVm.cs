@@ -193,9 +193,25 @@ public sealed unsafe partial class LuaVm : IDisposable
         lua_pushboolean(L, 1);
         SetField(L, LUA_REGISTRYINDEX, "LUA_NOENV");
         luaL_openlibs(L);
+        if (!JitSpace.CompilerUsable()) SwitchJitOff();
         OpenSupport();
         lua_settop(L, 0);
         TakePackagePath();
+    }
+
+    static bool s_jitOffLogged;
+
+    /// <summary>True when this VM runs with LuaJIT's trace compiler switched off.</summary>
+    public bool JitOff { get; private set; }
+
+    void SwitchJitOff()
+    {
+        JitOff = true;
+        if (LoadBuffer(L, Encoding.UTF8.GetBytes("if jit then jit.off() jit.flush() end"), "=jit") == 0) PCall(L, 0, 0, 0);
+        lua_settop(L, 0);
+        if (s_jitOffLogged) return;
+        s_jitOffLogged = true;
+        Log.Info("LuaJIT compiler off: the address space near the library is taken, scripts run interpreted");
     }
 
     void OpenSupport()

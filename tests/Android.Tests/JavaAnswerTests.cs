@@ -143,6 +143,25 @@ public sealed class JavaAnswerTests : BridgeFixture
         Assert.Equal(new[] { "pay", "login" }, listener.Results.Select(r => r.Kind));
     }
 
+    [Theory]
+    [InlineData(30)]       // longer than one wait of the thread can last
+    [InlineData(100_000)]  // beyond any due time the thread can count
+    public void An_answer_delayed_for_days_holds_back_nothing_else(int days)
+    {
+        var listener = new RecordingListener("com.kerd.vantrel.vivo.VivoEventListener");
+        var h = Bridge.NewObject("com.kerd.vantrel.vivo.VivoHandler", Activity)!;
+        h.Call("setEventListener", listener);
+        var c = Bridge.Controls<VivoHandler>();
+        c.Delay = TimeSpan.FromDays(days);
+        h.Call("login", "never in this test");
+        Thread.Sleep(100);  // the Java side's thread is now waiting for the far answer
+        c.Delay = TimeSpan.Zero;
+        h.Call("pay", "now");
+        Assert.False(Bridge.WaitIdle(TimeSpan.FromMilliseconds(300)));
+        World.Step(1);
+        Assert.Equal(new[] { "pay" }, listener.Results.Select(r => r.Kind));
+    }
+
     // ---- messages to scene objects ----------------------------------------------------
 
     [Fact]

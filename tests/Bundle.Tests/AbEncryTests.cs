@@ -100,6 +100,35 @@ public class AbEncryTests : BundleFixture
     }
 
     [Fact]
+    public void Marking_and_stripping_replace_the_file_rather_than_rewrite_it_in_place()
+    {
+        // A reader that holds the old file keeps seeing it whole: the new bytes arrive as a new file.
+        var original = Enumerable.Range(0, 300).Select(i => (byte)i).ToArray();
+        var f = WriteFile("h/held", original);
+        using (var held = new FileStream(f, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+        {
+            Assert.Equal(0, AbEncry.EncryAbFile(f, 9));
+            Assert.Equal(original, ReadAll(held));
+        }
+        var marked = File.ReadAllBytes(f);
+        Assert.Equal(350, marked.Length);
+        using (var held = new FileStream(f, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+        {
+            Assert.Equal(0, AbEncry.DecryAbFile(f));
+            Assert.Equal(marked, ReadAll(held));
+        }
+        Assert.Equal(original, File.ReadAllBytes(f));
+
+        static byte[] ReadAll(FileStream s)
+        {
+            s.Position = 0;
+            var ms = new MemoryStream();
+            s.CopyTo(ms);
+            return ms.ToArray();
+        }
+    }
+
+    [Fact]
     public void Plant_zero_writes_nothing()
     {
         var f = WriteFile("h/zero", new byte[] { 1 });

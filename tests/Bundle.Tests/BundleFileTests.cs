@@ -117,6 +117,27 @@ public class BundleFileTests : BundleFixture
         Assert.NotNull(b.LoadAsset("rules.txt"));
     }
 
+    [Theory]
+    [InlineData("self", "self")]
+    [InlineData("ping", "pong")]       // two sprites naming each other
+    [InlineData("on-text", "notes.txt")]
+    [InlineData("on-nothing", "absent.png")]
+    public void A_sprite_not_backed_by_a_texture_is_absent_and_the_rest_still_loads(string sprite, string texture)
+    {
+        var bytes = new BundleWriter("odd")
+            .AddTexture("atlas.png", Png(8, 8, new Rgba(1, 0, 0, 1)))
+            .AddText("notes.txt", "not an image")
+            .AddSprite("good", "atlas.png", new RectF(0, 0, 4, 4), Centre)
+            .AddSprite("pong", "ping", new RectF(0, 0, 4, 4), Centre)
+            .AddSprite(sprite, texture, new RectF(0, 0, 4, 4), Centre)
+            .ToBytes();
+        var b = Bundles.Load(WriteFile("b/odd", bytes))!;
+        using var log = new LogCapture();
+        Assert.Null(b.LoadAsset(sprite));
+        Assert.Contains("bundle odd: asset " + sprite + " cannot be decoded", log.Texts);
+        Assert.Equal(4, b.LoadAsset<Sprite>("good")!.Rect.Width);
+    }
+
     [Fact]
     public void Garbage_and_missing_files_are_absent()
     {

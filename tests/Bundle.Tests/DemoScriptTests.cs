@@ -1,5 +1,8 @@
+using System.Numerics;
 using BundleBuilder;
 using Engine;
+using Engine.Ui;
+using LuaBinding;
 using Shell;
 using TestKit;
 
@@ -8,6 +11,9 @@ namespace BundleTests;
 /// <summary>The demo's Main.lua and bundle demo script, run on LuaJIT against the demo's built bundles.</summary>
 public class DemoScriptTests : BundleFixture
 {
+    const string ScreenVariable = "HALL_DEMO_SCREEN";
+    readonly string? _savedScreen = Dl.GetEnv(ScreenVariable);
+
     static string RepoDir
     {
         get
@@ -49,6 +55,8 @@ public class DemoScriptTests : BundleFixture
 
     public override void Dispose()
     {
+        Dl.SetEnv(ScreenVariable, _savedScreen);
+        UiInput.Reset();
         LuaInstance.Current?.Destroy();
         base.Dispose();
     }
@@ -59,6 +67,7 @@ public class DemoScriptTests : BundleFixture
     public void Main_loads_the_table_art_and_card_faces_from_bundles(int at)
     {
         Install(at);
+        Dl.SetEnv(ScreenVariable, "bundles");
         using var log = new LogCapture();
         LuaInstance.Instance.Init();
         Assert.Contains("[bundles demo] loaded table/felt with 5 card faces", log.Texts);
@@ -84,9 +93,71 @@ public class DemoScriptTests : BundleFixture
         CopyTree(Path.Combine(RepoDir, "scripts/Lua"), LuaConst.luaPersistentDataPath);
         CopyTree(Path.Combine(RepoDir, "scripts/Basis/Lua"), LuaConst.basisPersistentDataPath);
         WriteAppConfig(1);
+        Dl.SetEnv(ScreenVariable, "bundles");
         using var log = new LogCapture();
         LuaInstance.Instance.Init();
         Assert.Contains(log.Entries, e => e.Kind == LogKind.Warning && e.Text.StartsWith("[bundles demo] counting loader init failed: "));
         Assert.NotNull(LuaInstance.Instance.luaState);
+    }
+
+    /// <summary>The root canvases on screen, by name, in order.</summary>
+    static string Shown() => string.Join(",", World.FindAll<UiCanvas>().Where(c => c.IsRootCanvas).Select(c => c.Owner.Name).Order(StringComparer.Ordinal));
+
+    /// <summary>A click at a point of the 1280x720 screen, in pixels from the lower-left corner.</summary>
+    static void Click(float x, float y)
+    {
+        UiInput.PointerPosition = new Vector2(x, y); World.Step(1);
+        UiInput.SetButton(PointerButton.Left, true); World.Step(1);
+        UiInput.SetButton(PointerButton.Left, false); World.Step(1);
+    }
+
+    [Theory]
+    [InlineData(null, "Canvas", null)]
+    [InlineData("", "Canvas", null)]
+    [InlineData("lobby", "Canvas", null)]
+    [InlineData("bundles", "BundlesDemo,DemoNav", null)]
+    [InlineData("Bundles", "BundlesDemo,DemoNav", null)]
+    [InlineData("nosuch", "Canvas", "[hub] unknown screen \"nosuch\": the lobby opens")]
+    public void Main_opens_the_screen_named_in_the_environment_or_the_lobby(string? screen, string shown, string? warning)
+    {
+        Install(1);
+        Dl.SetEnv(ScreenVariable, screen);
+        using var log = new LogCapture();
+        LuaInstance.Instance.Init();
+        World.Step(2);
+        Assert.Equal(shown, Shown());
+        Assert.Equal(warning is null ? [] : [warning], log.Entries.Where(e => e.Kind == LogKind.Warning && e.Text.StartsWith("[hub]", StringComparison.Ordinal)).Select(e => e.Text));
+        Assert.DoesNotContain(log.Entries, e => e.Kind is LogKind.Error or LogKind.Exception);
+    }
+
+    [Fact]
+    public void The_lobby_buttons_open_one_screen_at_a_time_and_no_screen_works_before_it_is_opened()
+    {
+        Install(1);
+        Dl.SetEnv(ScreenVariable, null);
+        App.ScreenWidth = 1280; App.ScreenHeight = 720;
+        using var log = new LogCapture();
+        LuaInstance.Instance.Init();
+        World.Step(30);
+        Assert.Equal("Canvas", Shown());
+        // Nothing of the screens ran at boot: no bundles, no downloads, no connection.
+        Assert.DoesNotContain(log.Texts, t => t.StartsWith("[bundles demo]", StringComparison.Ordinal)
+            || t.StartsWith("[downloads demo]", StringComparison.Ordinal) || t.StartsWith("[table demo]", StringComparison.Ordinal)
+            || t.StartsWith("Connect to Server", StringComparison.Ordinal) || t.StartsWith("url:", StringComparison.Ordinal));
+
+        // The lobby's game buttons sit at the left, 100 units apart; the third is the bundles.
+        Click(640 - 530, 360 + 190 - 200);
+        Assert.Equal("BundlesDemo,DemoNav", Shown());
+        Assert.Contains("[bundles demo] loaded table/felt with 5 card faces", log.Texts);
+        StepUntil(() => log.Contains("[bundles demo] card back loaded"));
+        LuaInstance.Instance.luaState!.RunChunk("assert(DemoHub.title.Text == '资源包', 'title: ' .. DemoHub.title.Text)", "check");
+
+        Click(640 - 555, 360 + 320); // back to the lobby
+        Assert.Equal("Canvas", Shown());
+        Click(640 - 530, 360 + 190 - 200);
+        Assert.Equal("BundlesDemo,DemoNav", Shown());
+        Assert.Single(log.Texts, t => t == "[bundles demo] loaded table/felt with 5 card faces");
+        Assert.Equal(["[hub] screen lobby", "[hub] screen bundles", "[hub] screen lobby", "[hub] screen bundles"], log.Texts.Where(t => t.StartsWith("[hub] screen ", StringComparison.Ordinal)));
+        Assert.DoesNotContain(log.Entries, e => e.Kind is LogKind.Error or LogKind.Exception);
     }
 }

@@ -449,4 +449,59 @@ public class LoaderErrorLineTests : BundleFixture
             Assert.Equal("split", IdOf(counted.GetAssetBundle("Android")));
         }
     }
+
+    public static IEnumerable<object[]> BrokenFileCases()
+    {
+        foreach (var at in new[] { 0, 1 })
+            foreach (var isAsync in new[] { false, true })
+                foreach (var damage in new[] { "empty", "short header", "truncated", "garbage", "cut data", "damaged head" })
+                    yield return new object[] { damage, at, isAsync };
+    }
+
+    /// <summary>A damaged file, plain or behind the header, answers absent with the loader's line and nothing cached.</summary>
+    [Theory]
+    [MemberData(nameof(BrokenFileCases))]
+    public void A_broken_bundle_file_is_absent_with_its_log_line(string damage, int at, bool isAsync)
+    {
+        var whole = TextBundle("x");
+        byte[] body = damage switch
+        {
+            "empty" => Array.Empty<byte>(),
+            "short header" => new byte[at != 0 ? 30 : 10],
+            "truncated" => whole[..30],
+            "garbage" => Enumerable.Range(0, 200).Select(i => (byte)(i * 37)).ToArray(),
+            "cut data" => whole[..^2],
+            _ => whole,
+        };
+        // With "at" set the damaged file sits behind a header (a short one stays unmarked).
+        var f = WriteFile(Persistent + "/res/x", body);
+        if (at != 0 && body.Length > 0 && damage != "short header") AbEncry.EncryAbFile(f, 3);
+        if (damage == "damaged head")
+        {
+            var b = File.ReadAllBytes(f);
+            b[(at != 0 ? AbEncry._encryptLength : 0) + 10] ^= 0xff; // the bundle's own asset count
+            File.WriteAllBytes(f, b);
+        }
+        File.WriteAllText(Assets + "/AppConfig.txt", "{\"at\":" + at + "}");
+        var l = LoadResource_v2.instance;
+        Assert.Equal(0, l.Init("res/", "AssetBundles/"));
+        Assert.Equal(at, l.at);
+        using var log = new LogCapture();
+        if (isAsync)
+        {
+            var calls = new List<string>();
+            var cb = new RecordingCallback(calls, "cb");
+            l.LoadAssetBundelAsync("x", cb);
+            StepUntil(() => calls.Count == 1);
+            Assert.True(cb.Released);
+            Assert.Contains(log.Entries, e => e.Kind == LogKind.Warning && e.Text == "LoadFromFileAsync ERROR" + f);
+        }
+        else
+        {
+            Assert.Null(l.LoadAssetBundle("x"));
+            Assert.Contains(log.Entries, e => e.Kind == LogKind.Warning && e.Text == "LoadFromFile ERROR " + f);
+        }
+        Assert.Null(l.GetAssetBundle("x"));
+        Assert.DoesNotContain(f, l.bundles.Keys);
+    }
 }

@@ -46,4 +46,38 @@ public class DemoScriptTests : ScriptTest
         Assert.Equal("large file: complete", canvas.FindChild("barText")!.GetComponentInChildren<Engine.Ui.UiText>()!.Text);
         Assert.NotNull(canvas.FindChild("rings")!.GetComponent<Engine.Ui.UiImage>()!.Sprite);
     }
+
+    [Fact]
+    public void Hiding_the_screen_stops_the_large_file_and_showing_it_again_fetches_it_anew()
+    {
+        using var log = new LogCapture();
+        SetGlobal("Base", _srv.Server.BaseUrl);
+        // 400 kB in 40 pieces, 20 ms apart: under a second, long enough to be hidden midway.
+        Lua("""
+            DemoDownloads = { base = Base, largePath = "/t/slow/400000?ms=20&piece=10000" }
+            demo = require("demo.downloads")
+            demo.Show()
+            """);
+        Assert.True(Pump(() => Num("demo.progress") > 0));
+        Lua("demo.Hide()");
+        var canvas = World.FindAll<Engine.Ui.UiCanvas>(true).Single(c => c.Owner.Name == "DownloadsDemo").Owner;
+        Assert.False(canvas.ActiveSelf);
+        Assert.Contains("[downloads demo] large file stopped", log.Texts);
+        // Well past the time the whole file takes, it is still not there, and no pool is left.
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        Pump(() => sw.ElapsedMilliseconds > 1500, 3000);
+        Assert.NotEqual(400000, System.IO.File.Exists(Data + "/demo/large.bin") ? new FileInfo(Data + "/demo/large.bin").Length : -1);
+        Assert.Empty(World.FindAll<LuaAsyneDownloadBehaviour>(true));
+        Assert.Equal(true, Eval("demo.result == nil"));
+
+        Lua("demo.Show()");
+        Assert.True(canvas.ActiveSelf);
+        Assert.True(Pump(() => Eval("demo.result") is not null));
+        Assert.Equal("", Str("demo.result"));
+        Assert.Equal(400000, new FileInfo(Data + "/demo/large.bin").Length);
+        // The pictures came once and are drawn once.
+        Assert.Single(log.Texts, t => t == "[downloads demo] rings 128x128");
+        Assert.Single(canvas.Children, c => c.Name == "rings");
+        Assert.DoesNotContain(log.Entries, e => e.Kind is LogKind.Error or LogKind.Exception);
+    }
 }

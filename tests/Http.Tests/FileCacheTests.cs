@@ -380,6 +380,27 @@ public class FileCacheTests : WorldTest
     }
 
     [Fact]
+    public void Unusable_cache_folder_starts_empty_slots_that_keep_their_paths()
+    {
+        // "caches" is a plain file: no index can be prepared, read or written.
+        System.IO.File.WriteAllText(Data + "/caches", "not a folder");
+        using var log = new LogCapture();
+        var cache = FileCache.Instance;
+        Assert.Equal(10, cache.cacheFiles.Count);
+        Assert.Equal(10, log.Entries.Count(e => e.Kind == LogKind.Error && e.Text.Contains("unreadable, starting empty")));
+        for (int i = 0; i < 10; i++) Assert.Equal(Data + "/caches/fileDownload.dbc" + i, cache.cacheFiles[i].path);
+
+        string url = Res("nofolder", body: "still served");
+        var a = Download(url);
+        Assert.Equal(0, a.Code);
+        var node = cache.cacheFiles[FileCache.SlotOf(MD5.MDString(url))];
+        cache.FlushDirty();
+        Assert.Contains(log.Entries, e => e.Kind == LogKind.Error && e.Text.StartsWith("writeFile " + node.index + " failed: ", StringComparison.Ordinal));
+        Assert.NotEmpty(node.modifyMd5);
+        Assert.Equal("not a folder", System.IO.File.ReadAllText(Data + "/caches"));
+    }
+
+    [Fact]
     public void Failed_body_write_answers_minus_one_and_leaves_index_and_copy()
     {
         string url = Res("unwritable", body: "v1");

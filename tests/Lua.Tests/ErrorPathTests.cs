@@ -18,6 +18,7 @@ public class ErrorPathTests
 
     [Theory]
     [InlineData("local g = Guarded.New() for i = 1, 5000 do g:Step(4000) end", "test:1: failed at 4000")]
+    [InlineData("jit.off() local g = Guarded.New() for i = 1, 5000 do g:Step(3000) end", "test:1: failed at 3000")]
     [InlineData("local v = Guarded.New().Broken return v", "test:1: getter broke")]
     [InlineData("Refuse('x')", "test:1: refused: x")]
     [InlineData("local co = coroutine.create(function() Refuse('in co') end) local ok, e = coroutine.resume(co) error(e, 0)", "test:1: refused: in co")]

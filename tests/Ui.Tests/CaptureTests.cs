@@ -175,3 +175,17 @@ public class DragActionTests : UiTestBase
         Assert.Empty(actions);
     }
 }
+
+public class HitShapeRayTests : UiTestBase
+{
+    [Theory]
+    [InlineData(200f, 150f, true)]    // straight at the centre
+    [InlineData(200.2f, 150f, true)]  // inside the radius
+    [InlineData(201.5f, 151.5f, false)] // 2.1 units away: outside
+    public void A_small_sphere_is_hit_exactly_by_the_default_far_ray(float x, float y, bool hit)
+    {
+        var ball = new SceneObject("Ball");
+        ball.AddComponent<SphereShape>().Radius = 0.3f;
+        Assert.Equal(hit, HitShapes.CastFromScreen(new Vector2(x, y)) is not null);
+    }
+}

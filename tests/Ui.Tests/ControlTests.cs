@@ -252,4 +252,57 @@ public class ControlTests : UiTestBase
         Click(50, 50); // a null list counts as empty
         Assert.Equal(18, seen.Count);
     }
+
+    [Fact]
+    public void Keys_send_submit_move_and_cancel_to_the_selected_object()
+    {
+        var c = Canvas();
+        var left = Image(c.Owner, "left", 0, 0, 100, 50).Owner.AddComponent<UiButton>();
+        var right = Image(c.Owner, "right", 200, 0, 100, 50).Owner.AddComponent<UiButton>();
+        int clicks = 0;
+        left.OnClick.AddListener(() => clicks++);
+        var trig = right.Owner.AddComponent<UiEventTrigger>();
+        var seen = new List<UiEventKind>();
+        foreach (var k in new[] { UiEventKind.Select, UiEventKind.Cancel, UiEventKind.UpdateSelected })
+        {
+            var e = new TriggerEntry { EventId = k };
+            e.Callback.AddListener(_ => seen.Add(k));
+            trig.Triggers!.Add(e);
+        }
+        Click(50, 25); // selects the left button
+        Assert.Same(left.Owner, Hub.CurrentSelected);
+        UiInput.PressKey(Key.Enter); World.Step(1);
+        Assert.Equal(2, clicks);
+        UiInput.PressKey(Key.Right); World.Step(1); // move: the right button is the nearest to the right
+        Assert.Same(right.Owner, Hub.CurrentSelected);
+        UiInput.PressKey(Key.Escape); World.Step(1);
+        Assert.Equal(new[] { UiEventKind.Select, UiEventKind.UpdateSelected, UiEventKind.Cancel }, seen.Take(3).ToArray());
+    }
+}
+
+public class CloneTests : UiTestBase
+{
+    [Fact]
+    public void A_cloned_trigger_has_its_own_entries_and_a_cloned_motion_handle_starts_empty()
+    {
+        var c = Canvas();
+        var img = Image(c.Owner, "cell", 0, 0, 100, 100);
+        var trig = img.Owner.AddComponent<UiEventTrigger>();
+        var entry = new TriggerEntry { EventId = UiEventKind.PointerClick };
+        int originalClicks = 0;
+        entry.Callback.AddListener(_ => originalClicks++);
+        trig.Triggers!.Add(entry);
+        var copy = SceneObject.Clone(img.Owner, c.Owner);
+        var ct = copy.GetComponent<UiEventTrigger>()!;
+        Assert.Single(ct.Triggers!);
+        Assert.NotSame(entry, ct.Triggers![0]);
+        Assert.Equal(UiEventKind.PointerClick, ct.Triggers[0].EventId);
+        int copyClicks = 0;
+        ct.Triggers[0].Callback.AddListener(_ => copyClicks++);
+        copy.GetComponent<RectLayout>()!.AnchoredPosition = new Vector2(200, 0);
+        Click(250, 50);
+        Assert.Equal((0, 1), (originalClicks, copyClicks));
+        Click(50, 50);
+        Assert.Equal((1, 1), (originalClicks, copyClicks));
+    }
 }

@@ -102,3 +102,26 @@ public class RenderTests : UiTestBase
         Assert.True(Near(back.GetPixel(5, 5), Red));
     }
 }
+
+public class WorldCanvasTests : UiTestBase
+{
+    [Fact]
+    public void A_world_canvas_is_drawn_and_hit_through_its_camera()
+    {
+        var cam = new SceneObject("cam").AddComponent<SceneCamera>();
+        cam.BackgroundColor = Rgba.Black;
+        cam.OrthographicSize = 1.5f; // 100 pixels per unit on the 300 pixel screen
+        var r = RectLayout.Create("world");
+        var cv = r.Owner.AddComponent<UiCanvas>();
+        cv.Mode = CanvasMode.World; cv.WorldCamera = cam;
+        r.Owner.AddComponent<UiRaycaster>();
+        r.SizeDelta = new Vector2(1, 1);
+        r.Owner.Position = new Vector3(1, 0, 0);
+        r.Owner.AddComponent<UiImage>().Color = new Rgba(1, 0, 0);
+        var f = UiScreen.RenderFrame();
+        Assert.True(Near(f.GetPixel(300, 150), new Rgba(1, 0, 0)));   // (1, 0) is 100 px right of the centre
+        Assert.True(Near(f.GetPixel(240, 150), Rgba.Black));
+        Assert.Equal("world", Hub.RaycastAll(new Vector2(320, 170)).Single().Object!.Name);
+        Assert.Empty(Hub.RaycastAll(new Vector2(200, 150)));
+    }
+}

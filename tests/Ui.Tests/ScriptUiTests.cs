@@ -281,4 +281,18 @@ public class ScriptUiTests : UiTestBase
         LuaBehaviour.RemoveAllOnClickEvent_2(SceneObject.Find("B"));
         Assert.Null(h.Vm);
     }
+
+    [Fact]
+    public void With_a_main_camera_mouse_rays_go_through_its_view()
+    {
+        var camObj = new SceneObject("cam") { Tag = "MainCamera" };
+        camObj.Position = new Vector3(3, 0, -10);
+        var cam = camObj.AddComponent<SceneCamera>();
+        cam.OrthographicSize = 3.6f; // 100 pixels per world unit on a 720 pixel screen
+        var ball = new SceneObject("Ball") { Position = new Vector3(4, 1, 0) };
+        ball.AddComponent<SphereShape>().Radius = 0.3f;
+        var hit = HitShapes.CastFromScreen(new Vector2(640 + 100, 360 + 100));
+        Assert.Equal("Ball", hit?.Shape.Owner.Name);
+        Assert.Null(HitShapes.CastFromScreen(new Vector2(640, 360)));
+    }
 }

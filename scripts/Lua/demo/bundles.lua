@@ -46,9 +46,17 @@ function M.LoadBackAsync(cb)
   end)
 end
 
+-- Hides the screen; the loaded art stays for the next Show.
+function M.Hide()
+  if M.canvas then M.canvas:SetActive(false) end
+end
+
 -- Places the art on its own canvas (laid out for 1280x720) when the UI toolkit's script types are there.
+-- The bundles are loaded the first time; later calls show the same canvas again.
 function M.Show()
-  local art, why = M.Load()
+  if M.canvas then M.canvas:SetActive(true) return M.art end
+  local art, why = M.art, nil
+  if not art then art, why = M.Load() end
   if not art then LuaLog.LogWarning("[bundles demo] " .. why) return nil end
   M.art = art
   local UI = Engine.UI
@@ -59,14 +67,13 @@ function M.Show()
   local white = Color.New(1, 1, 1, 1)
   local canvas = UI.UiBuild.Canvas("BundlesDemo", 5)
   UI.UiBuild.Image(canvas, "felt", 0, 0, 1280, 720, white).Sprite = art.felt
-  -- The hand sits in two columns at the right edge, below the deck, clear of the other demos' panels.
-  local hw, hh, gap = 64, 89, 8
+  local cw, ch, gap = 108, 150, 16
+  local x0 = -((#M.hand - 1) * (cw + gap)) / 2
   for i, name in ipairs(M.hand) do
-    local col, row = (i - 1) % 2, math.floor((i - 1) / 2)
-    UI.UiBuild.Image(canvas, name, 494 + col * (hw + gap), 112 - row * (hh + gap), hw, hh, white).Sprite = art.cards[name]
+    UI.UiBuild.Image(canvas, name, x0 + (i - 1) * (cw + gap), -150, cw, ch, white).Sprite = art.cards[name]
   end
   M.LoadBackAsync(function(back)
-    if back then UI.UiBuild.Image(canvas, "deck", 520, 250, 108, 150, white).Sprite = back end
+    if back then UI.UiBuild.Image(canvas, "deck", 520, 250, cw, ch, white).Sprite = back end
   end)
   M.canvas = canvas
   return art

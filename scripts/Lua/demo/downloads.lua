@@ -64,36 +64,58 @@ function M.StartLarge(onProgress)
   return path
 end
 
+-- Stops the large download (its pool goes, which aborts it) and hides the screen; pictures on
+-- their way still land on the hidden canvas.
+function M.Hide()
+  if M.canvas then M.canvas:SetActive(false) end
+  if M.pool then
+    Engine.EngineObject.Destroy(M.pool.Owner)
+    M.pool = nil
+    if M.result == nil then log("large file stopped") end
+  end
+end
+
 -- Draws the pictures and the bar on a canvas of its own (laid out for 1280x720) when the UI
--- toolkit's script types are there.
+-- toolkit's script types are there. The canvas is built the first time; every call fetches the
+-- pictures not yet there and starts the large file again unless it is complete.
 function M.Show()
   local UI = Engine.UI
   local drawing = UI and UI.UiBuild
-  local canvas, fill, label
   local barWidth, barY = 600, 60
-  if drawing then
-    canvas = UI.UiBuild.Canvas("DownloadsDemo", 6)
+  if M.canvas then
+    M.canvas:SetActive(true)
+  elseif drawing then
+    local canvas = UI.UiBuild.Canvas("DownloadsDemo", 6)
     UI.UiBuild.Image(canvas, "barBack", 0, barY, barWidth + 8, 32, Color.New(0.08, 0.08, 0.08, 0.85))
-    fill = UI.UiBuild.Image(canvas, "barFill", -barWidth / 2, barY, 0, 24, Color.New(0.25, 0.8, 0.35, 1))
-    label = UI.UiBuild.Text(canvas, "barText", "large file: starting", 20, 0, barY - 36, barWidth, 30, Color.New(1, 1, 1, 1))
+    M.fill = UI.UiBuild.Image(canvas, "barFill", -barWidth / 2, barY, 0, 24, Color.New(0.25, 0.8, 0.35, 1))
+    M.label = UI.UiBuild.Text(canvas, "barText", "large file: starting", 20, 0, barY - 36, barWidth, 30, Color.New(1, 1, 1, 1))
     M.canvas = canvas
   else
     log("UI toolkit types not available: downloads run, nothing drawn")
   end
+  local canvas, fill, label = M.canvas, M.fill, M.label
 
+  M.asked = M.asked or {}
   local size, gap = 128, 16
   local x0 = -((#M.pictures - 1) * (size + gap)) / 2
   for i, name in ipairs(M.pictures) do
-    M.LoadPicture(i, name, function(sprite)
-      M.sprites[name] = sprite or false
-      if sprite and drawing then
-        UI.UiBuild.Image(canvas, name, x0 + (i - 1) * (size + gap), 200, size, size, Color.New(1, 1, 1, 1)).Sprite = sprite
-      end
-    end)
+    if not M.sprites[name] and not M.asked[name] then
+      M.asked[name] = true
+      M.LoadPicture(i, name, function(sprite)
+        M.asked[name] = nil
+        M.sprites[name] = sprite or false
+        if sprite and canvas then
+          UI.UiBuild.Image(canvas, name, x0 + (i - 1) * (size + gap), 200, size, size, Color.New(1, 1, 1, 1)).Sprite = sprite
+        end
+      end)
+    end
   end
 
+  if M.result == "" or M.pool then return M end
+  M.result = nil
+  M.progress = 0
   local ok, err = pcall(M.StartLarge, function(value, text)
-    if not drawing then return end
+    if not canvas then return end
     local shown = value < 0 and 0 or value
     local r = UI.RectLayout.Of(fill.Owner)
     r.SizeDelta = Vector2.New(barWidth * shown, 24)

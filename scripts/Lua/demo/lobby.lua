@@ -97,7 +97,14 @@ function M.TakeScreenshot()
   end
 end
 
+-- Hides the lobby (the hub opens a game screen in its place).
+function M.Hide()
+  if M.canvas then M.canvas:SetActive(false) end
+end
+
+-- Builds the lobby the first time; later calls show it again as it was left.
 function M.Show()
+  if M.canvas then M.canvas:SetActive(true) return M end
   local canvas = UI.UiBuild.Canvas("Canvas", 20)
   M.canvas = canvas
   M.camera = UI.UiBuild.AttachCamera(canvas)
@@ -113,12 +120,16 @@ function M.Show()
   M.statusText.ResizeTextMinSize = 12
   M.statusText.ResizeTextMaxSize = 22
 
-  local games = { "斗地主", "麻将", "德州扑克" }
+  -- M.games may name other games; M.OnGame(i, name), when set, opens the game picked.
+  local games = M.games or { "斗地主", "麻将", "德州扑克" }
   M.gameButtons = {}
   for i, name in ipairs(games) do
     local b = UI.UiBuild.Button(canvas, "Game" .. i, name, -530, 190 - (i - 1) * 100, 200, 76, blue)
     M.gameButtons[i] = b
-    lb:AddClick(b.Object, function(obj) M.SetStatus("进入 " .. name) end)
+    lb:AddClick(b.Object, function(obj)
+      M.SetStatus("进入 " .. name)
+      if M.OnGame then M.OnGame(i, name) end
+    end)
   end
 
   M.settings = settingsPanel(canvas, lb)

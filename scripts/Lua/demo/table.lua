@@ -128,6 +128,7 @@ local previous = {
 }
 
 function CSCallBack_netOnConnect(p)
+  M.connected, M.connecting = true, false
   M.status = "connected, logging in"
   M.Login()
   if previous.connect then previous.connect(p) end
@@ -137,16 +138,20 @@ function CSCallBack_netOnReceive(p)
   if not onPacket(p) and previous.receive then previous.receive(p) end
 end
 
+-- Only while the table is on screen: a hidden table does not reconnect.
 local function retryLater()
-  if M.retrying then return end
+  if M.retrying or not M.shown then return end
   M.retrying = true
   DelayCall(3, function()
     M.retrying = false
+    if not M.shown then return end
+    M.connecting = true
     NetDemo.Instance:luaReConnect(-1, false)
   end)
 end
 
 function CSCallBack_netOnError(p)
+  M.connected, M.connecting = false, false
   M.status = "no connection (" .. tostring(p.errorCode) .. "), retrying"
   M.Refresh()
   retryLater()
@@ -230,24 +235,34 @@ function M.Refresh()
   ui.chat.Text = M.chat or ""
 end
 
+-- Hides the table. A live connection is kept (the seat stays taken) but a lost one is not
+-- retried until the table is shown again.
+function M.Hide()
+  M.shown = false
+  if ui.root then ui.root:SetActive(false) end
+end
+
+-- Shows the table (built the first time) and connects unless connected or connecting.
 function M.Show(parent)
+  M.shown = true
   local UI = Engine.UI
-  if UI and UI.UiBuild and UI.UiBuild.Canvas then
+  if ui.root then
+    ui.root:SetActive(true)
+  elseif UI and UI.UiBuild and UI.UiBuild.Canvas then
     local B = UI.UiBuild
-    -- a 1280x720 canvas; positions are centres relative to the canvas centre. The table
-    -- keeps to the right margin and the bottom strip, clear of the other demos.
+    -- a 1280x720 canvas; positions are centres relative to the canvas centre
     ui.root = B.Canvas("TableDemo", 10)
-    B.Image(ui.root, "panel", 470, 10, 310, 300, Color.New(0.02, 0.2, 0.08, 0.85))
-    ui.status = B.Text(ui.root, "status", "", 18, 470, 130, 300, 28, WHITE)
+    B.Image(ui.root, "felt", 0, -190, 860, 320, Color.New(0.05, 0.35, 0.15, 0.9))
+    ui.status = B.Text(ui.root, "status", "", 22, 0, -50, 820, 30, WHITE)
     ui.seats = {}
     for i = 1, 4 do
-      ui.seats[i] = B.Text(ui.root, "seat" .. i, "", 16, 470, 110 - i * 32, 300, 28, WHITE)
+      ui.seats[i] = B.Text(ui.root, "seat" .. i, "", 20, ((i - 1) % 2) * 420 - 210, -90 - math.floor((i - 1) / 2) * 30, 410, 28, WHITE)
     end
-    ui.chat = B.Text(ui.root, "chat", "", 16, 470, -90, 300, 28, WHITE)
+    ui.chat = B.Text(ui.root, "chat", "", 18, 0, -160, 820, 26, WHITE)
     ui.cards = {}
     for i = 1, 5 do
-      local b = B.Button(ui.root, "card" .. i, "", (i - 1) * 90 - 200, -300, 80, 100, CARD)
-      local face = B.Text(b.Owner, "face", "", 26, 0, 0, 80, 100, WHITE)
+      local b = B.Button(ui.root, "card" .. i, "", (i - 1) * 110 - 330, -270, 96, 120, CARD)
+      local face = B.Text(b.Owner, "face", "", 30, 0, 0, 96, 120, WHITE)
       face.RaycastTarget = false
       LuaBehaviour.AddClick_2(b.Owner, function()
         local card = M.hand[i]
@@ -255,16 +270,19 @@ function M.Show(parent)
       end)
       ui.cards[i] = { image = B.Get(b.Owner, "UiImage"), text = face }
     end
-    local deal = B.Button(ui.root, "deal", "Deal", 300, -300, 140, 50, Color.New(0.6, 0.4, 0.1, 1))
+    local deal = B.Button(ui.root, "deal", "Deal", 300, -270, 180, 56, Color.New(0.6, 0.4, 0.1, 1))
     LuaBehaviour.AddClick_2(deal.Owner, function() M.Deal() end)
   else
     log("UI toolkit types not available: the table plays, nothing drawn")
   end
+  if M.connected or M.connecting or M.retrying then M.Refresh() return M end
   local net = NetDemo.Instance
   if net.Conns == nil then net:init() end
   net:setLoginToken(M.token)
   net:LuaResetConnIps()
   if net:LuaAddConnIp(M.address) ~= 0 then log("bad server address " .. M.address) return M end
+  M.connecting = true
+  M.status = "connecting..."
   net:Connect()
   M.Refresh()
   return M

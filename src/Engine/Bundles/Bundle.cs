@@ -97,7 +97,10 @@ public sealed class Bundle : EngineObject
                 var rec = BundleFormat.DecodeSprite(bytes);
                 if (rec is null) return null;
                 var r = rec.Value;
-                if (LoadAsset(r.TextureName) is not Texture tex) return null;
+                // Only a texture entry may back a sprite: a sprite naming itself or another
+                // sprite would otherwise recurse without end.
+                if (Find(r.TextureName) is not { Kind: BundleAssetKind.Texture } texEntry) return null;
+                if (LoadAsset(texEntry.Name) is not Texture tex) return null;
                 if (r.Rect.X < 0 || r.Rect.Y < 0 || r.Rect.XMax > tex.Width || r.Rect.YMax > tex.Height) return null;
                 return new Sprite(tex, r.Rect, r.Pivot, r.PixelsPerUnit) { Border = r.Border, Name = shortName };
             case BundleAssetKind.Font:

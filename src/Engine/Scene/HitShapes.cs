@@ -84,15 +84,16 @@ public sealed class SphereShape : HitShape
         var c = Vector3.Transform(Center, Owner.LocalToWorld);
         var s = Vector3.Abs(Owner.LossyScale);
         float r = MathF.Abs(Radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
-        var oc = ray.Origin - c;
-        float b = Vector3.Dot(oc, ray.Direction);
-        float cc = Vector3.Dot(oc, oc) - r * r;
-        float disc = b * b - cc;
+        // In double: with a far ray origin the float terms cancel and small spheres are missed or hit wrongly.
+        double ox = ray.Origin.X - c.X, oy = ray.Origin.Y - c.Y, oz = ray.Origin.Z - c.Z;
+        double b = ox * ray.Direction.X + oy * ray.Direction.Y + oz * ray.Direction.Z;
+        double cc = ox * ox + oy * oy + oz * oz - (double)r * r;
+        double disc = b * b - cc;
         if (disc < 0) return null;
-        float sq = MathF.Sqrt(disc);
-        float t0 = -b - sq, t1 = -b + sq;
+        double sq = Math.Sqrt(disc);
+        double t0 = -b - sq, t1 = -b + sq;
         if (t1 < 0) return null;
-        return MathF.Max(t0, 0);
+        return (float)Math.Max(t0, 0);
     }
 }
 

@@ -22,7 +22,23 @@ public sealed class SceneCamera : Component
     public static event Action<SceneCamera, DrawList>? ExtraDraw;
 
     static readonly List<SceneCamera> All = new();
-    protected internal override void OnEnabled() { if (!All.Contains(this)) All.Add(this); }
+    protected internal override void OnEnabled()
+    {
+        if (!All.Contains(this)) All.Add(this);
+        // Mouse rays for hit shapes go through the main camera while there is one.
+        // (a ray source set by someone else is kept)
+        if (HitShapes.ScreenToRay.Method == DefaultRay.Method) HitShapes.ScreenToRay = CameraRay;
+    }
+
+    static readonly Func<Vector2, ScreenRay> DefaultRay = HitShapes.DefaultScreenToRay;
+    static readonly Func<Vector2, ScreenRay> CameraRay = p => Main is { } cam ? cam.ScreenPointToRay(p) : HitShapes.DefaultScreenToRay(p);
+
+    /// <summary>The ray through a screen point, from the camera's plane straight ahead (+z).</summary>
+    public ScreenRay ScreenPointToRay(Vector2 screen)
+    {
+        var w = ScreenToWorldPoint(new Vector3(screen, 0));
+        return new ScreenRay(new Vector3(w.X, w.Y, Owner.Position.Z), Vector3.UnitZ);
+    }
     protected internal override void OnDisabled() => All.Remove(this);
     protected internal override void OnDestroyed() => All.Remove(this);
 

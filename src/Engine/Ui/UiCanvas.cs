@@ -114,7 +114,7 @@ public sealed class UiCanvas : Component
 }
 
 /// <summary>Clips the drawing and hit tests of its children to its rectangle (no stencil).</summary>
-public sealed class UiRectMask : Component, IUiRaycastFilter
+public class UiRectMask : Component, IUiRaycastFilter
 {
     protected internal override void OnWake() => RectLayout.Of(Owner);
 
@@ -130,7 +130,7 @@ public sealed class UiRectMask : Component, IUiRaycastFilter
 /// where the mask graphic has drawn do the children show. The graphic itself is drawn unless
 /// <see cref="ShowMaskGraphic"/> is off.
 /// </summary>
-public sealed class UiMask : Component, IUiRaycastFilter
+public class UiMask : Component, IUiRaycastFilter
 {
     public bool ShowMaskGraphic { get; set; } = true;
     public UiGraphic? Graphic => GetComponent<UiGraphic>();

@@ -1,10 +1,15 @@
 namespace Engine.Ui;
 
-/// <summary>One entry of an event trigger: a kind and the event its listeners are added to.</summary>
+/// <summary>
+/// One entry of an event trigger: a kind and the event its listeners are added to. A clone of
+/// the trigger's object gets its own entries of the same kinds, without listeners.
+/// </summary>
+[Serializable]
 public sealed class TriggerEntry
 {
+    [NonSerialized] UiEvent<UiEventData>? _callback;
     public UiEventKind EventId { get; set; }
-    public UiEvent<UiEventData> Callback { get; } = new();
+    public UiEvent<UiEventData> Callback => _callback ??= new();
 }
 
 /// <summary>

@@ -55,7 +55,8 @@ public static unsafe class LuaApi
     [DllImport(Lib, ExactSpelling = true)] public static extern void lua_close(IntPtr L);
     [DllImport(Lib, ExactSpelling = true)] public static extern void luaL_openlibs(IntPtr L);
     [DllImport(Lib, ExactSpelling = true)] public static extern int lua_gc(IntPtr L, int what, int data);
-    [DllImport(Lib, ExactSpelling = true)] public static extern int lua_checkstack(IntPtr L, int extra);
+    /// <summary>Grows the stack without running the collector (no finalizer can re-enter managed code).</summary>
+    [DllImport(Lib, ExactSpelling = true), SuppressGCTransition] public static extern int lua_checkstack(IntPtr L, int extra);
 
     // ---- stack ---------------------------------------------------------------------------
     [DllImport(Lib, ExactSpelling = true), SuppressGCTransition] public static extern int lua_gettop(IntPtr L);

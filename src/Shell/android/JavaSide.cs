@@ -161,6 +161,7 @@ public sealed class JavaJournal
 /// </summary>
 public sealed class JavaLooper : IDisposable
 {
+    const double MaxDelaySeconds = 365 * 24 * 3600.0;
     readonly object _lock = new();
     readonly List<(long Due, long Seq, Action Action)> _jobs = new();
     readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
@@ -176,7 +177,9 @@ public sealed class JavaLooper : IDisposable
         lock (_lock)
         {
             if (_stopped) return;
-            long due = _clock.ElapsedTicks + (long)(delay.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+            // Delays are capped at a year, so the due time cannot overflow.
+            double seconds = Math.Clamp(delay.TotalSeconds, 0, MaxDelaySeconds);
+            long due = _clock.ElapsedTicks + (long)(seconds * System.Diagnostics.Stopwatch.Frequency);
             // Keep the list ordered by due time; equal times stay in posting order.
             int at = _jobs.Count;
             while (at > 0 && _jobs[at - 1].Due > due) at--;
@@ -221,7 +224,8 @@ public sealed class JavaLooper : IDisposable
                     {
                         long wait = _jobs[0].Due - _clock.ElapsedTicks;
                         if (wait <= 0) break;
-                        Monitor.Wait(_lock, TimeSpan.FromSeconds((double)wait / System.Diagnostics.Stopwatch.Frequency));
+                        // Waits are at most an hour at a time: longer ones exceed what Monitor.Wait takes.
+                        Monitor.Wait(_lock, TimeSpan.FromSeconds(Math.Min((double)wait / System.Diagnostics.Stopwatch.Frequency, 3600)));
                     }
                     else Monitor.Wait(_lock);
                 }

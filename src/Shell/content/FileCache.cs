@@ -90,10 +90,12 @@ public class FileCache : Component
         FlushDirty();
         for (int slot = 0; slot < 10; slot++)
         {
-            var node = new DataNode { index = slot };
+            string name = cacheFile + slot.ToString(CultureInfo.InvariantCulture);
+            // The path is known even when the file cannot be prepared, so later flushes aim at it.
+            var node = new DataNode { index = slot, path = CacheDir + "/" + name };
             try
             {
-                node.path = cacheInitFile(cacheFile + slot.ToString(CultureInfo.InvariantCulture));
+                node.path = cacheInitFile(name);
                 node.flist = ReadIndex(node.path);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

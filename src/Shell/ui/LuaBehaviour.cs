@@ -14,7 +14,7 @@ namespace Shell;
 public sealed class LuaBehaviour : Component
 {
     /// <summary>The script VM, set by the alternative boot component; read by no operation here.</summary>
-    public LuaVm? luaState { get; set; }
+    [field: NonSerialized] public LuaVm? luaState { get; set; }
 
     // Handles held by the listeners added here, per control event, so removal can give them back.
     static readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, List<LuaFunctionRef>> Held = new();

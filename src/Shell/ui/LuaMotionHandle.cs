@@ -12,7 +12,8 @@ namespace Shell;
 public sealed class LuaMotionHandle : Component,
     IOnDrag, IOnBeginDrag, IOnEndDrag, IOnDrop, IOnPointerClick, IOnPointerDown, IOnPointerUp, IOnPointerExit, IOnPointerEnter
 {
-    LuaFunctionRef? _drag, _beginDrag, _endDrag, _drop, _click, _down, _up, _exit, _enter;
+    // Script functions are not copied into a clone of the object (the clone starts with empty slots).
+    [NonSerialized] LuaFunctionRef? _drag, _beginDrag, _endDrag, _drop, _click, _down, _up, _exit, _enter;
 
     // Replacing a slot gives the old handle back.
     static void Set(ref LuaFunctionRef? slot, LuaFunctionRef? f)
@@ -72,7 +73,7 @@ public sealed class LuaMotionHandle : Component,
 /// </summary>
 public sealed class LuaMouseEvent : Component, IShapeMouseHandler
 {
-    LuaFunctionRef? _up, _upAsButton, _drag, _down, _exit;
+    [NonSerialized] LuaFunctionRef? _up, _upAsButton, _drag, _down, _exit;
 
     static void Set(ref LuaFunctionRef? slot, LuaFunctionRef? f)
     {
