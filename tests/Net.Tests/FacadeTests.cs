@@ -130,6 +130,21 @@ public class FacadeTests : NetFixture
     }
 
     [Fact]
+    public void A_reconnect_without_a_pool_and_a_connect_of_an_unknown_link_are_logged()
+    {
+        var bare = new GameObjectFree();
+        bare.Net.luaReConnect(3, false);
+        Assert.Contains("luaReConnect linkId:3", _logs.Texts);
+        Assert.Contains(_logs.Entries, e => e.Kind == LogKind.Error && e.Text.StartsWith(" try catch luaReConnect Error ", StringComparison.Ordinal));
+
+        var net = Net();
+        net.Conns!.onConnectCB(99);
+        Assert.Contains(_logs.Entries, e => e.Kind == LogKind.Error && e.Text == "In ConnectionPool, can't find corresponding INDEX:99");
+        Assert.False(net.Conns.IsSitting(99));
+        Assert.Equal(-1, net.Conns.SetSittingHeartBeat(5));
+    }
+
+    [Fact]
     public void Two_servers_racing_the_first_to_connect_becomes_active()
     {
         var net = Net();

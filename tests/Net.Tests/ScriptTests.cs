@@ -88,6 +88,15 @@ public class ScriptTests : NetFixture
             local f = ByteBuffer.New("\63\128\0\0") assert(f:ReadFloat() == 1)
             local s = ByteBuffer.New() s:WriteString("桌") assert(ByteBuffer.New(s:ToBytes()):ReadString() == "桌")
             assert(tostring(ByteBuffer.New()) == "ByteBuffer")
+            local b = ByteBuffer.New()
+            for _, n in ipairs({ "Close", "WriteByte", "WriteInt", "WriteShort", "WriteLong", "WriteFloat", "WriteDouble",
+                "WriteString", "WriteBytes", "WriteBuffer", "ReadByte", "ReadInt", "ReadShort", "ReadLong", "ReadFloat",
+                "ReadDouble", "ReadString", "ReadBytes", "ReadBuffer", "ToBytes", "Flush", "New" }) do
+              assert(b[n] ~= nil, n .. " missing")
+            end
+            for _, n in ipairs({ "ToString", "IsClosed", "IsReadBuffer", "FirstCountedBytes", "GetType", "Equals" }) do
+              assert(b[n] == nil, n .. " should not be visible")
+            end
 
             local function fails(f, want)
               local ok, err = pcall(f)
@@ -213,6 +222,48 @@ public class ScriptTests : NetFixture
         Assert.True(Frames(() => LuaTrue("#rec.receive == 3")));
         Assert.Contains(_logs.Entries, e => e.Kind == LogKind.Error && e.Text.Contains("callback broke", StringComparison.Ordinal));
         Assert.Equal(0, LuaApi.lua_gettop(_vm.L));
+        // every lookup was released, the failing call's too: a fresh lookup is the only holder
+        var fn = _vm.GetGlobalFunction("CSCallBack_netOnReceive", false)!;
+        try { Assert.Equal(1, fn.UseCount); } finally { fn.ReleaseRef(); }
+    }
+
+    [Fact]
+    public void The_facade_and_the_records_are_visible_to_scripts_by_their_names()
+    {
+        Start();
+        Run(Callbacks);
+        Run("""
+            local net = NetDemo.Instance
+            for _, n in ipairs({ "init", "LuaAddConnIp", "GetIpAddr", "LuaResetConnIps", "Connect", "luaSend", "setLoginToken",
+                "SetTimeout", "SetHeartBeatTime", "GetConnPools", "SendHeartBeat", "luaReConnect", "ReConnect", "send",
+                "OnConnected", "OnRecv", "OnError", "OnTimer", "OnClose", "Ondebug" }) do
+              assert(net[n] ~= nil, n .. " missing")
+            end
+            assert(NetDemo.sleepTimeout == -1)
+            NetDemo.sleepTimeout = 30 assert(NetDemo.sleepTimeout == 30) NetDemo.sleepTimeout = -1
+            assert(net.maxSpareTime == 10) net.maxSpareTime = 7 assert(net.maxSpareTime == 7)
+            assert(net:GetIpAddr("127.0.0.1") == "127.0.0.1")
+            local p = Network.NetPacket.New()
+            p.linkId = 3 p.errorCode = "x" p.bodyLenght = 8
+            assert(p.linkId == 3 and p.errorCode == "x" and p.Length == 12 and p.xcode == nil)
+            assert(Network.NetPacket.INT32_LEN == 4 and Network.NetPacket.headerLength == 4)
+            assert(Network.xcodec.MAX_BODY == 20480 and Network.xcodec.MAX_COOKIES_LEN == 10485760)
+            net:init()
+            net:LuaAddConnIp("127.0.0.1:PORT")
+            net:Connect()
+            """.Replace("PORT", _server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.True(Frames(() => LuaTrue("#rec.connect == 1")));
+        // a script-made extension travels with the request; the answer's routing comes back in its res fields
+        Run("""
+            local e = Network.Extend.New()
+            e.SrvId = 4 e.TableId = 9 e.Extend1 = 2 e.SrvName = "room"
+            local body = ByteBuffer.New() body:WriteBytes("hi")
+            NetDemo.Instance:luaSend(0, "echo", "Echo", body, 30, e)
+            """);
+        Assert.True(Frames(() => LuaTrue("answer(30) ~= nil")));
+        Assert.True(LuaTrue("answer(30).xcode.extend.SrvId == 4 and answer(30).xcode.extend.resSrvId == 4 and answer(30).xcode.extend.resTableId == 9 "
+            + "and answer(30).xcode.extend.resExtend1 == 2 and answer(30).xcode.extend.resSrvName == 'room'"));
+        Assert.True(LuaTrue("answer(30).xcode.resPayLoad == 'hi'"));
     }
 
     [Fact]

@@ -54,8 +54,8 @@ public sealed class ByteBuffer
     // ---- writing ---------------------------------------------------------------------
 
     public void WriteByte(double n) => W().Write((byte)(TruncToLong(n) & 0xFF));
-    public void WriteShort(double n) => W().Write((ushort)(TruncToLong(n) & 0xFFFF));
     public void WriteInt(double n) => W().Write(unchecked((int)TruncToLong(n)));
+    public void WriteShort(double n) => W().Write((ushort)(TruncToLong(n) & 0xFFFF));
     public void WriteLong(long n) => W().Write(n);
 
     public void WriteFloat(double n)
@@ -102,8 +102,8 @@ public sealed class ByteBuffer
     // ---- reading ---------------------------------------------------------------------
 
     public int ReadByte() { Need(1, "ReadByte"); return R().ReadByte(); }
-    public int ReadShort() { Need(2, "ReadShort"); return R().ReadUInt16(); }
     public int ReadInt() { Need(4, "ReadInt"); return R().ReadInt32(); }
+    public int ReadShort() { Need(2, "ReadShort"); return R().ReadUInt16(); }
     public long ReadLong() { Need(8, "ReadLong"); return R().ReadInt64(); }
 
     public float ReadFloat()
@@ -192,7 +192,8 @@ public sealed class ByteBuffer
         return n == 0 ? Array.Empty<byte>() : data.AsSpan(4, n).ToArray();
     }
 
-    public override string ToString() => "ByteBuffer";
+    /// <summary>The text form the scripts get through <c>__tostring</c> (not a method of theirs).</summary>
+    [LuaBinding.ScriptHidden] public override string ToString() => "ByteBuffer";
 
     // ---- helpers ---------------------------------------------------------------------
 
