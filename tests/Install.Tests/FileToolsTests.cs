@@ -310,6 +310,20 @@ public class FileOperationTests
     }
 
     [Fact]
+    public void FileDeleteAndCopy_without_a_source_file_or_onto_itself_keeps_the_destination()
+    {
+        using var t = new TempDir();
+        t.Write("dst.txt", "keep");
+        t.Write("dstdir/x.txt", "x");
+        FileTools.FileDeleteAndCopy(t["missing.txt"], t["dst.txt"]);
+        FileTools.FileDeleteAndCopy(t["missing.txt"], t["dstdir"]);
+        FileTools.FileDeleteAndCopy(t["dst.txt"], t["dst.txt"]);
+        FileTools.FileDeleteAndCopy(t["dst.txt"], t["./dst.txt"]);
+        Assert.Equal("keep", File.ReadAllText(t["dst.txt"]));
+        Assert.Equal("x", File.ReadAllText(t["dstdir/x.txt"]));
+    }
+
+    [Fact]
     public void GetFileSize_is_the_length_or_zero()
     {
         using var t = new TempDir();
@@ -357,6 +371,26 @@ public class FileOperationTests
         foreach (var e in entries)
             if (e.EndsWith('/')) Directory.CreateDirectory(t["d/" + e]); else t.Write("d/" + e, "x");
         Assert.Equal(expected, FileTools.FindFiles(t["d"], false, ";"));
+    }
+
+    [Fact]
+    public void Empty_paths_raise_only_where_a_folder_form_or_file_path_is_needed()
+    {
+        using var t = new TempDir();
+        t.Write("a.txt", "a");
+        Assert.ThrowsAny<ArgumentException>(() => FileTools.CreateFilePath(""));
+        Assert.ThrowsAny<ArgumentException>(() => FileTools.FolderDelete(""));
+        Assert.ThrowsAny<ArgumentException>(() => FileTools.SubFolderDelete(""));
+        Assert.ThrowsAny<ArgumentException>(() => FileTools.CopyDir("", t["d"]));
+        Assert.ThrowsAny<ArgumentException>(() => FileTools.FolderCopy(t.Path, ""));
+        Assert.ThrowsAny<ArgumentException>(() => FileTools.FolderMove("", t["d"]));
+        // Slash-form operations treat the empty path as one that names nothing.
+        Assert.Equal("", FileTools.FindFiles("", false, ";"));
+        FileTools.FileDeleteAndCopy("", t["a.txt"]);
+        Assert.Equal("a", File.ReadAllText(t["a.txt"]));
+        // A copy needs somewhere to go.
+        Assert.ThrowsAny<ArgumentException>(() => FileTools.FileDeleteAndCopy(t["a.txt"], ""));
+        Assert.Equal("a", File.ReadAllText(t["a.txt"]));
     }
 
     [Fact]

@@ -199,14 +199,14 @@ public class InstallerTests
         Assert.False(File.Exists(f.luaFilePath));
     }
 
-    [Fact]
-    public void Tree_that_cannot_be_deleted_gives_minus_100()
+    [SkippableFact]
+    public void Immutable_tree_gives_minus_100()
     {
         using var t = new TempDir();
         var f = Installed(t, "1.0.0.1");
         var locked = t["bins/current/running/myLua/Lua"];
         // An immutable folder cannot lose its entries, not even to root.
-        if (!Chattr("+i", locked)) return;   // file system without attributes: nothing to lock with
+        Skip.IfNot(Chattr("+i", locked), "chattr +i is not available here (needs root and a file system with attributes)");
         try
         {
             f.InitAndCheckUpdate(B("1.0.0.2"), Zips.ScriptPackage(), Array.Empty<byte>());
@@ -214,6 +214,62 @@ public class InstallerTests
             Assert.False(File.Exists(f.verFilePath));
         }
         finally { Chattr("-i", locked); }
+    }
+
+    [Fact]
+    public void Tree_too_deep_to_delete_gives_minus_100_and_no_stamp()
+    {
+        using var t = new TempDir();
+        var f = Installed(t, "1.0.0.1");
+        // Below the installed tree, a folder chain whose full path is longer than the system allows:
+        // the delete of the old tree fails, whoever runs the test.
+        using var deep = new DeepFolders(t["bins/current/running/myLua/Lua/deep"]);
+        f.InitAndCheckUpdate(B("1.0.0.2"), Zips.ScriptPackage("v2"), Array.Empty<byte>());
+        Assert.Equal(-100, f.CopyLuaFiles());
+        Assert.False(File.Exists(f.verFilePath));
+        Assert.False(File.Exists(f.luaFilePath));
+        deep.Dispose();
+        // Without a stamp the next start installs again, and then succeeds.
+        var next = new folder(t.Path);
+        Assert.Equal(-1, next.InitAndCheckUpdate(B("1.0.0.2"), Zips.ScriptPackage("v2"), Array.Empty<byte>()));
+        Assert.Equal(0, next.CopyLuaFiles());
+        Assert.Equal("-- main v2", File.ReadAllText(t["bins/current/running/myLua/Lua/Main.lua"]));
+    }
+
+    /// <summary>
+    /// A chain of folders with long names whose deepest full path exceeds the system's path limit.
+    /// Built with short names, then renamed from the bottom up (every rename names a short path);
+    /// renamed back from the top down on dispose so that the chain can be deleted again.
+    /// </summary>
+    sealed class DeepFolders : IDisposable
+    {
+        const int Levels = 20;
+        static readonly string Long = new('d', 250);
+        readonly string _base;
+        bool _long;
+
+        public DeepFolders(string basePath)
+        {
+            _base = basePath;
+            Directory.CreateDirectory(_base + string.Concat(Enumerable.Repeat("/x", Levels)));
+            for (int k = Levels; k >= 1; k--)
+            {
+                var parent = _base + string.Concat(Enumerable.Repeat("/x", k - 1));
+                Directory.Move(parent + "/x", parent + "/" + Long);
+            }
+            _long = true;
+        }
+
+        public void Dispose()
+        {
+            if (!_long) return;
+            _long = false;
+            for (int k = 1; k <= Levels; k++)
+            {
+                var parent = _base + string.Concat(Enumerable.Repeat("/x", k - 1));
+                if (Directory.Exists(parent + "/" + Long)) Directory.Move(parent + "/" + Long, parent + "/x");
+            }
+        }
     }
 
     static bool Chattr(string flag, string path)

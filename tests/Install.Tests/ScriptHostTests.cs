@@ -167,6 +167,23 @@ public class BootInProcessTests : ScriptHostTest
     }
 
     [Fact]
+    public void Result_codes_in_the_boot_lines_ignore_the_current_culture()
+    {
+        var saved = System.Globalization.CultureInfo.CurrentCulture;
+        var odd = (System.Globalization.CultureInfo)System.Globalization.CultureInfo.InvariantCulture.Clone();
+        odd.NumberFormat.NegativeSign = "~";
+        System.Globalization.CultureInfo.CurrentCulture = odd;
+        try
+        {
+            var broken = ScriptFixtures.Package("fresh");
+            Boot("1.0.0.5", broken.Take(broken.Length - 40).ToArray());
+        }
+        finally { System.Globalization.CultureInfo.CurrentCulture = saved; }
+        Assert.Contains(Logs.Entries, e => e.Kind == LogKind.Warning && e.Text == "InitAndCheckUpdate ERROR-1");
+        Assert.Contains(Logs.Entries, e => e.Kind == LogKind.Error && e.Text == "CopyLuaFiles ERROR-102");
+    }
+
+    [Fact]
     public void Install_progress_is_reported_while_unpacking_and_cleared_after()
     {
         var seen = new List<float>();

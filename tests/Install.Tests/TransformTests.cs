@@ -115,6 +115,8 @@ public class TransformTests : IDisposable
         var packed = FileTools.CompressString(text);
         var gz = Convert.FromBase64String(packed);
         Assert.Equal(new byte[] { 0x1f, 0x8b }, gz.Take(2).ToArray());
+        // The same 10-byte header whether or not there was anything to pack.
+        Assert.Equal(Convert.FromBase64String(FileTools.CompressString("x")).Take(10), gz.Take(10));
         Assert.Equal(text, FileTools.DecompressString(packed));
     }
 

@@ -125,6 +125,27 @@ public class UncompressTests
     }
 
     [Theory]
+    [InlineData("sub", "sub/x.txt")]            // a link to a folder outside, at the entry's folder
+    [InlineData("a/b", "a/b/c/x.txt")]          // a link deeper down, below a real folder
+    [InlineData("sub", "sub/")]                 // a folder entry naming the link, then a file inside
+    public void A_link_on_the_way_to_a_target_is_replaced_by_a_folder(string link, string entry)
+    {
+        using var t = new TempDir();
+        using var log = new LogCapture();
+        Directory.CreateDirectory(t["outside"]);
+        Directory.CreateDirectory(t["out/" + link].Substring(0, t["out/" + link].LastIndexOf('/')));
+        Directory.CreateSymbolicLink(t["out/" + link], t["outside"]);
+        var entries = entry.EndsWith('/') ? new[] { (entry, (string?)null), (entry + "x.txt", "new") } : new[] { (entry, (string?)"new") };
+        Extract(t, Zips.Make(entries), out var ok);
+        Assert.True(ok);
+        Assert.Empty(Directory.GetFileSystemEntries(t["outside"]));
+        Assert.Null(new DirectoryInfo(t["out/" + link]).LinkTarget);
+        var written = entry.EndsWith('/') ? entry + "x.txt" : entry;
+        Assert.Equal("new", File.ReadAllText(t["out/" + written]));
+        Assert.Contains(log.Texts, l => l.Contains("symbolic link", StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData("a/b/c.txt", "a/b")]
     [InlineData("a/b\\c.txt", "a")]
     public void CheckFileSavePath_creates_the_folder_part(string rel, string expectedDir)

@@ -109,10 +109,10 @@ public partial class FileTools
     public static string DecompressString(string str) => Encoding.UTF8.GetString(Decompress(Convert.FromBase64String(str)));
 
     /// <summary>
-    /// The gzip stream of no data: header, an empty final deflate block, CRC-32 0 and length 0.
+    /// The gzip stream of no data: the platform's header, an empty final deflate block, CRC-32 0 and length 0.
     /// The platform's compressor writes nothing at all for empty input, which no gzip reader accepts.
     /// </summary>
-    static readonly byte[] EmptyGzip = { 0x1F, 0x8B, 0x08, 0, 0, 0, 0, 0, 0, 0x0A, 0x03, 0, 0, 0, 0, 0, 0, 0, 0, 0 };
+    static readonly byte[] EmptyGzip = { 0x1F, 0x8B, 0x08, 0, 0, 0, 0, 0, 0, 0x03, 0x03, 0, 0, 0, 0, 0, 0, 0, 0, 0 };
 
     internal static byte[] Compress(byte[] data)
     {

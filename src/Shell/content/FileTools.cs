@@ -16,15 +16,13 @@ public partial class FileTools : Component
 
     // ---- path forms and listing -------------------------------------------------------
 
-    static string SlashForm(string p)
-    {
-        if (string.IsNullOrEmpty(p)) throw new ArgumentException("the path is empty", nameof(p));
-        return p.Replace('\\', '/');
-    }
+    static string SlashForm(string p) => (p ?? throw new ArgumentNullException(nameof(p))).Replace('\\', '/');
 
+    /// <summary>Slash form with a final "/"; the path needs at least one character.</summary>
     static string FolderForm(string p)
     {
         var s = SlashForm(p);
+        if (s.Length == 0) throw new ArgumentException("the path is empty", nameof(p));
         return s.EndsWith('/') ? s : s + "/";
     }
 
@@ -194,6 +192,7 @@ public partial class FileTools : Component
     public static bool CreateFilePath(string file)
     {
         var s = SlashForm(file);
+        if (s.Length == 0) throw new ArgumentException("the path is empty", nameof(file));
         if (s.EndsWith('/')) return false;
         var parts = s.Split('/');
         var sb = new StringBuilder();
@@ -221,7 +220,10 @@ public partial class FileTools : Component
         if (File.Exists(srcFilePath)) File.Move(srcFilePath, destFilePath);
     }
 
-    /// <summary>Replaces the destination, file or folder, by a copy of the source file.</summary>
+    /// <summary>
+    /// Replaces the destination, file or folder, by a copy of the source file. Without a source file
+    /// (or when both name the same file) the destination is left as it is rather than lost.
+    /// </summary>
     public static void FileDeleteAndCopy(string srcFilePath, string destFilePath)
     {
         var src = SlashForm(srcFilePath);
@@ -231,9 +233,10 @@ public partial class FileTools : Component
             Log.Error("the _str is Directory. _str: " + src);
             return;
         }
+        if (!File.Exists(src) || Path.GetFullPath(src) == Path.GetFullPath(dst)) return;
         if (File.Exists(dst)) File.Delete(dst);
         else if (Directory.Exists(dst)) FolderDelete(dst);
-        if (File.Exists(src)) File.Copy(src, dst);
+        File.Copy(src, dst);
     }
 
     /// <summary>The file's length in bytes; 0 when it is missing or cannot be read.</summary>

@@ -83,6 +83,7 @@ public sealed partial class Uncompress
                     var parent = target.Substring(0, target.LastIndexOf('/'));
                     if (!made.Contains(parent))
                     {
+                        ReplaceLinkedFolders(root, parent);
                         if (!MakeFolder(parent, made))
                         {
                             // Never write through a link left at the target's place.
@@ -112,6 +113,29 @@ public sealed partial class Uncompress
         {
             GC.Collect();
             GC.Collect(1);
+        }
+    }
+
+    /// <summary>
+    /// Replaces every symbolic link on the way from <paramref name="root"/> down to <paramref name="folder"/>
+    /// (a folder that existed before this extraction) by a real folder, so that no entry is written
+    /// through a link to a place outside the destination. The link's target is not touched.
+    /// </summary>
+    static void ReplaceLinkedFolders(string root, string folder)
+    {
+        for (int cut = root.Length; cut >= 0 && cut < folder.Length; )
+        {
+            int next = folder.IndexOf('/', cut + 1);
+            var step = next < 0 ? folder : folder.Substring(0, next);
+            var info = new FileInfo(step);
+            if (info.LinkTarget is not null)
+            {
+                Log.Warning("zip entry path held a symbolic link, replaced by a folder: " + step);
+                info.Delete();
+            }
+            else if (!info.Exists && !Directory.Exists(step)) return;   // the rest is made fresh
+            if (next < 0) return;
+            cut = next;
         }
     }
 

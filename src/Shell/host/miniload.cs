@@ -1,5 +1,6 @@
 #pragma warning disable CS8981 // lower-case class names are the names the scripts use
 using System.Collections;
+using System.Globalization;
 using Engine;
 using LuaBinding;
 
@@ -62,7 +63,7 @@ public class miniload : Component
             fod.InstallProgress = null;
             Volatile.Write(ref s_progress, -1);
             if (rc >= 0) new_installation = true;
-            else Log.Error("CopyLuaFiles ERROR" + rc);
+            else Log.Error("CopyLuaFiles ERROR" + rc.ToString(CultureInfo.InvariantCulture));
         }
 
         try
@@ -81,7 +82,7 @@ public class miniload : Component
         var stamp = LoadTextAsset("VersionStamp");
         var scripts = LoadTextAsset("myLua");
         int rc = fod.InitAndCheckUpdate(stamp, scripts, Array.Empty<byte>());
-        if (rc < 0) Log.Warning("InitAndCheckUpdate ERROR" + rc);
+        if (rc < 0) Log.Warning("InitAndCheckUpdate ERROR" + rc.ToString(CultureInfo.InvariantCulture));
         // Nothing installed, a newer package, or an installed stamp that cannot be read: install.
         return rc == 1 || rc == (int)folder.ERROR_CODE.NO_CURR_VER_FILE || rc == (int)folder.ERROR_CODE.CURR_VER_FILE_FORMAT_ERROR;
     }
