@@ -155,6 +155,21 @@ public class BinderTests
     }
 
     [Fact]
+    public void PreloadedTypeRequiredFromACoroutineReturnsItsClass()
+    {
+        using var fx = new VmFixture();
+        fx.Vm.BeginPreloads();
+        fx.Vm.AddPreloadType("Engine.Texture", v => Binder.Bind<Texture>(v));
+        fx.Vm.EndPreloads();
+        fx.Run("""
+            local T = coroutine.wrap(function() return require 'Engine.Texture' end)()
+            assert(T == Engine.Texture, tostring(T))
+            assert(T.New(4, 1).Width == 4)
+            """);
+        Assert.Equal(0, LuaApi.lua_gettop(fx.Vm.L));
+    }
+
+    [Fact]
     public void ModulesNestAndPreloadsRegisterFunctions()
     {
         using var fx = new VmFixture();

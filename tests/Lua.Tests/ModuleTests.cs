@@ -156,6 +156,11 @@ public class ModuleTests
             o.Flush();
             nested = ms.ToArray();
         }
+        // map keys given as numbers are converted without disturbing the table traversal
+        Assert.Equal("true", Eval(vm, """
+            local d = assert(pb.decode('demo.Player', pb.encode('demo.Player', { attrs = { [1] = 5, [2.5] = 6, x = 7 } })))
+            return d.attrs['1'] == 5 and d.attrs['2.5'] == 6 and d.attrs.x == 7
+            """));
         vm.RunChunk("function deep(b) local v, e = pb.decode('demo.Player', b) return v == nil and e end", "=t");
         var deep = vm.GetGlobalFunction("deep")!;
         deep.StartCall(); deep.PushArg(nested); deep.CallProtected();
