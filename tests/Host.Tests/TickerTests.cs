@@ -118,6 +118,27 @@ public class TickerTests
             """);
     }
 
+    [Theory]
+    [InlineData("return false")]
+    [InlineData("return nil, 'extra', 'results'")]
+    [InlineData("n = (n or 0) + 1 return n < 3")]
+    [InlineData("error('wrapped failed')")]
+    public void WrappedScriptIteratorsLeaveTheStackAsTheyFoundIt(string body)
+    {
+        using var fx = new HostFixture();
+        fx.WriteMain("function Main() end");
+        using var log = new LogCapture();
+        LuaInstance.Instance.Init();
+        var vm = LuaInstance.Instance.luaState!;
+        World.Step(1);
+        int refs = vm.RegistrySize();
+        vm.RunChunk("LuaInstance.Instance:StartTask(WrapLuaCoroutine(function() " + body + " end))");
+        World.Step(5);
+        Assert.Equal(0, LuaApi.lua_gettop(vm.L));
+        // a finished or failed iterator gives its function back
+        Assert.Equal(refs, vm.RegistrySize());
+    }
+
     [Fact]
     public void ValueTypesConvertThroughTheBootScript()
     {
