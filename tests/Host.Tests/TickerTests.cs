@@ -85,6 +85,28 @@ public class TickerTests
     }
 
     [Fact]
+    public void HandlesAreGivenBackInFramesWhoseUpdateFails()
+    {
+        using var fx = new HostFixture();
+        fx.WriteMain("function Main() end function cb() end");
+        LuaInstance.Instance.Init();
+        var vm = LuaInstance.Instance.luaState!;
+        World.Step(1);
+        int before = vm.RegistrySize();
+        // the frame entry itself now fails every frame
+        vm.RunChunk("Time = nil");
+        using var log = new LogCapture();
+        Drop(vm);
+        GC.Collect(); GC.WaitForPendingFinalizers();
+        World.Step(2);
+        Assert.Contains(log.Entries, e => e.Kind == LogKind.Exception && e.Text.Contains("Time"));
+        Assert.Equal(before, vm.RegistrySize());
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        static void Drop(LuaVm v) { for (int i = 0; i < 3; i++) v.GetGlobalFunction("cb"); }
+    }
+
+    [Fact]
     public void WaitFunctionsResumeCoroutines()
     {
         using var fx = new HostFixture();
