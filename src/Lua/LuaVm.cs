@@ -1140,9 +1140,9 @@ public sealed unsafe partial class LuaVm : IDisposable
             case int i: lua_pushnumber(L, i); return;
             case double d: lua_pushnumber(L, d); return;
             case float f: lua_pushnumber(L, f); return;
-            case long l: lua_pushnumber(L, l); return;
+            case long l: Conv.Push(L, l); return;
             case uint ui: lua_pushnumber(L, ui); return;
-            case ulong ul: lua_pushnumber(L, ul); return;
+            case ulong ul: Conv.Push(L, ul); return;
             case short sh: lua_pushnumber(L, sh); return;
             case ushort us: lua_pushnumber(L, us); return;
             case byte by: lua_pushnumber(L, by); return;
