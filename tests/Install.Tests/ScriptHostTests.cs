@@ -314,8 +314,11 @@ public class ScriptCallbackTests : ScriptHostTest
             FirebaseUtil.Instance:Init()
             local ok = pcall(FileTools.SubFolderDelete, f.baseDir .. '/missing')
             LuaLog.Log('raised ' .. tostring(not ok))
+            AsyncFileTransfer.New():Close()
+            LuaLog.Log('tree ' .. tostring(f:InitAndCheckUpdate('1.0.0.1', '', '')) .. ' ' .. tostring(FileTools.DirectoryExists(f.baseDir .. '/res/backup/versions')))
+            LuaLog.Log('hidden ' .. tostring(FileTools.GetFilePath == nil and FileTools.EncryptToBytes == nil and FileTools._confKey == nil and FileTools._confIV == nil and FileTools.ToHexString == nil))
             """, "names");
-        foreach (var line in new[] { "codes -4 -102", "check -5", "env 1", "bytes 3", "packed 大厅", "exists true", "installed false", "raised true" })
+        foreach (var line in new[] { "codes -4 -102", "check -5", "env 1", "bytes 3", "packed 大厅", "exists true", "installed false", "raised true", "tree 0 true", "hidden true" })
             Assert.Contains(line, Logs.Texts);
     }
 
