@@ -261,12 +261,15 @@ internal sealed class GpuDrawer : IDisposable
             {
                 int chunk = Math.Min(end - t, 3 * 3000) / 3 * 3;
                 Rlgl.CheckRenderBatchLimit(chunk);
+                // raylib keeps the current colour and UV for every following vertex: set them only when they change.
+                uint lastColor = verts[idx[t]].Color ^ 1;
+                if (white) Rlgl.TexCoord2f(whiteUv.X, whiteUv.Y);
                 for (int k = 0; k < chunk; k++)
                 {
                     ref readonly var v = ref verts[idx[t + k]];
                     uint c = v.Color;
-                    Rlgl.Color4ub((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
-                    if (white) Rlgl.TexCoord2f(whiteUv.X, whiteUv.Y); else Rlgl.TexCoord2f(v.U, v.V);
+                    if (c != lastColor) { Rlgl.Color4ub((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24)); lastColor = c; }
+                    if (!white) Rlgl.TexCoord2f(v.U, v.V);
                     Rlgl.Vertex2f(v.X, h - v.Y);
                 }
                 t += chunk;

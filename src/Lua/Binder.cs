@@ -273,8 +273,8 @@ public static class Binder
             var setter = p.GetSetMethod();
             bool isStatic = (getter ?? setter)!.IsStatic;
             string n = ScriptName(p);
-            if (getter is not null) (isStatic ? b.StaticGetters : b.Getters)[n] = CompileGetter(type, p, null);
-            if (setter is not null && (isStatic || !type.IsValueType)) (isStatic ? b.StaticSetters : b.Setters)[n] = CompileSetter(type, p, null);
+            if (getter is not null) (isStatic ? b.StaticGetters : b.Getters)[n] = Lazy(() => CompileGetter(type, p, null), p.Name);
+            if (setter is not null && (isStatic || !type.IsValueType)) (isStatic ? b.StaticSetters : b.Setters)[n] = Lazy(() => CompileSetter(type, p, null), p.Name);
         }
         foreach (var f in type.GetFields(inst | stat))
         {
@@ -286,8 +286,8 @@ public static class Binder
                 continue;
             }
             if (f.IsLiteral) { b.StaticGetters[n] = CompileConst(f); continue; }
-            (f.IsStatic ? b.StaticGetters : b.Getters)[n] = CompileGetter(type, null, f);
-            if (!f.IsInitOnly && (f.IsStatic || !type.IsValueType)) (f.IsStatic ? b.StaticSetters : b.Setters)[n] = CompileSetter(type, null, f);
+            (f.IsStatic ? b.StaticGetters : b.Getters)[n] = Lazy(() => CompileGetter(type, null, f), f.Name);
+            if (!f.IsInitOnly && (f.IsStatic || !type.IsValueType)) (f.IsStatic ? b.StaticSetters : b.Setters)[n] = Lazy(() => CompileSetter(type, null, f), f.Name);
         }
 
         var methods = type.GetMethods(inst | stat)
@@ -367,27 +367,44 @@ public static class Binder
     static (LuaCSFunction, int) CompileEntry(Type type, List<MethodBase> overloads, bool isStatic, string name)
     {
         int results = overloads.Select(ResultCount).Distinct().Count() == 1 ? ResultCount(overloads[0]) : -1;
+        foreach (var m in overloads) Range(m);
+        return (Lazy(() => BuildEntry(type, overloads, isStatic, name), name), results);
+    }
+
+    static LuaCSFunction BuildEntry(Type type, List<MethodBase> overloads, bool isStatic, string name)
+    {
         int self = isStatic ? 0 : 1;
-        LuaCSFunction fn;
         if (overloads.Count == 1)
         {
             // The argument-count check is compiled into the body: one delegate per call.
-            fn = CompileMethod(type, overloads[0], isStatic, name);
+            return CompileMethod(type, overloads[0], isStatic, name);
         }
-        else
+        var compiled = overloads.Select(m => (Range: Range(m), Fn: CompileMethod(type, m, isStatic, null))).ToArray();
+        return L =>
         {
-            var compiled = overloads.Select(m => (Range: Range(m), Fn: CompileMethod(type, m, isStatic, null))).ToArray();
-            fn = L =>
-            {
-                int n = lua_gettop(L) - self;
-                foreach (var c in compiled)
-                    if (n >= c.Range.Min && n <= c.Range.Max) return c.Fn(L);
-                if (self == 1) CheckSelf(L, type);
-                throw new LuaScriptException("no overload of '" + name + "' takes " + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + " arguments");
-            };
-        }
-        LuaVm.NameFunction(fn, name);
-        return (fn, results);
+            int n = lua_gettop(L) - self;
+            foreach (var c in compiled)
+                if (n >= c.Range.Min && n <= c.Range.Max) return c.Fn(L);
+            if (self == 1) CheckSelf(L, type);
+            throw new LuaScriptException("no overload of '" + name + "' takes " + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + " arguments");
+        };
+    }
+
+    /// <summary>
+    /// A member compiled on its first call: registering a type only reflects over it, and the
+    /// compiled body then takes the member's entry, so later calls go straight to it.
+    /// </summary>
+    static LuaCSFunction Lazy(Func<LuaCSFunction> build, string name)
+    {
+        LuaCSFunction? first = null;
+        first = L =>
+        {
+            LuaCSFunction real;
+            lock (s_lock) real = build();
+            LuaVm.ReplaceFunction(first!, real);
+            return real(L);
+        };
+        return LuaVm.NameFunction(first, name);
     }
 
     /// <summary>Raised from compiled bodies when the argument count is outside the method's range.</summary>
@@ -478,7 +495,7 @@ public static class Binder
         Expression? target = isStatic ? null : Self(type, L);
         Expression value = p is not null ? Expression.Property(target, p) : Expression.Field(target, f!);
         var body = Expression.Block(Conv.PushExpr(value.Type, L, value), Expression.Constant(1));
-        return LuaVm.NameFunction(Expression.Lambda<LuaCSFunction>(body, L).Compile(), p?.Name ?? f!.Name);
+        return Expression.Lambda<LuaCSFunction>(body, L).Compile();
     }
 
     static LuaCSFunction CompileSetter(Type type, PropertyInfo? p, FieldInfo? f)
@@ -490,7 +507,7 @@ public static class Binder
         var value = Conv.ReadExpr(vt, L, Expression.Constant(isStatic ? 1 : 2));
         Expression member = p is not null ? Expression.Property(target, p) : Expression.Field(target, f!);
         var body = Expression.Block(Expression.Assign(member, value), Expression.Constant(0));
-        return LuaVm.NameFunction(Expression.Lambda<LuaCSFunction>(body, L).Compile(), p?.Name ?? f!.Name);
+        return Expression.Lambda<LuaCSFunction>(body, L).Compile();
     }
 
     static LuaCSFunction CompileConst(FieldInfo f)

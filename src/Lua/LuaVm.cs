@@ -58,6 +58,15 @@ public sealed unsafe partial class LuaVm : IDisposable
         }
     }
 
+    /// <summary>Puts <paramref name="real"/> in the entry of <paramref name="placeholder"/> (which keeps naming that entry).</summary>
+    internal static void ReplaceFunction(LuaCSFunction placeholder, LuaCSFunction real)
+    {
+        lock (s_funcLock)
+        {
+            if (s_funcIndex.TryGetValue(placeholder, out int i)) s_funcs[i] = real;
+        }
+    }
+
     /// <summary>Names a C# function for its argument errors ("bad argument #n to 'name'").</summary>
     public static LuaCSFunction NameFunction(LuaCSFunction f, string name)
     {

@@ -306,6 +306,27 @@ public class FacadeTests : NetFixture
         Assert.Equal((2, 77), (_scripts.Of("CSCallBack_netOnReceive").Single().linkId, _scripts.Of("CSCallBack_netOnReceive").Single().xcode!.luaSeqId));
     }
 
+    [Theory]
+    [InlineData("0000000C000000010000000000000000", "OnDecodeFailed")]
+    [InlineData("00005001", "OnBadFrameLength")]
+    [InlineData("FFFFFFFE", "OnBadFrameLength")]
+    public void A_bad_frame_on_the_active_link_drops_it_and_keeps_its_requests_for_the_next(string bytesHex, string errorCode)
+    {
+        var net = Net();
+        var (_, peer) = ConnectOne();
+        net.luaSend(0, "hall", "Pending", Body(4), 78, null);
+        ScriptServer.ReadRequest(peer);
+        ScriptServer.Write(peer, Convert.FromHexString(bytesHex));
+        Assert.True(Frames(() => _scripts.Count("CSCallBack_netOnError") == 1));
+        Assert.Equal((1, errorCode), (_scripts.Of("CSCallBack_netOnError").Single().linkId, _scripts.Of("CSCallBack_netOnError").Single().errorCode));
+        Assert.Equal(0, net.GetConnPools());
+        Assert.False(net.Conns!.IsSitting(1));
+        Assert.Equal(1, net.Conns.RetryCount);
+        Pump.For(100, dt: 0.0001);
+        Assert.Equal(1, _scripts.Count("CSCallBack_netOnError"));
+        Assert.Equal(0, _scripts.Count("CSCallBack_netOnReceive"));
+    }
+
     [Fact]
     public void A_refused_server_reports_connect_failure_through_the_error_callback()
     {

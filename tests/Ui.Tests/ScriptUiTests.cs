@@ -295,4 +295,26 @@ public class ScriptUiTests : UiTestBase
         Assert.Equal("Ball", hit?.Shape.Owner.Name);
         Assert.Null(HitShapes.CastFromScreen(new Vector2(640, 360)));
     }
+
+    [Fact]
+    public void A_function_that_empties_its_own_slot_finishes_and_its_handle_is_given_back_next_frame()
+    {
+        _vm.RunChunk("""
+            canvas = UI.UiBuild.Canvas("Canvas", 0)
+            img = UI.UiBuild.Image(canvas, "Card", 0, 0, 100, 100, Color.New(1, 1, 1, 1))
+            m = UI.UiBuild.Add(img.Object, "LuaMotionHandle")
+            downs = 0
+            m:AddOnPointerDown(function(e) m.aOnPointerDownFunc = nil downs = downs + 1 end)
+            """, "=t");
+        var m = SceneObject.Find("Card")!.GetComponent<LuaMotionHandle>()!;
+        var handle = m.aOnPointerDownFunc!;
+        Click(640, 360);
+        Assert.Equal("1", Eval("downs"));
+        Assert.Null(m.aOnPointerDownFunc);
+        World.Step(2);
+        Assert.Null(handle.Vm); // released after the call ended
+        World.Step(30);
+        Click(640, 360);
+        Assert.Equal("1", Eval("downs"));
+    }
 }

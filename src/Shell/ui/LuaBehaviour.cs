@@ -27,7 +27,7 @@ public sealed class LuaBehaviour : Component
     static void ReleaseHeld(object evt)
     {
         if (!Held.TryGetValue(evt, out var list)) return;
-        foreach (var f in list) f.ReleaseRef();
+        foreach (var f in list) ScriptHandles.Release(f);
         list.Clear();
     }
 
