@@ -263,6 +263,11 @@ public class FolderOperationTests
         Assert.False(FileTools.DirectoryExists(t["x/y"]));
         Assert.True(FileTools.CreateDirectory(t["x/y"]));
         Assert.True(FileTools.DirectoryExists(t["x/y"]));
+        // A file in the way is an error for the caller.
+        t.Write("file", "f");
+        Assert.ThrowsAny<IOException>(() => FileTools.CreateDirectory(t["file/z"]));
+        Assert.False(FileTools.DirectoryExists(t["file"]));
+        Assert.ThrowsAny<IOException>(() => FileTools.WriteAllBytes(t["file/z.bin"], new byte[] { 1 }));
     }
 }
 
