@@ -342,6 +342,22 @@ public class ScriptCallbackTests : ScriptHostTest
     }
 
     [Fact]
+    public void ApkTransferFile_with_an_empty_save_path_answers_minus_two()
+    {
+        var vm = StartScripts();
+        var savedAssets = App.AssetsPath;
+        App.AssetsPath = Hallshell.PackagedAssets;
+        try
+        {
+            var cb = Fn(vm, "onCopied", "(name, seq, code) LuaLog.Log('copied ' .. name .. ' ' .. seq .. ' ' .. code) end");
+            AsyncFileTransfer.ApkTransferFile("AppConfig", "", 4, cb);
+        }
+        finally { App.AssetsPath = savedAssets; }
+        Assert.Contains("copied AppConfig 4 -2", Logs.Texts);
+        Assert.Contains(Logs.Entries, e => e.Kind == LogKind.Error && e.Text.StartsWith("CreateFilePath B false", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ApkTransferFile_without_callback_still_copies()
     {
         using var t = new TempDir();
