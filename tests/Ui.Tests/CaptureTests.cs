@@ -56,6 +56,8 @@ public class CaptureTests : UiTestBase
     [InlineData(0f, 295f, 10f, 10f)]
     [InlineData(0f, 0f, 0.5f, 10f)]
     [InlineData(0f, 0f, 10f, 0f)]
+    [InlineData(2e9f, 0f, 2e9f, 10f)]   // the right edge must not wrap around
+    [InlineData(0f, 2e9f, 10f, 2e9f)]
     public void A_rectangle_outside_the_screen_or_under_one_pixel_is_an_error(float x, float y, float w, float h)
     {
         Scene();
