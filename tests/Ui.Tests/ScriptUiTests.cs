@@ -402,4 +402,26 @@ public class ScriptUiTests : UiTestBase
         Assert.Equal("Canvas,A,A1,B", Eval("table.concat(names, ',')"));
         Assert.Equal("true,false", Eval("over"));
     }
+
+    [Fact]
+    public void Setting_the_same_function_again_keeps_one_hold_on_it()
+    {
+        _vm.RunChunk("""
+            function f() end
+            m = UI.UiBuild.Add(UI.UiBuild.Canvas("Canvas", 0), "LuaMotionHandle")
+            mouse = UI.UiBuild.Add(UI.UiBuild.Canvas("Other", 1), "LuaMouseEvent")
+            ev = UI.UiBuild.Add(UI.UiBuild.Canvas("Third", 2), "LuaEvent")
+            for i = 1, 3 do
+              m:AddOnPointerDown(f) m.aOnDragFunc = f
+              mouse:AddOnMouseDown(f)
+              ev:AddUpdate(f)
+            end
+            """, "=t");
+        var f = _vm.GetGlobalFunction("f")!;
+        Assert.Equal(5, f.UseCount); // this handle and one hold per slot
+        _vm.RunChunk("m.aOnPointerDownFunc = nil m.aOnDragFunc = nil ev:RemoveUpdate()", "=t2");
+        EngineObject.DestroyNow(SceneObject.Find("Other")!);
+        Assert.Equal(1, f.UseCount);
+        f.ReleaseRef();
+    }
 }
