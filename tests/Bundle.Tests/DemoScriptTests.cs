@@ -160,4 +160,36 @@ public class DemoScriptTests : BundleFixture
         Assert.Equal(["[hub] screen lobby", "[hub] screen bundles", "[hub] screen lobby", "[hub] screen bundles"], log.Texts.Where(t => t.StartsWith("[hub] screen ", StringComparison.Ordinal)));
         Assert.DoesNotContain(log.Entries, e => e.Kind is LogKind.Error or LogKind.Exception);
     }
+
+    [Fact]
+    public void Every_screen_of_the_hub_has_show_and_hide_and_requiring_it_starts_nothing()
+    {
+        Install(1);
+        Dl.SetEnv(ScreenVariable, null);
+        using var log = new LogCapture();
+        LuaInstance.Instance.Init();
+        var vm = LuaInstance.Instance.luaState!;
+        vm.RunChunk("""
+            local keys = {}
+            for _, s in ipairs(DemoHub.screens) do
+              local m = require(s.module)
+              assert(type(m.Show) == "function" and type(m.Hide) == "function", s.module .. " lacks Show or Hide")
+              assert(type(s.title) == "string" and s.title ~= "", s.key .. " has no title")
+              keys[#keys + 1] = s.key
+            end
+            screenKeys = table.concat(keys, ",")
+            """, "check");
+        World.Step(30);
+        var keys = LuaString(vm, "screenKeys").Split(',');
+        foreach (var key in new[] { "table", "downloads", "bundles" }) Assert.Contains(key, keys);
+        Assert.Equal("Canvas", Shown());
+        Assert.DoesNotContain(log.Texts, t => t.StartsWith("Connect to Server", StringComparison.Ordinal) || t.StartsWith("url:", StringComparison.Ordinal)
+            || t.StartsWith("[bundles demo]", StringComparison.Ordinal) || t.StartsWith("[downloads demo]", StringComparison.Ordinal));
+    }
+
+    static string LuaString(LuaBinding.LuaVm vm, string global)
+    {
+        var t = vm.GetGlobalTable("_G", false)!;
+        try { return (string)t.FieldByKey(global)!; } finally { t.ReleaseRef(); }
+    }
 }

@@ -174,10 +174,11 @@ public sealed class ScriptComponentTests : WorldTest
     [Fact]
     public void ToCallLuaFunc_calls_now_and_ignores_absent_functions()
     {
+        NewEvent();
         _vm.RunChunk("""
             function f() note('called') end
-            LuaEvent.ToCallLuaFunc(f)
-            LuaEvent.ToCallLuaFunc(nil)
+            e:ToCallLuaFunc(f)
+            e:ToCallLuaFunc(nil)
             """, "=call");
         Assert.Equal("called", Joined());
         var f = _vm.GetGlobalFunction("f")!;

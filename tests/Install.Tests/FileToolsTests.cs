@@ -219,6 +219,43 @@ public class FolderOperationTests
         Assert.Equal(6, log.Texts.Count(l => l.Contains("symbolic link not followed")));
     }
 
+    [Theory]
+    [InlineData("CopyDir")]
+    [InlineData("CopyDirNoThrow")]
+    [InlineData("FolderCopy")]
+    [InlineData("FolderMove")]
+    public void Links_at_the_destination_are_replaced_not_written_through(string operation)
+    {
+        using var t = new TempDir();
+        using var log = new LogCapture();
+        Directory.CreateDirectory(t["outside"]);
+        t.Write("outside.txt", "keep");
+        t.Write("src/sub/b.txt", "b");
+        Directory.CreateDirectory(t["dst"]);
+        Directory.CreateSymbolicLink(t["dst/sub"], t["outside"]);
+        bool move = operation == "FolderMove";
+        // An existing destination file stops a move, link or not; the copies overwrite it.
+        if (!move) { t.Write("src/f.txt", "f"); File.CreateSymbolicLink(t["dst/f.txt"], t["outside.txt"]); }
+        switch (operation)
+        {
+            case "CopyDir": FileTools.CopyDir(t["src"], t["dst"]); break;
+            case "CopyDirNoThrow": FileTools.CopyDirNoThrow(t["src"], t["dst"]); break;
+            case "FolderCopy": FileTools.FolderCopy(t["src"], t["dst"]); break;
+            default: FileTools.FolderMove(t["src"], t["dst"]); break;
+        }
+        Assert.Empty(Directory.GetFileSystemEntries(t["outside"]));
+        Assert.Equal("keep", File.ReadAllText(t["outside.txt"]));
+        Assert.Null(new DirectoryInfo(t["dst/sub"]).LinkTarget);
+        Assert.Equal("b", File.ReadAllText(t["dst/sub/b.txt"]));
+        if (!move)
+        {
+            Assert.Null(new FileInfo(t["dst/f.txt"]).LinkTarget);
+            Assert.Equal("f", File.ReadAllText(t["dst/f.txt"]));
+        }
+        Assert.DoesNotContain(log.Entries, e => e.Kind == Engine.LogKind.Error);
+        Assert.Contains(log.Texts, l => l.StartsWith(operation + ": symbolic link at the destination replaced: ", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void CreateDirectory_and_DirectoryExists()
     {
@@ -226,6 +263,11 @@ public class FolderOperationTests
         Assert.False(FileTools.DirectoryExists(t["x/y"]));
         Assert.True(FileTools.CreateDirectory(t["x/y"]));
         Assert.True(FileTools.DirectoryExists(t["x/y"]));
+        // A file in the way is an error for the caller.
+        t.Write("file", "f");
+        Assert.ThrowsAny<IOException>(() => FileTools.CreateDirectory(t["file/z"]));
+        Assert.False(FileTools.DirectoryExists(t["file"]));
+        Assert.ThrowsAny<IOException>(() => FileTools.WriteAllBytes(t["file/z.bin"], new byte[] { 1 }));
     }
 }
 

@@ -26,6 +26,15 @@ public class StampTests
     [InlineData("1..0.1", "1.0.0.1", -2)]
     [InlineData("1.0.0.99999999999", "1.0.0.1", -2)]
     [InlineData("-1.0.0.0", "0.0.0.0", 1)]
+    // Parts after the deciding one are never read.
+    [InlineData("1.0.0.1", "1.0.1.x", 1)]
+    [InlineData("1.0.0.x", "1.0.1.0", 1)]
+    [InlineData("1.0.1.x", "1.0.0.9", -4)]
+    [InlineData("2.x.0.0", "1.y.0.0", -4)]
+    // The installed part is read before the packaged one.
+    [InlineData("1.x.0.0", "1.y.0.0", -2)]
+    [InlineData("1.0.1.x", "1.0.1.0", -2)]
+    [InlineData("1.0.1.0", "1.0.1.x", -3)]
     public void Compare_installed_with_packaged(string installed, string packaged, int expected)
     {
         Assert.Equal(expected, folder.CompareStamps(installed, packaged));

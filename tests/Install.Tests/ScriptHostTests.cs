@@ -167,6 +167,19 @@ public class BootInProcessTests : ScriptHostTest
     }
 
     [Fact]
+    public void A_failed_script_host_start_ends_the_boot_without_the_relay()
+    {
+        ScriptFixtures.Install(Data, "kept", "1.0.0.5", withBasis: false);
+        Boot("1.0.0.5", ScriptFixtures.Package("fresh"));
+        var line = Assert.Single(Logs.Entries, e => e.Text.StartsWith(" try catch delayLoad Error ", StringComparison.Ordinal));
+        Assert.Equal(LogKind.Error, line.Kind);
+        Assert.Contains("basisDir path not exists: ", line.Text);
+        Assert.Null(SceneObject.Find("#ApplicationEvent#"));
+        Assert.DoesNotContain(Logs.Texts, t => t.StartsWith("level 0", StringComparison.Ordinal));
+        Assert.False(miniload.new_installation);
+    }
+
+    [Fact]
     public void Result_codes_in_the_boot_lines_ignore_the_current_culture()
     {
         var saved = System.Globalization.CultureInfo.CurrentCulture;
@@ -301,8 +314,11 @@ public class ScriptCallbackTests : ScriptHostTest
             FirebaseUtil.Instance:Init()
             local ok = pcall(FileTools.SubFolderDelete, f.baseDir .. '/missing')
             LuaLog.Log('raised ' .. tostring(not ok))
+            AsyncFileTransfer.New():Close()
+            LuaLog.Log('tree ' .. tostring(f:InitAndCheckUpdate('1.0.0.1', '', '')) .. ' ' .. tostring(FileTools.DirectoryExists(f.baseDir .. '/res/backup/versions')))
+            LuaLog.Log('hidden ' .. tostring(FileTools.GetFilePath == nil and FileTools.EncryptToBytes == nil and FileTools._confKey == nil and FileTools._confIV == nil and FileTools.ToHexString == nil))
             """, "names");
-        foreach (var line in new[] { "codes -4 -102", "check -5", "env 1", "bytes 3", "packed 大厅", "exists true", "installed false", "raised true" })
+        foreach (var line in new[] { "codes -4 -102", "check -5", "env 1", "bytes 3", "packed 大厅", "exists true", "installed false", "raised true", "tree 0 true", "hidden true" })
             Assert.Contains(line, Logs.Texts);
     }
 
@@ -323,6 +339,22 @@ public class ScriptCallbackTests : ScriptHostTest
         Assert.Contains("copied Empty 3 -1", Logs.Texts);
         Assert.Contains("existAFalse", Logs.Texts);
         Assert.False(Directory.Exists(t["out"]));
+    }
+
+    [Fact]
+    public void ApkTransferFile_with_an_empty_save_path_answers_minus_two()
+    {
+        var vm = StartScripts();
+        var savedAssets = App.AssetsPath;
+        App.AssetsPath = Hallshell.PackagedAssets;
+        try
+        {
+            var cb = Fn(vm, "onCopied", "(name, seq, code) LuaLog.Log('copied ' .. name .. ' ' .. seq .. ' ' .. code) end");
+            AsyncFileTransfer.ApkTransferFile("AppConfig", "", 4, cb);
+        }
+        finally { App.AssetsPath = savedAssets; }
+        Assert.Contains("copied AppConfig 4 -2", Logs.Texts);
+        Assert.Contains(Logs.Entries, e => e.Kind == LogKind.Error && e.Text.StartsWith("CreateFilePath B false", StringComparison.Ordinal));
     }
 
     [Fact]

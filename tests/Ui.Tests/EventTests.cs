@@ -157,4 +157,23 @@ public class EventTests : UiTestBase
         Click(50, 50); // the system keeps working
         Assert.Equal(2, Recorder.Trace.Count(t => t == "a:Click"));
     }
+
+    [Fact]
+    public void A_pointer_that_arrives_and_presses_in_one_frame_enters_first_then_moves_on_with_exit_before_enter()
+    {
+        var c = Canvas();
+        Image(c.Owner, "a", 0, 0, 100, 100).Owner.AddComponent<Recorder>();
+        Image(c.Owner, "b", 200, 0, 100, 100).Owner.AddComponent<Recorder>();
+        UiInput.PointerPosition = new Vector2(50, 50);
+        UiInput.SetButton(PointerButton.Left, true);
+        World.Step(1);
+        Release();
+        Assert.Equal(new[] { "a:Enter", "a:Down", "a:Potential", "a:Up", "a:Click" }, Recorder.Trace);
+        Recorder.Trace.Clear();
+        UiInput.PointerPosition = new Vector2(250, 50);
+        UiInput.SetButton(PointerButton.Left, true);
+        World.Step(1);
+        Release();
+        Assert.Equal(new[] { "a:Exit", "b:Enter", "b:Down", "b:Potential", "b:Up", "b:Click" }, Recorder.Trace);
+    }
 }

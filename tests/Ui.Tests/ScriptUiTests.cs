@@ -295,4 +295,133 @@ public class ScriptUiTests : UiTestBase
         Assert.Equal("Ball", hit?.Shape.Owner.Name);
         Assert.Null(HitShapes.CastFromScreen(new Vector2(640, 360)));
     }
+
+    [Fact]
+    public void A_function_that_empties_its_own_slot_finishes_and_its_handle_is_given_back_next_frame()
+    {
+        _vm.RunChunk("""
+            canvas = UI.UiBuild.Canvas("Canvas", 0)
+            img = UI.UiBuild.Image(canvas, "Card", 0, 0, 100, 100, Color.New(1, 1, 1, 1))
+            m = UI.UiBuild.Add(img.Object, "LuaMotionHandle")
+            downs = 0
+            m:AddOnPointerDown(function(e) m.aOnPointerDownFunc = nil downs = downs + 1 end)
+            """, "=t");
+        var m = SceneObject.Find("Card")!.GetComponent<LuaMotionHandle>()!;
+        var handle = m.aOnPointerDownFunc!;
+        Click(640, 360);
+        Assert.Equal("1", Eval("downs"));
+        Assert.Null(m.aOnPointerDownFunc);
+        World.Step(2);
+        Assert.Null(handle.Vm); // released after the call ended
+        World.Step(30);
+        Click(640, 360);
+        Assert.Equal("1", Eval("downs"));
+    }
+
+    [Fact]
+    public void Member_forms_forward_and_dropped_or_refused_functions_give_their_handles_back()
+    {
+        _vm.RunChunk("""
+            canvas = UI.UiBuild.Canvas("Canvas", 0)
+            btn = UI.UiBuild.Button(canvas, "Play", "开始", 0, 0, 200, 80, Color.New(0.2, 0.5, 0.9, 1))
+            img = UI.UiBuild.Image(canvas, "Pic", 0, 200, 100, 100, Color.New(1, 1, 1, 1))
+            dead = UI.UiBuild.Button(canvas, "Dead", "x", 300, 0, 100, 50, Color.New(1, 1, 1, 1)).Object
+            lb = UI.UiBuild.Add(canvas, "LuaBehaviour")
+            function f() calls[#calls + 1] = "f" end
+            lb:AddClick(btn.Object, rec("member"))
+            lb:ToCallLuaFunc(f)
+            LuaBehaviour.ToCallLuaFunc_2(f)
+            local ok, err = pcall(function() lb:ToCallLuaFunc(nil) end)
+            assert(not ok, "ToCallLuaFunc(nil) must fail")
+            ok, err = pcall(function() lb:AddOnValueChanged(img.Object, f) end)
+            assert(not ok and err:find("has no slider"), err)
+            ok, err = pcall(function() LuaBehaviour.AddToggleOnValueChanged_2(img.Object, f) end)
+            assert(not ok and err:find("has no toggle"), err)
+            ok, err = pcall(function() LuaBehaviour.RemoveTriggerListener_2(nil) end)
+            assert(not ok, "RemoveTriggerListener(nil) must fail")
+            LuaBehaviour.RemoveTriggerListener_2(img.Object) -- no trigger: nothing happens
+            """, "=t");
+        EngineObject.DestroyNow(SceneObject.Find("Dead")!);
+        _vm.RunChunk("lb:AddClick(dead, f) LuaBehaviour.AddOnEndEdit_2(dead, f)", "=dead");
+        Assert.Equal("f,f", Calls());
+        var f = _vm.GetGlobalFunction("f")!;
+        Assert.Equal(1, f.UseCount); // only this handle: every call and refusal gave its own back
+        f.ReleaseRef();
+        Click(640, 360);
+        Assert.Equal("f,f,member:Play", Calls());
+        Assert.Null(SceneObject.Find("Pic")!.GetComponent<UiEventTrigger>());
+    }
+
+    [Fact]
+    public void Scripts_add_lifecycle_and_registry_components_by_name_and_immediate_slots_run_at_once()
+    {
+        _vm.RunChunk("""
+            canvas = UI.UiBuild.Canvas("Canvas", 0)
+            holder = UI.UiBuild.Rect(canvas, "Holder", 0, 0, 10, 10)
+            ev = UI.UiBuild.Add(holder, "LuaEvent")
+            ev:AddAwake(rec("awake"))
+            ev:AddOnEnable(rec("enable"))
+            ev:ToCallLuaFunc(rec("now"))
+            ev:ToCallLuaFunc(nil)
+            reg = UI.UiBuild.Add(holder, "LuaComponent")
+            reg:AddLuaComponent("Seat", { id = 7 })
+            assert(UI.UiBuild.Get(holder, "LuaComponent"):GetLuaComponent("Seat").id == 7)
+            """, "=t");
+        Assert.Equal("awake:nil,enable:nil,now:nil", Calls());
+        var holder = SceneObject.Find("Holder")!;
+        holder.SetActive(false); holder.SetActive(true);
+        World.Step(1);
+        Assert.Equal("awake:nil,enable:nil,now:nil,enable:nil", Calls());
+
+        // A slot that empties itself during its immediate run finishes that run and never runs again.
+        _vm.RunChunk("""
+            calls = {}
+            ev:AddOnEnable(function() ev:RemoveOnEnable() calls[#calls + 1] = "once" end)
+            assert(ev.aOnEnableFunc == nil)
+            """, "=t2");
+        holder.SetActive(false); holder.SetActive(true);
+        World.Step(1);
+        Assert.Equal("once", Calls());
+    }
+
+    [Fact]
+    public void Scripts_index_the_tree_listing_and_hit_test_through_cs_tools()
+    {
+        _vm.RunChunk("""
+            canvas = UI.UiBuild.Canvas("Canvas", 0)
+            local a = UI.UiBuild.Rect(canvas, "A", 0, 0, 10, 10)
+            UI.UiBuild.Rect(a, "A1", 0, 0, 10, 10)
+            UI.UiBuild.Rect(canvas, "Off", 0, 0, 10, 10):SetActive(false)
+            UI.UiBuild.Image(canvas, "B", 0, 0, 100, 100, Color.New(1, 1, 1, 1))
+            local l = cs.tools.GetComponentsInChildren(canvas)
+            names = {}
+            for i = 1, #l do names[i] = l[i].Name end
+            over = tostring(cs.tools.IsPointerOverGameObject(Vector2.New(640, 360))) .. "," ..
+                   tostring(cs.tools.IsPointerOverGameObject(Vector2.New(10, 10)))
+            """, "=t");
+        Assert.Equal("Canvas,A,A1,B", Eval("table.concat(names, ',')"));
+        Assert.Equal("true,false", Eval("over"));
+    }
+
+    [Fact]
+    public void Setting_the_same_function_again_keeps_one_hold_on_it()
+    {
+        _vm.RunChunk("""
+            function f() end
+            m = UI.UiBuild.Add(UI.UiBuild.Canvas("Canvas", 0), "LuaMotionHandle")
+            mouse = UI.UiBuild.Add(UI.UiBuild.Canvas("Other", 1), "LuaMouseEvent")
+            ev = UI.UiBuild.Add(UI.UiBuild.Canvas("Third", 2), "LuaEvent")
+            for i = 1, 3 do
+              m:AddOnPointerDown(f) m.aOnDragFunc = f
+              mouse:AddOnMouseDown(f)
+              ev:AddUpdate(f)
+            end
+            """, "=t");
+        var f = _vm.GetGlobalFunction("f")!;
+        Assert.Equal(5, f.UseCount); // this handle and one hold per slot
+        _vm.RunChunk("m.aOnPointerDownFunc = nil m.aOnDragFunc = nil ev:RemoveUpdate()", "=t2");
+        EngineObject.DestroyNow(SceneObject.Find("Other")!);
+        Assert.Equal(1, f.UseCount);
+        f.ReleaseRef();
+    }
 }

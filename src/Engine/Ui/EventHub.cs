@@ -186,6 +186,8 @@ public sealed class EventHub : Component
             p.Position = pos; p.Delta = delta; p.PointerCurrentRaycast = hit;
             bool pressed = InputState.GetButtonDown(b), released = InputState.GetButtonUp(b), held = InputState.GetButton(b);
             p.ScrollDelta = b == 0 ? new Vector2(0, InputState.WheelDelta) : Vector2.Zero;
+            // A pointer that arrives and presses in one frame (a touch) enters before it presses.
+            if (b == 0 && pressed) HandleEnterExit(p, current);
             Press(p, current, pressed, released && !pressed);
             if (b == 0) HandleEnterExit(p, current); // hover follows the left pointer
             if (pressed && released) Press(p, current, false, true); // pressed and released between two frames

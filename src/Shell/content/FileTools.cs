@@ -54,6 +54,16 @@ public partial class FileTools : Component
     static void SkipLink(string operation, FileSystemInfo link) =>
         Log.Warning(operation + ": symbolic link not followed: " + link.FullName);
 
+    /// <summary>Removes a symbolic link met at a destination path, so that a copy or move goes into the tree, not through the link.</summary>
+    static void UnlinkDestination(string operation, string path)
+    {
+        var p = path.TrimEnd('/');
+        var info = new FileInfo(p);
+        if (info.LinkTarget is null) return;
+        Log.Warning(operation + ": symbolic link at the destination replaced: " + p);
+        File.Delete(p);
+    }
+
     // ---- folder operations ------------------------------------------------------------
 
     /// <summary>Deletes the folder tree, read-only files included; nothing when it does not exist.</summary>
@@ -94,6 +104,7 @@ public partial class FileTools : Component
         foreach (var e in Entries(src))
         {
             if (IsLink(e)) { SkipLink("CopyDir", e); continue; }
+            UnlinkDestination("CopyDir", dst + e.Name);
             if (e is DirectoryInfo) CopyDirInner(FolderForm(e.FullName), FolderForm(dst + e.Name));
             else File.Copy(e.FullName, dst + e.Name, true);
         }
@@ -121,6 +132,7 @@ public partial class FileTools : Component
         foreach (var e in Entries(src))
         {
             if (IsLink(e)) { SkipLink("CopyDirNoThrow", e); continue; }
+            UnlinkDestination("CopyDirNoThrow", dst + e.Name);
             if (e is DirectoryInfo) { CopyDirNoThrowInner(FolderForm(e.FullName), FolderForm(dst + e.Name)); continue; }
             var target = dst + e.Name;
             if (Directory.Exists(target)) FolderDelete(target);
@@ -141,9 +153,10 @@ public partial class FileTools : Component
         foreach (var e in Entries(src))
         {
             if (IsLink(e)) { SkipLink("FolderCopy", e); continue; }
-            if (e is DirectoryInfo) { FolderCopyInner(FolderForm(e.FullName), FolderForm(dst + e.Name)); continue; }
+            if (e is DirectoryInfo) { UnlinkDestination("FolderCopy", dst + e.Name); FolderCopyInner(FolderForm(e.FullName), FolderForm(dst + e.Name)); continue; }
             try
             {
+                UnlinkDestination("FolderCopy", dst + e.Name);
                 if ((e.Attributes & FileAttributes.ReadOnly) != 0) e.Attributes &= ~FileAttributes.ReadOnly;
                 File.Copy(e.FullName, dst + e.Name, true);
             }
@@ -172,8 +185,8 @@ public partial class FileTools : Component
                 DeleteLink(e);
                 continue;
             }
-            if (e is DirectoryInfo) FolderMoveInner(FolderForm(e.FullName), FolderForm(target));
-            else File.Move(e.FullName, target);
+            if (e is DirectoryInfo) { UnlinkDestination("FolderMove", target); FolderMoveInner(FolderForm(e.FullName), FolderForm(target)); }
+            else File.Move(e.FullName, target);   // never through a link: an existing destination is an error
         }
         Directory.Delete(src, false);
     }

@@ -100,39 +100,39 @@ public class folder
     internal static string StampText(byte[] bytes) => Encoding.UTF8.GetString(bytes);
 
     /// <summary>
-    /// Compares the installed stamp I with the packaged stamp P: -2 when I is not four integers,
-    /// -3 when P is not, -4 when I is newer, 1 when P is newer, 0 when equal. A byte-order mark
-    /// and blanks around the parts are allowed; a part that is not a 32-bit integer makes the
-    /// stamp malformed rather than raising.
+    /// Compares the installed stamp I with the packaged stamp P: -2 when I has not four parts, -3
+    /// when P has not, then part by part: -4 when I is newer, 1 when P is newer, 0 when all are
+    /// equal. Parts are read in order only until one decides, so a part after the deciding one is
+    /// never read. A byte-order mark and blanks around the parts are allowed; a part that is read
+    /// and is not a 32-bit integer gives -2 (in I) or -3 (in P) rather than raising.
     /// </summary>
     internal static int CompareStamps(string installed, string packaged)
     {
-        var i = ParseStamp(installed);
+        var i = SplitStamp(installed);
         if (i is null) return (int)ERROR_CODE.CURR_VER_FILE_FORMAT_ERROR;
-        var p = ParseStamp(packaged);
+        var p = SplitStamp(packaged);
         if (p is null) return (int)ERROR_CODE.UPDATE_VER_FILE_FORMAT_ERROR;
         for (int k = 0; k < 4; k++)
         {
-            if (p[k] < i[k]) return (int)ERROR_CODE.CURR_BIGGER;
-            if (p[k] != i[k]) return 1;
+            if (!ReadPart(i[k], out int iv)) return (int)ERROR_CODE.CURR_VER_FILE_FORMAT_ERROR;
+            if (!ReadPart(p[k], out int pv)) return (int)ERROR_CODE.UPDATE_VER_FILE_FORMAT_ERROR;
+            if (pv < iv) return (int)ERROR_CODE.CURR_BIGGER;
+            if (pv != iv) return 1;
         }
         return 0;
     }
 
-    /// <summary>The four parts of a stamp, or null when it does not have exactly four integer parts.</summary>
-    internal static int[]? ParseStamp(string? text)
+    /// <summary>The four parts of a stamp (byte-order mark removed), or null when it has not exactly four.</summary>
+    static string[]? SplitStamp(string? text)
     {
         if (text is null) return null;
-        text = text.Trim('\uFEFF');
-        var parts = text.Split('.');
-        if (parts.Length != 4) return null;
-        var values = new int[4];
-        for (int k = 0; k < 4; k++)
-            if (!int.TryParse(parts[k].Trim('\uFEFF'), NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign,
-                    CultureInfo.InvariantCulture, out values[k]))
-                return null;
-        return values;
+        var parts = text.Trim('\uFEFF').Split('.');
+        return parts.Length == 4 ? parts : null;
     }
+
+    static bool ReadPart(string part, out int value) =>
+        int.TryParse(part.Trim('\uFEFF'), NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign,
+            CultureInfo.InvariantCulture, out value);
 
     /// <summary>
     /// Installs the stored script package; 0 on success, -5 when a part is missing, else the failing

@@ -27,7 +27,7 @@ public sealed class LuaBehaviour : Component
     static void ReleaseHeld(object evt)
     {
         if (!Held.TryGetValue(evt, out var list)) return;
-        foreach (var f in list) f.ReleaseRef();
+        foreach (var f in list) ScriptHandles.Release(f);
         list.Clear();
     }
 
@@ -41,14 +41,22 @@ public sealed class LuaBehaviour : Component
     static T Need<T>(SceneObject o, string what) where T : class =>
         o.GetComponent<T>() ?? throw new InvalidOperationException("object " + o.Name + " has no " + what);
 
+    // A function that no listener takes is given back before the error reaches the script.
+    static T NeedOrRelease<T>(SceneObject o, string what, LuaFunctionRef func) where T : class
+    {
+        if (o.GetComponent<T>() is { } c) return c;
+        ScriptHandles.Release(func);
+        return Need<T>(o, what);
+    }
+
     // ---- control listeners ------------------------------------------------------------------
 
     public void AddClick(EngineObject? obj, LuaFunctionRef? func) => AddClick_2(obj, func);
     public static void AddClick_2(EngineObject? obj, LuaFunctionRef? func)
     {
         var o = Live(obj);
-        if (o is null || func.IsAbsent()) return;
-        var button = Need<UiButton>(o, "button");
+        if (o is null || func.IsAbsent()) { ScriptHandles.Release(func); return; }
+        var button = NeedOrRelease<UiButton>(o, "button", func!);
         Hold(button.OnClick, func!);
         button.OnClick.AddListener(() =>
         {
@@ -66,8 +74,8 @@ public sealed class LuaBehaviour : Component
     public static void AddOnEndEdit_2(EngineObject? obj, LuaFunctionRef? func)
     {
         var o = Live(obj);
-        if (o is null || func.IsAbsent()) return;
-        var field = Need<UiInputField>(o, "input field");
+        if (o is null || func.IsAbsent()) { ScriptHandles.Release(func); return; }
+        var field = NeedOrRelease<UiInputField>(o, "input field", func!);
         Hold(field.OnEndEdit, func!);
         field.OnEndEdit.AddListener(_ => func!.CallWithArgs(o));
     }
@@ -76,8 +84,8 @@ public sealed class LuaBehaviour : Component
     public static void AddOnValueChanged_2(EngineObject? obj, LuaFunctionRef? func)
     {
         var o = Live(obj);
-        if (o is null || func.IsAbsent()) return;
-        var slider = Need<UiSlider>(o, "slider");
+        if (o is null || func.IsAbsent()) { ScriptHandles.Release(func); return; }
+        var slider = NeedOrRelease<UiSlider>(o, "slider", func!);
         Hold(slider.OnValueChanged, func!);
         slider.OnValueChanged.AddListener(_ => func!.CallWithArgs(o));
     }
@@ -86,8 +94,8 @@ public sealed class LuaBehaviour : Component
     public static void AddToggleOnValueChanged_2(EngineObject? obj, LuaFunctionRef? func)
     {
         var o = Live(obj);
-        if (o is null || func.IsAbsent()) return;
-        var toggle = Need<UiToggle>(o, "toggle");
+        if (o is null || func.IsAbsent()) { ScriptHandles.Release(func); return; }
+        var toggle = NeedOrRelease<UiToggle>(o, "toggle", func!);
         Hold(toggle.OnValueChanged, func!);
         toggle.OnValueChanged.AddListener(_ => func!.CallWithArgs(o));
     }
@@ -96,8 +104,8 @@ public sealed class LuaBehaviour : Component
     public static void ScrollRectAddOnValueChanged_2(EngineObject? obj, LuaFunctionRef? func)
     {
         var o = Live(obj);
-        if (o is null || func.IsAbsent()) return;
-        var view = Need<UiScrollView>(o, "scroll view");
+        if (o is null || func.IsAbsent()) { ScriptHandles.Release(func); return; }
+        var view = NeedOrRelease<UiScrollView>(o, "scroll view", func!);
         Hold(view.OnValueChanged, func!);
         view.OnValueChanged.AddListener(_ => func!.CallWithArgs(o));
     }
@@ -117,7 +125,8 @@ public sealed class LuaBehaviour : Component
     public static void ToCallLuaFunc_2(LuaFunctionRef? func)
     {
         if (func is null) throw new ArgumentNullException(nameof(func), "ToCallLuaFunc needs a function");
-        func.CallWithArgs();
+        try { func.CallWithArgs(); }
+        finally { ScriptHandles.Release(func); } // the handle the script passed is used once
     }
 
     // ---- event trigger --------------------------------------------------------------------
@@ -146,8 +155,8 @@ public sealed class LuaBehaviour : Component
     public void RemoveTriggerListener(EngineObject? transform) => RemoveTriggerListener_2(transform);
     public static void RemoveTriggerListener_2(EngineObject? transform)
     {
-        var o = Live(transform);
-        var trigger = o?.GetComponent<UiEventTrigger>();
+        var o = Live(transform) ?? throw new ArgumentNullException(nameof(transform), "RemoveTriggerListener needs a transform");
+        var trigger = o.GetComponent<UiEventTrigger>();
         if (trigger is null) return;
         if (trigger.Triggers is not null)
             foreach (var e in trigger.Triggers)

@@ -60,7 +60,7 @@ public sealed class LuaEvent : Component
     /// Calls the function now with no arguments; an absent handle or a closed VM does nothing. The
     /// handle the call was given is released afterwards (slots call their own kept handle instead).
     /// </summary>
-    public static void ToCallLuaFunc(LuaFunctionRef? func)
+    public void ToCallLuaFunc(LuaFunctionRef? func)
     {
         try { CallNow(func); }
         finally { ScriptHandles.Release(func); }

@@ -18,9 +18,11 @@ public sealed class LuaMotionHandle : Component,
     // Replacing a slot gives the old handle back.
     static void Set(ref LuaFunctionRef? slot, LuaFunctionRef? f)
     {
-        if (ReferenceEquals(slot, f)) return;
-        slot?.ReleaseRef();
+        // The same function set again: the slot keeps its hold and gives back the one this call brought.
+        if (ReferenceEquals(slot, f)) { ScriptHandles.Release(f); return; }
+        var old = slot;
         slot = f;
+        ScriptHandles.Release(old); // later when its own call is still running
     }
 
     public LuaFunctionRef? aOnDragFunc { get => _drag; set => Set(ref _drag, value); }
@@ -61,8 +63,8 @@ public sealed class LuaMotionHandle : Component,
 
     protected override void OnDestroyed()
     {
-        _drag?.ReleaseRef(); _beginDrag?.ReleaseRef(); _endDrag?.ReleaseRef(); _drop?.ReleaseRef(); _click?.ReleaseRef();
-        _down?.ReleaseRef(); _up?.ReleaseRef(); _exit?.ReleaseRef(); _enter?.ReleaseRef();
+        ScriptHandles.Release(_drag); ScriptHandles.Release(_beginDrag); ScriptHandles.Release(_endDrag); ScriptHandles.Release(_drop); ScriptHandles.Release(_click);
+        ScriptHandles.Release(_down); ScriptHandles.Release(_up); ScriptHandles.Release(_exit); ScriptHandles.Release(_enter);
         _drag = _beginDrag = _endDrag = _drop = _click = _down = _up = _exit = _enter = null;
     }
 }
@@ -77,9 +79,11 @@ public sealed class LuaMouseEvent : Component, IShapeMouseHandler
 
     static void Set(ref LuaFunctionRef? slot, LuaFunctionRef? f)
     {
-        if (ReferenceEquals(slot, f)) return;
-        slot?.ReleaseRef();
+        // The same function set again: the slot keeps its hold and gives back the one this call brought.
+        if (ReferenceEquals(slot, f)) { ScriptHandles.Release(f); return; }
+        var old = slot;
         slot = f;
+        ScriptHandles.Release(old); // later when its own call is still running
     }
 
     public void AddOnMouseUp(LuaFunctionRef? f) => Set(ref _up, f);
@@ -102,7 +106,7 @@ public sealed class LuaMouseEvent : Component, IShapeMouseHandler
 
     protected override void OnDestroyed()
     {
-        _up?.ReleaseRef(); _upAsButton?.ReleaseRef(); _drag?.ReleaseRef(); _down?.ReleaseRef(); _exit?.ReleaseRef();
+        ScriptHandles.Release(_up); ScriptHandles.Release(_upAsButton); ScriptHandles.Release(_drag); ScriptHandles.Release(_down); ScriptHandles.Release(_exit);
         _up = _upAsButton = _drag = _down = _exit = null;
     }
 }

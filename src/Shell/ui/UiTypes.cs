@@ -76,6 +76,7 @@ public static class UiBuild
         ["UiButton"] = typeof(UiButton), ["UiToggle"] = typeof(UiToggle), ["UiSlider"] = typeof(UiSlider),
         ["UiInputField"] = typeof(UiInputField), ["UiScrollView"] = typeof(UiScrollView), ["UiEventTrigger"] = typeof(UiEventTrigger),
         ["LuaBehaviour"] = typeof(LuaBehaviour), ["LuaMotionHandle"] = typeof(LuaMotionHandle), ["LuaMouseEvent"] = typeof(LuaMouseEvent),
+        ["LuaEvent"] = typeof(LuaEvent), ["LuaComponent"] = typeof(LuaComponent),
     };
 
     /// <summary>Lets other parts of the shell make their components addable by name.</summary>
