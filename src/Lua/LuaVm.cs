@@ -359,7 +359,12 @@ public sealed unsafe partial class LuaVm : IDisposable
     internal void GiveBack(LuaRef handle, int r)
     {
         if (IsClosed) return;
-        CheckThread();
+        if (Environment.CurrentManagedThreadId != _thread)
+        {
+            // Released on a wrong thread: the reference is left for the ticker to give back, as a finalizer would.
+            _finalized.Enqueue(r);
+            CheckThread();
+        }
         if (_refMap.TryGetValue(r, out var wr) && (!wr.TryGetTarget(out var h) || ReferenceEquals(h, handle))) _refMap.Remove(r);
         if (handle is LuaFunctionRef { Name: { } n } && _nameCache.TryGetValue(n, out var nl) &&
             (!nl.TryGetTarget(out var nh) || ReferenceEquals(nh, handle))) _nameCache.Remove(n);
