@@ -197,6 +197,18 @@ public class HandleTests
         Assert.Equal(before, fx.Vm.RegistrySize());
     }
 
+    [Fact]
+    public void AFailingScriptFinalizerInTheCollectorStepIsLogged()
+    {
+        using var fx = new VmFixture();
+        fx.Run("local p = newproxy(true) getmetatable(p).__gc = function() error('finalizer broke') end p = nil");
+        using var log = new LogCapture();
+        for (int i = 0; i < 2000 && !log.Texts.Any(t => t.Contains("finalizer broke")); i++) fx.Vm.CollectStep();
+        Assert.Contains(log.Entries, e => e.Kind == LogKind.Error && e.Text.Contains("finalizer broke"));
+        Assert.Equal(0, LuaBinding.LuaApi.lua_gettop(fx.Vm.L));
+        fx.Run("assert(Sample.Add(1, 2) == 3)");
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(14)]
