@@ -58,7 +58,7 @@ public sealed class LuaFunctionRef : LuaRef
 
     public void PushArg(string? value) => PushString(CallState(), value);
     public void PushArg(int value) => lua_pushnumber(CallState(), value);
-    public void PushArg(long value) => lua_pushnumber(CallState(), value);
+    public void PushArg(long value) => Conv.Push(CallState(), value);
     public void PushArg(double value) => lua_pushnumber(CallState(), value);
     public void PushArg(float value) => lua_pushnumber(CallState(), value);
     public void PushArg(bool value) => lua_pushboolean(CallState(), value ? 1 : 0);

@@ -439,7 +439,10 @@ public sealed unsafe partial class LuaVm : IDisposable
     }
 
     /// <summary>Pushes the value of a dotted global name (nil when a step is not a table); runs protected.</summary>
-    bool PushGlobalPath(string name)
+    bool PushGlobalPath(string name) => PushGlobalPath(L, name);
+
+    /// <summary>As above, on the stack of <paramref name="L"/> (the state or the coroutine that asked).</summary>
+    bool PushGlobalPath(IntPtr L, string name)
     {
         var segs = Segments(name);
         lua_checkstack(L, segs.Length + 4);
@@ -650,7 +653,9 @@ public sealed unsafe partial class LuaVm : IDisposable
     {
         var vm = FromState(L)!;
         string name = LuaApi.ToString(L, 1) ?? "";
-        string rel = name.Replace('.', '/');
+        // A trailing ".lua" is the file's extension, not a module separator; a rooted name is a file path.
+        string rel = name.EndsWith(".lua", StringComparison.Ordinal) ? name[..^4] : name;
+        if (!Path.IsPathRooted(rel)) rel = rel.Replace('.', '/');
         var file = vm.FindFile(rel);
         if (file is null)
         {
@@ -780,7 +785,8 @@ public sealed unsafe partial class LuaVm : IDisposable
             while (vm._modules.Count > 0) vm.CloseModule();
             vm._modules.AddRange(saved);
         }
-        if (!vm.PushGlobalPath(fullName)) lua_pushnil(L1);
+        // The class table goes on the stack of the caller, which may be a coroutine.
+        if (!vm.PushGlobalPath(L1, fullName)) lua_pushnil(L1);
         return 1;
     }
 
@@ -1134,9 +1140,9 @@ public sealed unsafe partial class LuaVm : IDisposable
             case int i: lua_pushnumber(L, i); return;
             case double d: lua_pushnumber(L, d); return;
             case float f: lua_pushnumber(L, f); return;
-            case long l: lua_pushnumber(L, l); return;
+            case long l: Conv.Push(L, l); return;
             case uint ui: lua_pushnumber(L, ui); return;
-            case ulong ul: lua_pushnumber(L, ul); return;
+            case ulong ul: Conv.Push(L, ul); return;
             case short sh: lua_pushnumber(L, sh); return;
             case ushort us: lua_pushnumber(L, us); return;
             case byte by: lua_pushnumber(L, by); return;

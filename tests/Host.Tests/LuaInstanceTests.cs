@@ -57,6 +57,26 @@ public class LuaInstanceTests
         Assert.Null(LuaInstance.Instance.luaState);
     }
 
+    [Theory]
+    [InlineData("Vector3")]
+    [InlineData("Vector2")]
+    [InlineData("Vector4")]
+    [InlineData("Quaternion")]
+    [InlineData("Color")]
+    [InlineData("Rect")]
+    public void MissingValueTypeConstructorFailsTheStart(string type)
+    {
+        using var fx = new HostFixture();
+        File.AppendAllText(Path.Combine(LuaConst.basisPersistentDataPath, "basis.lua"), "\n" + type + ".New = nil\n");
+        fx.WriteMain("function Main() main_ran = true end");
+        var e = Assert.Throws<ScriptCallError>(() => LuaInstance.Instance.Init());
+        Assert.Equal("get lua function reference failed: " + type + ".New", e.Message);
+        // the VM stays as the scripts left it; "Main" never ran
+        var vm = LuaInstance.Instance.luaState!;
+        Assert.False(vm.IsAbsent());
+        vm.RunChunk("assert(main_ran == nil)");
+    }
+
     [Fact]
     public void InitTwiceCallsQuitOnceBetweenAndKillsOldHandles()
     {

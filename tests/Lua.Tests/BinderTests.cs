@@ -23,7 +23,11 @@ public class BinderTests
     [InlineData("return Sample.New():Apply(function(v) return v * 3 end, 7)", "21")]
     [InlineData("return Sample.New():Sum({ 1, 2, 3 })", "6")]
     [InlineData("local a = Sample.New():Numbers() return a[1] + a[3] + #a", "43")]
-    [InlineData("return Sample.New():Wide('9007199254740993') == 9007199254740992", "true")]
+    [InlineData("return Sample.New():Wide('9007199254740993')", "9007199254740993")]
+    [InlineData("return Sample.New():Wide(Sample.New():Wide('-9223372036854775808'))", "-9223372036854775808")]
+    [InlineData("return Sample.New():Wide(2^53) == 2^53", "true")]
+    [InlineData("return Sample.New():Wide(-2^53) == -2^53", "true")]
+    [InlineData("return Sample.New():Wide(12345) + 1", "12346")]
     [InlineData("return Sample.New():Echo('a\\0\\255b') == 'a\\0\\255b'", "true")]
     [InlineData("return tostring(Sample.New()):find('Sample') ~= nil", "true")]
     [InlineData("local s = Sample.New() return s == s", "true")]
@@ -152,6 +156,21 @@ public class BinderTests
         fx.Run("local T = require 'Engine.Texture' assert(T == Engine.Texture) local t = T.New(2, 3) assert(t.Width == 2)");
         fx.Run("require 'Engine.Texture'");
         Assert.Equal(1, opened);
+    }
+
+    [Fact]
+    public void PreloadedTypeRequiredFromACoroutineReturnsItsClass()
+    {
+        using var fx = new VmFixture();
+        fx.Vm.BeginPreloads();
+        fx.Vm.AddPreloadType("Engine.Texture", v => Binder.Bind<Texture>(v));
+        fx.Vm.EndPreloads();
+        fx.Run("""
+            local T = coroutine.wrap(function() return require 'Engine.Texture' end)()
+            assert(T == Engine.Texture, tostring(T))
+            assert(T.New(4, 1).Width == 4)
+            """);
+        Assert.Equal(0, LuaApi.lua_gettop(fx.Vm.L));
     }
 
     [Fact]
