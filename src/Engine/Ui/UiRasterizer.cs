@@ -198,13 +198,14 @@ public static class UiRasterizer
     {
         bool plain = cr == 255 && cg == 255 && cb == 255 && ca == 255;
         // Texels one to one with pixels (glyphs, sprites at their native size) go eight at a time.
-        bool run = Vector256.IsHardwareAccelerated && n >= 8;
+        bool run = Vector256.IsHardwareAccelerated && n >= 2;
         for (int i = 1; run && i < n; i++) run = _cols[i] == _cols[0] + i;
         fixed (byte* db = c.Dst)
         fixed (byte* tb = c.Tex)
         fixed (int* cols = _cols)
         {
             uint* d32 = (uint*)db, t32 = (uint*)tb;
+            uint* dEnd = d32 + c.Dst.Length / 4, tEnd = t32 + c.Tex.Length / 4;
             for (int py = py0; py < py1; py++)
             {
                 float v = v0 + (py + 0.5f - y0) * dv;
@@ -214,11 +215,16 @@ public static class UiRasterizer
                 if (run)
                 {
                     uint* ts = trow + cols[0];
-                    if (plain) for (; i + 8 <= n; i += 8) BlendTexels(ts + i, p + i);
-                    else
+                    var all = Vector256<uint>.AllBitsSet;
+                    var tint = (Vector256.Create((uint)cr), Vector256.Create((uint)cg), Vector256.Create((uint)cb), Vector256.Create((uint)ca));
+                    if (plain) for (; i + 8 <= n; i += 8) BlendTexels(ts + i, p + i, all);
+                    else for (; i + 8 <= n; i += 8) BlendTexelsTinted(ts + i, p + i, tint, all);
+                    // The last few pixels: lanes past the end get alpha 0, which writes back what they read.
+                    if (i < n && ts + i + 8 <= tEnd && p + i + 8 <= dEnd)
                     {
-                        var tint = (Vector256.Create((uint)cr), Vector256.Create((uint)cg), Vector256.Create((uint)cb), Vector256.Create((uint)ca));
-                        for (; i + 8 <= n; i += 8) BlendTexelsTinted(ts + i, p + i, tint);
+                        var mask = Vector256.LessThan(Lanes, Vector256.Create((uint)(n - i)));
+                        if (plain) BlendTexels(ts + i, p + i, mask); else BlendTexelsTinted(ts + i, p + i, tint, mask);
+                        i = n;
                     }
                 }
                 for (; i < n; i++)
@@ -255,25 +261,27 @@ public static class UiRasterizer
     }
 
     // Untinted texels: p = Blend(t, p, t.alpha), which leaves p as it is at alpha 0 and gives t at 255.
-    static unsafe void BlendTexels(uint* t, uint* p)
+    static readonly Vector256<uint> Lanes = Vector256.Create(0u, 1, 2, 3, 4, 5, 6, 7);
+
+    static unsafe void BlendTexels(uint* t, uint* p, Vector256<uint> mask)
     {
         var tv = Vector256.Load(t);
-        var sa = Vector256.ShiftRightLogical(tv, 24);
+        var sa = Vector256.ShiftRightLogical(tv, 24) & mask;
         if (sa == Vector256<uint>.Zero) return;
         Blend8(tv, Vector256.Load(p), sa).Store(p);
     }
 
     // Tinted texels: each channel times the tint with Div255, then blended by the product alpha (as the scalar loop does).
-    static unsafe void BlendTexelsTinted(uint* t, uint* p, (Vector256<uint> R, Vector256<uint> G, Vector256<uint> B, Vector256<uint> A) k)
+    static unsafe void BlendTexelsTinted(uint* t, uint* p, (Vector256<uint> R, Vector256<uint> G, Vector256<uint> B, Vector256<uint> A) k, Vector256<uint> mask)
     {
         var tv = Vector256.Load(t);
-        var ta = Vector256.ShiftRightLogical(tv, 24);
+        var ta = Vector256.ShiftRightLogical(tv, 24) & mask;
         if (ta == Vector256<uint>.Zero) return;
         var ff = Vector256.Create(0xFFu);
         var r = Div255x8((tv & ff) * k.R);
         var g = Div255x8((Vector256.ShiftRightLogical(tv, 8) & ff) * k.G);
         var b = Div255x8((Vector256.ShiftRightLogical(tv, 16) & ff) * k.B);
-        var sa = Div255x8(ta * k.A);
+        var sa = Div255x8(ta * k.A) & mask;
         var st = r | Vector256.ShiftLeft(g, 8) | Vector256.ShiftLeft(b, 16);
         Blend8(st, Vector256.Load(p), sa).Store(p);
     }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Numerics;
 
 namespace Engine.Ui;
@@ -88,16 +89,34 @@ public static class UiTree
 
     static Matrix4x4 ParentWorld(SceneObject o) => o.Parent?.LocalToWorld ?? Matrix4x4.Identity;
 
-    static Matrix4x4 Local(SceneObject o) =>
-        Matrix4x4.CreateScale(o.LocalScale) * Matrix4x4.CreateFromQuaternion(o.LocalRotation) * Matrix4x4.CreateTranslation(o.LocalPosition);
+    static Matrix4x4 Local(SceneObject o)
+    {
+        // Unit scale and no rotation (most UI objects): the product is the translation itself.
+        if (o.LocalScale == Vector3.One && o.LocalRotation == Quaternion.Identity) return Matrix4x4.CreateTranslation(o.LocalPosition);
+        return Matrix4x4.CreateScale(o.LocalScale) * Matrix4x4.CreateFromQuaternion(o.LocalRotation) * Matrix4x4.CreateTranslation(o.LocalPosition);
+    }
 
     static void Visit(SceneObject o, Matrix4x4 parentWorld, Clip clip, int stencil, Group g, UiCanvas canvas,
         List<(SceneObject, Matrix4x4, Clip, UiCanvas)> pending, bool isGroupRoot)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
+        // One pass over the components finds what GetComponent would: the first live one of each kind.
+        UiGraphic? graphic = null;
+        UiCanvas? nested = null;
+        UiMask? mask = null;
+        UiRectMask? rm = null;
+        var comps = o.Components;
+        for (int k = 0; k < comps.Count; k++)
+        {
+            var c = comps[k];
+            if (c is UiGraphic gr) { if (graphic is null && gr.Enabled && !gr.IsDestroyed) graphic = gr; }
+            if (c.IsDestroyed) continue;
+            if (nested is null && c is UiCanvas cv) nested = cv;
+            if (mask is null && c is UiMask mk) mask = mk;
+            if (rm is null && c is UiRectMask rk) rm = rk;
+        }
         if (!isGroupRoot)
         {
-            var nested = o.GetComponent<UiCanvas>();
             if (nested is not null && nested.Enabled)
             {
                 if (nested.OverrideSorting) { pending.Add((o, parentWorld, clip, nested)); return; }
@@ -105,9 +124,6 @@ public static class UiTree
             }
         }
         var world = Local(o) * parentWorld;
-        UiGraphic? graphic = null;
-        foreach (var c in o.Components) if (c is UiGraphic gr && gr.Enabled && !gr.IsDestroyed) { graphic = gr; break; }
-        var mask = o.GetComponent<UiMask>();
         bool masking = mask is not null && mask.Enabled && graphic is not null;
         if (masking)
         {
@@ -116,7 +132,6 @@ public static class UiTree
         }
         else if (graphic is not null)
             g.Ops.Add(new Op { Kind = OpKind.Draw, Graphic = graphic, World = world, Clip = clip, Stencil = stencil, ColorWrite = true, Canvas = canvas });
-        var rm = o.GetComponent<UiRectMask>();
         if (rm is not null && rm.Enabled)
         {
             var r = RectLayout.Of(o).Rect;
@@ -126,7 +141,8 @@ public static class UiTree
             clip = clip.Intersect(new Clip((int)MathF.Round(MathF.Min(a.X, b.X)), (int)MathF.Round(MathF.Min(a.Y, b.Y)),
                 (int)MathF.Round(MathF.Max(a.X, b.X)), (int)MathF.Round(MathF.Max(a.Y, b.Y))));
         }
-        foreach (var ch in o.Children.ToArray()) Visit(ch, world, clip, stencil, g, canvas, pending, false);
+        var children = o.Children;
+        for (int k = 0; k < children.Count; k++) Visit(children[k], world, clip, stencil, g, canvas, pending, false);
         if (masking)
             g.Ops.Add(new Op { Kind = OpKind.Pop, Graphic = graphic!, World = world, Clip = clip, Stencil = stencil, ColorWrite = false, Canvas = canvas });
     }
@@ -179,13 +195,29 @@ public static class UiTree
                 var m = op.World;
                 var tint = op.Graphic.Tint;
                 bool tinted = tint != Rgba.White;
-                foreach (var v in mesh.Vertices)
+                var src = CollectionsMarshal.AsSpan(mesh.Vertices);
+                CollectionsMarshal.SetCount(list.Vertices, baseV + src.Length);
+                var dst = CollectionsMarshal.AsSpan(list.Vertices).Slice(baseV);
+                // Neighbouring vertices mostly share a colour: it is packed once per change.
+                Rgba lastColor = default; uint packed = 0; bool havePacked = false;
+                for (int k = 0; k < src.Length; k++)
                 {
+                    ref readonly var v = ref src[k];
                     var w = Vector3.Transform(v.Position, m);
                     var s = cam is null ? new Vector2(w.X, w.Y) : cam.WorldToScreen(w, list.Width, list.Height);
-                    list.Vertices.Add(new DrawVertex { X = s.X, Y = s.Y, U = v.Uv.X, V = v.Uv.Y, Color = (tinted ? v.Color * tint : v.Color).ToRgba32() });
+                    var vc = v.Color;
+                    if (!havePacked || vc.R != lastColor.R || vc.G != lastColor.G || vc.B != lastColor.B || vc.A != lastColor.A)
+                    {
+                        packed = (tinted ? vc * tint : vc).ToRgba32();
+                        lastColor = vc; havePacked = true;
+                    }
+                    dst[k] = new DrawVertex { X = s.X, Y = s.Y, U = v.Uv.X, V = v.Uv.Y, Color = packed };
                 }
-                foreach (var i in mesh.Indices) list.Indices.Add(baseV + i);
+                var srcIdx = CollectionsMarshal.AsSpan(mesh.Indices);
+                int baseI = list.Indices.Count;
+                CollectionsMarshal.SetCount(list.Indices, baseI + srcIdx.Length);
+                var dstIdx = CollectionsMarshal.AsSpan(list.Indices).Slice(baseI);
+                for (int k = 0; k < srcIdx.Length; k++) dstIdx[k] = baseV + srcIdx[k];
                 cmd.IndexCount = list.Indices.Count - cmd.IndexStart;
             }
         }
