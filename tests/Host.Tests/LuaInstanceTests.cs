@@ -228,6 +228,8 @@ public class LuaInstanceTests
         host = LuaInstance.Instance;
         host.Init();
         host.CallMiniLoad();
+        // the boot scene's own load was not reported; the mini-load report was
+        host.luaState!.RunChunk("assert(#loads == 1 and loads[1] == '0:miniload', table.concat(loads, ','))");
         Scenes.Load("hall");
         host = LuaInstance.Instance;
         Assert.Null(host.luaState);
@@ -248,6 +250,20 @@ public class LuaInstanceTests
         host.Init();
         host.CallMiniLoad();
         host.luaState!.RunChunk("assert(#loads == 1 and loads[1] == '0:miniload')");
+    }
+
+    [Fact]
+    public void AFailingSceneReportEndsThatReportOnly()
+    {
+        using var fx = new HostFixture();
+        fx.WriteMain("n = 0 function OnLevelWasLoaded(i, name) n = n + 1 if n == 1 then error('report broke') end end function Main() end");
+        var host = LuaInstance.Instance;
+        host.Init();
+        var e = Assert.Throws<ScriptCallError>(() => host.CallMiniLoad());
+        Assert.Contains("report broke", e.ScriptText);
+        Assert.Equal(0, LuaApi.lua_gettop(host.luaState!.L));
+        host.CallMiniLoad();
+        host.luaState.RunChunk("assert(n == 2)");
     }
 
     [Fact]
