@@ -157,7 +157,7 @@ public sealed unsafe partial class LuaVm : IDisposable
     readonly int _id;
     readonly int _thread;
 
-    internal int TracebackRef, ResolveRef, GetRef, ClassRef, RefOfRef, UdCacheRef;
+    internal int TracebackRef, ResolveRef, GetRef, ClassRef, GcStepRef, RefOfRef, UdCacheRef;
 
     readonly List<string> _patterns = new();
     readonly Dictionary<string, WeakReference<LuaFunctionRef>> _nameCache = new(StringComparer.Ordinal);
@@ -231,7 +231,7 @@ public sealed unsafe partial class LuaVm : IDisposable
             throw new ScriptCallError("binding support failed: " + LuaApi.ToString(L, -1));
         int b = lua_gettop(L);
         int Take(string name) { RawGetField(L, b, name); return luaL_ref(L, LUA_REGISTRYINDEX); }
-        TracebackRef = Take("traceback"); ResolveRef = Take("resolve"); GetRef = Take("get"); ClassRef = Take("class");
+        TracebackRef = Take("traceback"); ResolveRef = Take("resolve"); GetRef = Take("get"); ClassRef = Take("class"); GcStepRef = Take("gcstep");
         lua_settop(L, b - 1);
 
         RefOfRef = NewWeakTable("k");
@@ -359,7 +359,12 @@ public sealed unsafe partial class LuaVm : IDisposable
     internal void GiveBack(LuaRef handle, int r)
     {
         if (IsClosed) return;
-        CheckThread();
+        if (Environment.CurrentManagedThreadId != _thread)
+        {
+            // Released on a wrong thread: the reference is left for the ticker to give back, as a finalizer would.
+            _finalized.Enqueue(r);
+            CheckThread();
+        }
         if (_refMap.TryGetValue(r, out var wr) && (!wr.TryGetTarget(out var h) || ReferenceEquals(h, handle))) _refMap.Remove(r);
         if (handle is LuaFunctionRef { Name: { } n } && _nameCache.TryGetValue(n, out var nl) &&
             (!nl.TryGetTarget(out var nh) || ReferenceEquals(nh, handle))) _nameCache.Remove(n);
@@ -905,7 +910,12 @@ public sealed unsafe partial class LuaVm : IDisposable
     public void CollectStep()
     {
         if (IsClosed) return;
-        lua_gc(L, 5 /* LUA_GCSTEP */, 0);
+        CheckThread();
+        // The step runs finalizers of script objects; one that raises is logged, never thrown through the shell.
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, GcStepRef);
+        if (PCall(L, 0, 0, 0) != 0) Log.Error("Lua finalizer error: " + (LuaApi.ToString(L, -1) ?? "(error object is not a string)"));
+        lua_settop(L, top);
     }
 
     /// <summary>Prunes script-backed delegates that are gone or whose function was released.</summary>

@@ -103,6 +103,41 @@ public class LuaInstanceTests
     }
 
     [Fact]
+    public void TeardownCallsQuitWhileTheVmAndProfilerAreStillHeld()
+    {
+        using var fx = new HostFixture();
+        fx.WriteMain("""
+            function Main() end
+            function OnLevelWasLoaded() end
+            function OnApplicationQuit()
+              local host = LuaInstance.Instance
+              LuaLog.Log('quit: vm ' .. tostring(host:getLuaVM() ~= nil) .. ', profiler ' .. tostring(host.profiler ~= nil))
+            end
+            """);
+        var host = LuaInstance.Instance;
+        host.Init();
+        var vm = host.luaState!;
+        host.AttachProfiler();
+        var profiler = host.profiler!;
+        var levelLoaded = host.levelLoaded!;
+        var ticker = host.loop!;
+        World.Step(1);
+        Assert.True(ticker.HasBeats);
+        using var log = new LogCapture();
+        host.Destroy();
+        Assert.Contains("quit: vm true, profiler true", log.Texts);
+        Assert.Null(host.luaState);
+        Assert.Null(host.profiler);
+        Assert.True(profiler.IsAbsent());
+        Assert.Equal(0, LuaProfiler.SampleCount);
+        Assert.Null(host.levelLoaded);
+        Assert.True(levelLoaded.IsAbsent());
+        Assert.Null(host.loop);
+        Assert.False(ticker.HasBeats);
+        Assert.True(vm.IsAbsent());
+    }
+
+    [Fact]
     public void DestroyWithoutVmDoesNothing()
     {
         using var fx = new HostFixture();
