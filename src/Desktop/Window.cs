@@ -204,15 +204,18 @@ internal sealed class GpuDrawer : IDisposable
     [DllImport("libGL.so.1")] static extern void glStencilOp(int sfail, int dpfail, int dppass);
     [DllImport("libGL.so.1")] static extern void glClear(int mask);
     [DllImport("libGL.so.1")] static extern void glClearStencil(int s);
+    [DllImport("libGL.so.1")] static extern void glDrawElements(int mode, int count, int type, nint indices);
+    const int GL_TRIANGLES = 0x0004, GL_UNSIGNED_INT = 0x1405;
 
-    // The frame's vertices, one per triangle corner in draw order, uploaded once per frame into a
-    // vertex buffer that is drawn in runs (one draw call per run of one texture and one GL state).
+    // The frame's vertices and triangle indices, uploaded once per frame into one vertex array that
+    // is drawn in runs (one draw call per run of one texture and one GL state).
     [StructLayout(LayoutKind.Sequential)]
     struct GpuVertex { public float X, Y, Z, U, V; public uint Color; }
 
     GpuVertex[] _verts = new GpuVertex[8192];
-    uint _vao, _vbo;
-    int _vboCapacity;
+    uint[] _indices = new uint[8192];
+    uint _vao, _vbo, _ibo;
+    int _vboCapacity, _iboCapacity;
     readonly List<(int Command, int First, int Count, uint Texture)> _runs = new();
 
     public void Draw(DrawList list)
@@ -226,12 +229,13 @@ internal sealed class GpuDrawer : IDisposable
         var whiteUv = whiteFont?.WhiteUv ?? Vector2.Zero;
         whiteFont?.FlushAtlas();
 
-        // Gather: the same vertices raylib's immediate mode was given (y flipped to the top-left origin),
-        // and runs of consecutive commands that share texture and GL state.
+        // Gather: the draw list's vertices (y flipped to the top-left origin) and triangles, in runs of
+        // consecutive commands that share texture and GL state. Triangles that are invisible everywhere
+        // (all corners of alpha 0 where nothing writes the stencil) are left out: they change no pixel.
         var verts = CollectionsMarshal.AsSpan(list.Vertices);
         var idx = CollectionsMarshal.AsSpan(list.Indices);
         _runs.Clear();
-        int n = 0;
+        int nv = 0, ni = 0;
         DrawCommand? state = null;
         int clearAt = 0;
         bool cleared = false; // a clear since the last run began: the next command starts a new run
@@ -243,24 +247,40 @@ internal sealed class GpuDrawer : IDisposable
             if (cmd.HasClip && (cmd.ClipX1 <= cmd.ClipX0 || cmd.ClipY1 <= cmd.ClipY0)) continue;
             int count = cmd.IndexCount / 3 * 3;
             if (count == 0) continue;
+            var tri = idx.Slice(cmd.IndexStart, count);
+            int vmin = int.MaxValue, vmax = -1;
+            foreach (int i in tri) { if (i < vmin) vmin = i; if (i > vmax) vmax = i; }
+            if (vmin < 0 || vmax >= verts.Length) continue; // a broken mesh is not drawn
             // Plain colour is drawn from the white patch of the default font's atlas, so it batches with text.
             bool white = ReferenceEquals(cmd.Texture, UiGraphic.WhiteTexture) && whiteFont is not null;
             uint tex = TextureFor(white ? whiteFont!.Atlas : cmd.Texture).Id;
-            if (n + count > _verts.Length) Array.Resize(ref _verts, Math.Max(_verts.Length * 2, n + count));
-            var dst = _verts.AsSpan(n, count);
-            for (int k = 0; k < count; k++)
+            int span = vmax - vmin + 1;
+            if (nv + span > _verts.Length) Array.Resize(ref _verts, Math.Max(_verts.Length * 2, nv + span));
+            if (ni + count > _indices.Length) Array.Resize(ref _indices, Math.Max(_indices.Length * 2, ni + count));
+            var dst = _verts.AsSpan(nv, span);
+            var src = verts.Slice(vmin, span);
+            for (int k = 0; k < span; k++)
             {
-                ref readonly var v = ref verts[idx[cmd.IndexStart + k]];
+                ref readonly var v = ref src[k];
                 dst[k] = new GpuVertex { X = v.X, Y = h - v.Y, Z = -0.5f, U = white ? whiteUv.X : v.U, V = white ? whiteUv.Y : v.V, Color = v.Color };
+            }
+            bool skipClear = cmd.Stencil == StencilOp.Test;
+            int first = ni, shift = nv - vmin;
+            for (int k = 0; k + 2 < count; k += 3)
+            {
+                int a = tri[k], b = tri[k + 1], c = tri[k + 2];
+                if (skipClear && ((verts[a].Color | verts[b].Color | verts[c].Color) >> 24) == 0) continue;
+                _indices[ni] = (uint)(a + shift); _indices[ni + 1] = (uint)(b + shift); _indices[ni + 2] = (uint)(c + shift);
+                ni += 3;
             }
             if (_runs.Count > 0 && !cleared && state is not null && SameState(state, cmd) && _runs[^1].Texture == tex)
             {
                 var r = _runs[^1];
-                _runs[^1] = (r.Command, r.First, r.Count + count, tex);
+                _runs[^1] = (r.Command, r.First, r.Count + ni - first, tex);
             }
-            else _runs.Add((ci, n, count, tex));
+            else _runs.Add((ci, first, ni - first, tex));
             state = cmd; cleared = false;
-            n += count;
+            nv += span;
         }
 
         // Raylib's own batch draws one empty triangle, which leaves its default shader holding this
@@ -270,7 +290,7 @@ internal sealed class GpuDrawer : IDisposable
         for (int k = 0; k < 3; k++) Rlgl.Vertex2f(-1, -1);
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
-        if (n > 0) Upload(n);
+        if (ni > 0) Upload(nv, ni);
 
         clearAt = 0;
         DrawCommand? current = null;
@@ -296,11 +316,12 @@ internal sealed class GpuDrawer : IDisposable
                 Rlgl.ColorMask(cmd.ColorWrite, cmd.ColorWrite, cmd.ColorWrite, cmd.ColorWrite);
                 current = cmd;
             }
+            if (count == 0) continue;
             Rlgl.EnableShader(shader);
             Rlgl.EnableVertexArray(_vao);
             Rlgl.ActiveTextureSlot(0);
             Rlgl.EnableTexture(tex);
-            Rlgl.DrawVertexArray(first, count);
+            glDrawElements(GL_TRIANGLES, count, GL_UNSIGNED_INT, (nint)(first * sizeof(uint)));
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
@@ -314,15 +335,17 @@ internal sealed class GpuDrawer : IDisposable
         if (_frame % 120 == 0) Collect();
     }
 
-    unsafe void Upload(int n)
+    unsafe void Upload(int nv, int ni)
     {
-        int bytes = n * sizeof(GpuVertex);
+        int bytes = nv * sizeof(GpuVertex), ibytes = ni * sizeof(uint);
         fixed (GpuVertex* p = _verts)
+        fixed (uint* q = _indices)
         {
-            if (bytes > _vboCapacity)
+            if (bytes > _vboCapacity || ibytes > _iboCapacity)
             {
-                if (_vao != 0) { Rlgl.UnloadVertexArray(_vao); Rlgl.UnloadVertexBuffer(_vbo); }
+                if (_vao != 0) { Rlgl.UnloadVertexArray(_vao); Rlgl.UnloadVertexBuffer(_vbo); Rlgl.UnloadVertexBuffer(_ibo); }
                 _vboCapacity = Math.Max(bytes, _vboCapacity * 2);
+                _iboCapacity = Math.Max(ibytes, _iboCapacity * 2);
                 _vao = Rlgl.LoadVertexArray();
                 Rlgl.EnableVertexArray(_vao);
                 _vbo = Rlgl.LoadVertexBuffer(null, _vboCapacity, true);
@@ -331,9 +354,14 @@ internal sealed class GpuDrawer : IDisposable
                 Attribute(locs[(int)ShaderLocationIndex.VertexPosition], 3, Rlgl.FLOAT, false, stride, 0);
                 Attribute(locs[(int)ShaderLocationIndex.VertexTexcoord01], 2, Rlgl.FLOAT, false, stride, 12);
                 Attribute(locs[(int)ShaderLocationIndex.VertexColor], 4, Rlgl.UNSIGNED_BYTE, true, stride, 20);
+                // The element buffer is part of the vertex array's state.
+                _ibo = Rlgl.LoadVertexBufferElement(null, _iboCapacity, true);
                 Rlgl.DisableVertexArray();
             }
             Rlgl.UpdateVertexBuffer(_vbo, p, bytes, 0);
+            Rlgl.EnableVertexArray(_vao);
+            Rlgl.UpdateVertexBufferElements(_ibo, q, ibytes, 0);
+            Rlgl.DisableVertexArray();
         }
     }
 
@@ -416,7 +444,7 @@ internal sealed class GpuDrawer : IDisposable
 
     public void Dispose()
     {
-        if (_vao != 0) { Rlgl.UnloadVertexArray(_vao); Rlgl.UnloadVertexBuffer(_vbo); _vao = _vbo = 0; _vboCapacity = 0; }
+        if (_vao != 0) { Rlgl.UnloadVertexArray(_vao); Rlgl.UnloadVertexBuffer(_vbo); Rlgl.UnloadVertexBuffer(_ibo); _vao = _vbo = _ibo = 0; _vboCapacity = _iboCapacity = 0; }
         foreach (var g in _textures.Values) Raylib.UnloadTexture(g.Tex);
         _textures.Clear();
     }

@@ -59,24 +59,45 @@ public static class UiTree
         foreach (var r in World.RootObjects.ToArray()) FindRoots(r, roots, ref seq);
         var groups = new List<Group>();
         int gseq = 0;
+        static Group Rent(UiCanvas root, UiCanvas top, int order, int seq)
+        {
+            Group g;
+            if (GroupPool.Count > 0) { g = GroupPool[^1]; GroupPool.RemoveAt(GroupPool.Count - 1); }
+            else g = new Group();
+            g.Root = root; g.Top = top; g.Order = order; g.Seq = seq;
+            return g;
+        }
         foreach (var (c, _) in roots)
         {
             if (!include(c)) continue;
             c.PrepareScreen(width, height);
             var pending = new List<(SceneObject O, Matrix4x4 ParentWorld, Clip Clip, UiCanvas Canvas)>();
-            var g = new Group { Root = c, Top = c, Order = c.SortingOrder, Seq = gseq++ };
+            var g = Rent(c, c, c.SortingOrder, gseq++);
             groups.Add(g);
             Visit(c.Owner, ParentWorld(c.Owner), default, 0, g, c, pending, true);
             for (int i = 0; i < pending.Count; i++)
             {
                 var (o, pw, clip, canvas) = pending[i];
-                var ng = new Group { Root = canvas, Top = c, Order = canvas.SortingOrder, Seq = gseq++ };
+                var ng = Rent(canvas, c, canvas.SortingOrder, gseq++);
                 groups.Add(ng);
                 Visit(o, pw, clip, 0, ng, canvas, pending, true);
             }
         }
         groups.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq));
         return groups;
+    }
+
+    // Groups (and their op lists) are reused from frame to frame once their draw order was used.
+    static readonly List<Group> GroupPool = new();
+
+    internal static void Release(List<Group> groups)
+    {
+        foreach (var g in groups)
+        {
+            g.Ops.Clear(); g.Root = null!; g.Top = null!;
+            GroupPool.Add(g);
+        }
+        groups.Clear();
     }
 
     static void FindRoots(SceneObject o, List<(UiCanvas, int)> list, ref int seq)
@@ -221,6 +242,7 @@ public static class UiTree
                 cmd.IndexCount = list.Indices.Count - cmd.IndexStart;
             }
         }
+        Release(groups);
     }
 
     /// <summary>The ordered graphics of the screen (for raycasts): draw ops only, last drawn last.</summary>
@@ -229,10 +251,16 @@ public static class UiTree
         var ops = new List<Op>();
         // Cameras that draw to the screen, by depth, then overlay canvases.
         foreach (var cam in SceneCamera.ScreenCameras())
-            foreach (var g in Collect(c => ReferenceEquals(c.DrawingCamera, cam), width, height))
+        {
+            var groups = Collect(c => ReferenceEquals(c.DrawingCamera, cam), width, height);
+            foreach (var g in groups)
                 foreach (var op in g.Ops) if (op.Kind != OpKind.Pop) ops.Add(op);
-        foreach (var g in Collect(c => c.DrawingCamera is null, width, height))
+            Release(groups);
+        }
+        var overlay = Collect(c => c.DrawingCamera is null, width, height);
+        foreach (var g in overlay)
             foreach (var op in g.Ops) if (op.Kind != OpKind.Pop) ops.Add(op);
+        Release(overlay);
         return ops;
     }
 }
