@@ -41,6 +41,33 @@ public class LuaInstanceTests
         Assert.Equal("LuaInstance", SceneObject.Find("#LuaInstance#")!.GetComponent<LuaInstance>()!.GetType().Name);
     }
 
+    [Fact]
+    public void BuildStepsRunInTheirOrder()
+    {
+        using var fx = new HostFixture();
+        // what the boot script finds when it runs, and what the main script finds after it
+        File.AppendAllText(Path.Combine(LuaConst.basisPersistentDataPath, "basis.lua"), """
+
+            seen = {}
+            seen.basis = table.concat({
+              tostring(package.loaded['cjson'] ~= nil), tostring(package.preload['socket.core'] ~= nil),
+              tostring(pb ~= nil and struct ~= nil and lpeg ~= nil), tostring(LuaLog ~= nil and Engine ~= nil),
+              type(WaitForSeconds), type(coroutine.wait), tostring(LuaInstance.Instance.loop == nil),
+              tostring(Main == nil) }, ',')
+            """);
+        fx.WriteMain("""
+            seen.mainFile = tostring(LuaInstance.Instance.loop ~= nil) .. ',' .. tostring(LuaInstance.Instance.levelLoaded == nil)
+            function OnLevelWasLoaded() end
+            function Main() seen.main = tostring(LuaInstance.Instance.levelLoaded ~= nil) end
+            """);
+        LuaInstance.Instance.Init();
+        var seen = LuaInstance.Instance.luaState!.GetGlobalTable("seen")!;
+        Assert.Equal("true,true,true,true,function,function,true,true", seen.FieldByKey("basis"));
+        Assert.Equal("true,true", seen.FieldByKey("mainFile"));
+        Assert.Equal("true", seen.FieldByKey("main"));
+        seen.ReleaseRef();
+    }
+
     [Theory]
     [InlineData(false, false, "luaDir")]
     [InlineData(false, true, "luaDir")]
@@ -201,6 +228,8 @@ public class LuaInstanceTests
         host = LuaInstance.Instance;
         host.Init();
         host.CallMiniLoad();
+        // the boot scene's own load was not reported; the mini-load report was
+        host.luaState!.RunChunk("assert(#loads == 1 and loads[1] == '0:miniload', table.concat(loads, ','))");
         Scenes.Load("hall");
         host = LuaInstance.Instance;
         Assert.Null(host.luaState);
@@ -221,6 +250,20 @@ public class LuaInstanceTests
         host.Init();
         host.CallMiniLoad();
         host.luaState!.RunChunk("assert(#loads == 1 and loads[1] == '0:miniload')");
+    }
+
+    [Fact]
+    public void AFailingSceneReportEndsThatReportOnly()
+    {
+        using var fx = new HostFixture();
+        fx.WriteMain("n = 0 function OnLevelWasLoaded(i, name) n = n + 1 if n == 1 then error('report broke') end end function Main() end");
+        var host = LuaInstance.Instance;
+        host.Init();
+        var e = Assert.Throws<ScriptCallError>(() => host.CallMiniLoad());
+        Assert.Contains("report broke", e.ScriptText);
+        Assert.Equal(0, LuaApi.lua_gettop(host.luaState!.L));
+        host.CallMiniLoad();
+        host.luaState.RunChunk("assert(n == 2)");
     }
 
     [Fact]

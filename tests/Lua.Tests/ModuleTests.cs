@@ -72,6 +72,9 @@ public class ModuleTests
     [InlineData("return struct.pack('c2', 'a\\0') == 'a\\0'", "true")]
     [InlineData("return select(2, pcall(struct.unpack, '<i', '\\1\\2'))", "data string too short")]
     [InlineData("return select(2, pcall(struct.pack, 'q', 1))", "invalid format option 'q'")]
+    [InlineData("return select(2, pcall(struct.unpack, 'c99999999999', 'ab'))", "size in format is larger than 1073741824")]
+    [InlineData("return select(2, pcall(struct.size, 'c4294967297'))", "size in format is larger than 1073741824")]
+    [InlineData("return select(2, pcall(struct.unpack, 'c2000', 'ab'))", "data string too short")]
     [InlineData("return select(2, pcall(struct.size, 's'))", "bad argument #1 to 'size' (options 'c0' and 's' have no fixed size)")]
     public void StructPacksAndUnpacks(string code, string expected)
     {

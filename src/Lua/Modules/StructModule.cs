@@ -32,6 +32,9 @@ public static class StructModule
         return 1;
     }
 
+    /// <summary>Largest count a format option may give (a string of up to 1 GB).</summary>
+    const int MaxSize = 1 << 30;
+
     struct Reader
     {
         readonly string _f; int _i;
@@ -72,9 +75,13 @@ public static class StructModule
         int Number(int dflt)
         {
             if (_i >= _f.Length || !char.IsAsciiDigit(_f[_i])) return dflt;
-            int n = 0;
-            while (_i < _f.Length && char.IsAsciiDigit(_f[_i])) n = n * 10 + (_f[_i++] - '0');
-            return n;
+            long n = 0;
+            while (_i < _f.Length && char.IsAsciiDigit(_f[_i]))
+            {
+                n = n * 10 + (_f[_i++] - '0');
+                if (n > MaxSize) throw new LuaScriptException("size in format is larger than " + MaxSize.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
+            return (int)n;
         }
     }
 
