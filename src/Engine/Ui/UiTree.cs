@@ -245,10 +245,20 @@ public static class UiTree
         Release(groups);
     }
 
+    // Op lists handed out by ScreenOrder; a raycast filter may raycast again while one is in use.
+    static readonly Stack<List<Op>> OrderPool = new();
+
+    /// <summary>Gives a list from <see cref="ScreenOrder"/> back for reuse once the caller is done with it.</summary>
+    internal static void ReturnOrder(List<Op> ops)
+    {
+        ops.Clear();
+        if (OrderPool.Count < 4) OrderPool.Push(ops);
+    }
+
     /// <summary>The ordered graphics of the screen (for raycasts): draw ops only, last drawn last.</summary>
     internal static List<Op> ScreenOrder(int width, int height)
     {
-        var ops = new List<Op>();
+        var ops = OrderPool.Count > 0 ? OrderPool.Pop() : new List<Op>();
         // Cameras that draw to the screen, by depth, then overlay canvases.
         foreach (var cam in SceneCamera.ScreenCameras())
         {
