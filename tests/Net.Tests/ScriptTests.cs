@@ -13,6 +13,7 @@ public class ScriptTests : NetFixture
     readonly string _root;
     readonly LogCapture _logs = new();
     readonly HallServer _server = new("demo-token");
+    readonly string _savedAssets = App.AssetsPath;
     LuaVm _vm = null!;
 
     static string ScriptsDir
@@ -275,9 +276,18 @@ public class ScriptTests : NetFixture
         Assert.Contains("连接没问题,index:[1]  ", _logs.Texts);
     }
 
-    /// <summary>Copies the demo scripts into the data folder and starts a Main that shows the table demo (with <paramref name="showArgument"/>) against the server.</summary>
-    void StartTableDemo(string showArgument)
+    /// <summary>Copies the demo scripts into the data folder and starts a Main that shows the table demo (with <paramref name="showArgument"/>) against the server;
+    /// with <paramref name="bundles"/> the demo's bundles are built into the packaged assets first.</summary>
+    void StartTableDemo(string showArgument, bool bundles = true)
     {
+        App.AssetsPath = Path.Combine(_root, "assets");
+        Directory.CreateDirectory(App.AssetsPath);
+        var repo = Path.GetDirectoryName(ScriptsDir)!;
+        if (bundles) BundleBuilder.Builder.Build(Path.Combine(repo, "assets-src/bundles"), Path.Combine(App.AssetsPath, "AssetBundles"), "Android");
+        // the program's own build configuration, with the bundles in plain files
+        var config = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(repo, "src/Desktop/AppConfig.json")))!.AsObject();
+        config["at"] = 0;
+        File.WriteAllText(Path.Combine(App.AssetsPath, "AppConfig.json"), config.ToJsonString());
         foreach (var f in Directory.GetFiles(Path.Combine(ScriptsDir, "Lua/demo")))
         {
             Directory.CreateDirectory(Path.Combine(LuaConst.luaPersistentDataPath, "demo"));
@@ -348,10 +358,17 @@ public class ScriptTests : NetFixture
         Assert.DoesNotContain(_logs.Entries, e => e.Kind is LogKind.Error or LogKind.Exception);
     }
 
-    /// <summary>A pointer click on the first card of the hand, as a player makes it (1280x720 screen, origin lower-left).</summary>
+    /// <summary>The object of the table screen with the given name (the hand's cards are "card1".."card5").</summary>
+    static SceneObject TableObject(string name) =>
+        World.FindAll<Engine.Ui.UiCanvas>(true).Single(c => c.Owner.Name == "TableDemo").Owner.GetComponentsInChildren<Engine.Ui.RectLayout>(true).Single(r => r.Owner.Name == name).Owner;
+
+    /// <summary>A pointer click on the card sprite of the first card of the hand, as a player makes it (at the centre of the card on screen).</summary>
     static void ClickFirstCard()
     {
-        Engine.Ui.UiInput.PointerPosition = new System.Numerics.Vector2(640 - 330, 360 - 270);
+        var card = TableObject("card1");
+        Assert.NotNull(card.GetComponent<Engine.Ui.UiImage>()!.Sprite);
+        var corners = Engine.Ui.RectLayout.Of(card).GetWorldCorners();
+        Engine.Ui.UiInput.PointerPosition = new System.Numerics.Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
         World.Step(1);
         Engine.Ui.UiInput.SetButton(Engine.Ui.PointerButton.Left, true);
         World.Step(1);
@@ -359,10 +376,67 @@ public class ScriptTests : NetFixture
         World.Step(1);
     }
 
+    [Fact]
+    public void The_table_shows_the_hand_as_bundle_card_faces_on_the_felt_with_backs_for_the_other_hands()
+    {
+        StartTableDemo("");
+        Assert.True(Frames(() => LuaTrue("DemoTable.seat ~= nil and #DemoTable.hand == 5")), string.Join("\n", _logs.Texts.TakeLast(15)));
+        for (int i = 1; i <= 5; i++)
+        {
+            Assert.True(LuaTrue($"DemoTable.HandSprites()[{i}] == DemoTable.CardName(DemoTable.hand[{i}])"), "card " + i);
+            var image = TableObject("card" + i).GetComponent<Engine.Ui.UiImage>()!;
+            Assert.NotNull(image.Sprite);
+            Assert.Same(image.Sprite, Bundles.All.Single(b => b.Name == "cards/faces").LoadAsset<Sprite>(Run2("DemoTable.CardName(DemoTable.hand[" + i + "])")));
+            Assert.Equal("", TableObject("card" + i).FindChild("face")!.GetComponent<Engine.Ui.UiText>()!.Text);
+        }
+        Assert.NotNull(TableObject("felt").GetComponent<Engine.Ui.UiImage>()!.Sprite);
+        // the other three seats show their five cards face down; ours shows none
+        var back = Bundles.All.Single(b => b.Name == "cards/back").LoadAsset<Sprite>("back");
+        Assert.NotNull(back);
+        int mine = (int)(double)Eval("DemoTable.seat")!;
+        for (int seat = 1; seat <= 4; seat++)
+            for (int k = 1; k <= 5; k++)
+            {
+                var o = TableObject("back" + seat + "_" + k);
+                Assert.Equal(seat - 1 != mine, o.ActiveSelf);
+                if (o.ActiveSelf) Assert.Same(back, o.GetComponent<Engine.Ui.UiImage>()!.Sprite);
+            }
+        Assert.DoesNotContain(_logs.Entries, e => e.Kind is LogKind.Warning or LogKind.Error or LogKind.Exception && e.Text.StartsWith("[table demo]", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Without_bundles_the_table_warns_and_draws_its_cards_as_text()
+    {
+        StartTableDemo("", bundles: false);
+        Assert.True(Frames(() => LuaTrue("DemoTable.seat ~= nil and #DemoTable.hand == 5")), string.Join("\n", _logs.Texts.TakeLast(15)));
+        Assert.Contains(_logs.Entries, e => e.Kind == LogKind.Warning && e.Text.StartsWith("[table demo] card art not loaded (", StringComparison.Ordinal));
+        for (int i = 1; i <= 5; i++)
+        {
+            Assert.True(LuaTrue($"DemoTable.HandSprites()[{i}] == false"), "card " + i);
+            var card = TableObject("card" + i);
+            Assert.Null(card.GetComponent<Engine.Ui.UiImage>()!.Sprite);
+            Assert.Equal(Run2("DemoTable.CardText(DemoTable.hand[" + i + "])"), card.FindChild("face")!.GetComponent<Engine.Ui.UiText>()!.Text);
+        }
+        Assert.DoesNotContain(_logs.Entries, e => e.Kind is LogKind.Error or LogKind.Exception);
+    }
+
+    /// <summary>The value of a Lua expression.</summary>
+    object? Eval(string expr)
+    {
+        Run("__probe = (" + expr + ")");
+        var t = _vm.GetGlobalTable("_G", false)!;
+        try { return t.FieldByKey("__probe"); } finally { t.ReleaseRef(); }
+    }
+
+    /// <summary>The text of a Lua expression that gives a string.</summary>
+    string Run2(string expr) => Assert.IsType<string>(Eval(expr));
+
     public override void Dispose()
     {
         _server.Dispose();
         LuaInstance.Current?.Destroy();
+        Bundles.UnloadAll(true);
+        App.AssetsPath = _savedAssets;
         _logs.Dispose();
         base.Dispose();
         try { Directory.Delete(_root, true); } catch (IOException) { }

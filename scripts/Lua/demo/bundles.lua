@@ -29,10 +29,33 @@ function M.Load()
   local faces = counted:GetAssetBundle("cards/faces")
   if faces == nil then return nil, "bundle cards/faces not loaded with its dependant" end
 
-  local art = { felt = felt:LoadAsset("felt"), cards = {} }
+  local art = { felt = felt:LoadAsset("felt"), cards = {}, faces = faces }
   for _, name in ipairs(M.hand) do art.cards[name] = faces:LoadAsset(name) end
+  -- the card back came with "table/felt" as one of its dependencies
+  local back = counted:GetAssetBundle("cards/back")
+  art.back = back and back:LoadAsset("back")
   log("loaded table/felt with " .. #M.hand .. " card faces")
   return art
+end
+
+-- The art, loaded once and shared by the screens that use it; nil and a reason when missing.
+function M.Art()
+  if M.art then return M.art end
+  local art, why = M.Load()
+  M.art = art
+  return art, why
+end
+
+-- A card face sprite by name ("spades_A", "hearts_10"), kept once loaded; nil when not there.
+function M.Face(name)
+  local art = M.Art()
+  if not art then return nil end
+  local s = art.cards[name]
+  if s == nil and art.faces then
+    s = art.faces:LoadAsset(name)
+    art.cards[name] = s
+  end
+  return s
 end
 
 -- Starts the asynchronous load of the card back through the v2 loader; cb(sprite or nil).
@@ -55,10 +78,8 @@ end
 -- The bundles are loaded the first time; later calls show the same canvas again.
 function M.Show()
   if M.canvas then M.canvas:SetActive(true) return M.art end
-  local art, why = M.art, nil
-  if not art then art, why = M.Load() end
+  local art, why = M.Art()
   if not art then LuaLog.LogWarning("[bundles demo] " .. why) return nil end
-  M.art = art
   local UI = Engine.UI
   if not (UI and UI.UiBuild) then
     log("UI toolkit types not available: art loaded, nothing drawn")

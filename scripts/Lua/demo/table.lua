@@ -1,6 +1,10 @@
 -- Demo: a card table of the demo game server through NetDemo. Logs in, joins a table in
 -- the first room (bots fill the empty seats) and plays high card: click one of your cards
 -- when it is your turn. The demo game server listens on 127.0.0.1:7701 (./run.sh starts it).
+-- The felt, the card faces and the card back come from the bundles screen's loader; without
+-- the bundles the cards are drawn as text.
+
+require "demo.bundles"
 
 DemoTable = DemoTable or {}
 local M = DemoTable
@@ -13,6 +17,8 @@ M.hand = {}
 M.turn = nil
 M.tricks = { 0, 0, 0, 0 }
 M.names = { "", "", "", "" }
+M.bots = { false, false, false, false }
+M.counts = { 0, 0, 0, 0 }    -- cards left in each seat's hand
 M.played = {}
 M.status = "connecting..."
 M.handOver = false
@@ -28,6 +34,15 @@ function M.CardText(card)
   local rank, suit = math.floor(card / 4), card % 4
   local r = ({ [11] = "J", [12] = "Q", [13] = "K", [14] = "A" })[rank] or tostring(rank)
   return r .. string.sub("CDHS", suit + 1, suit + 1)
+end
+
+local SUITS = { [0] = "clubs", "diamonds", "hearts", "spades" }
+
+-- The card's sprite name in the card faces bundle ("spades_A", "hearts_10").
+function M.CardName(card)
+  local rank, suit = math.floor(card / 4), card % 4
+  local r = ({ [11] = "J", [12] = "Q", [13] = "K", [14] = "A" })[rank] or tostring(rank)
+  return (SUITS[suit] or "?") .. "_" .. r
 end
 
 -- Sends hall.<func> with a payload built by fill(buffer); onAnswer(xcode) gets the answer.
@@ -55,6 +70,7 @@ handlers[PUSH.TableState] = function(r)
     local name = r:ReadString()
     local bot = r:ReadByte() == 1
     M.names[i] = bot and ("Bot " .. i) or name
+    M.bots[i] = bot
   end
   M.seat = r:ReadInt()
 end
@@ -64,6 +80,7 @@ handlers[PUSH.Deal] = function(r)
   M.hand = {}
   for i = 1, r:ReadInt() do M.hand[i] = r:ReadInt() end
   M.tricks = { 0, 0, 0, 0 }
+  M.counts = { #M.hand, #M.hand, #M.hand, #M.hand }
   M.played = {}
   M.handOver = false
   M.status = "hand " .. handNo .. " dealt"
@@ -78,6 +95,7 @@ handlers[PUSH.Played] = function(r)
   local seat, card = r:ReadInt(), r:ReadInt()
   if #M.played >= 4 then M.played = {} end
   M.played[#M.played + 1] = { seat = seat, card = card }
+  if M.counts[seat + 1] and M.counts[seat + 1] > 0 then M.counts[seat + 1] = M.counts[seat + 1] - 1 end
   if seat == M.seat then
     for i, c in ipairs(M.hand) do if c == card then table.remove(M.hand, i) break end end
   end
@@ -213,26 +231,138 @@ end
 local ui = {}
 local WHITE = Color.New(1, 1, 1, 1)
 local CARD = Color.New(0.15, 0.2, 0.45, 1)
-local NO_CARD = Color.New(0.3, 0.3, 0.3, 0.4)
+local BACK = Color.New(0.2, 0.3, 0.7, 1)
+local FELT = Color.New(0.05, 0.35, 0.15, 1)
+local PANEL = Color.New(0, 0, 0, 0.45)
+local TURN = Color.New(0.85, 0.6, 0.1, 0.85)
+local GOLD = Color.New(1, 0.85, 0.35, 1)
+
+-- Where each seat sits, counted from ours: us at the bottom, then right, top and left.
+-- label: the name plate; trick: the card played in front of the seat; backs: the hand's backs.
+local PLACES = {
+  { label = { -470, -265 }, trick = { 0, -60 } },
+  { label = { 540, 110 }, trick = { 190, 40 }, backs = { 540, 10 } },
+  { label = { 0, 300 }, trick = { 0, 130 }, backs = { 0, 225 } },
+  { label = { -540, 110 }, trick = { -190, 40 }, backs = { -540, 10 } },
+}
+local HAND_W, HAND_H, HAND_GAP = 108, 150, 18
+local TRICK_W, TRICK_H = 90, 125
+local BACK_W, BACK_H, BACK_STEP = 54, 75, 22
+
+local function place(seat)
+  local mine = M.seat or 0
+  return PLACES[(seat - mine) % 4 + 1]
+end
+
+local function seatName(i)
+  if i - 1 == M.seat then return "你" end
+  if M.bots[i] then return "机器人 " .. i end
+  return M.names[i] ~= "" and M.names[i] or ("座位 " .. i)
+end
+
+-- Puts a card (face, back or text) on a card image; card nil hides it.
+local function showCard(c, card, faceDown)
+  if card == nil and not faceDown then c.owner:SetActive(false) return end
+  c.owner:SetActive(true)
+  local sprite = nil
+  if ui.art then sprite = faceDown and ui.art.back or DemoBundles.Face(M.CardName(card)) end
+  c.image.Sprite = sprite
+  c.image.Color = sprite and WHITE or (faceDown and BACK or CARD)
+  c.text.Text = (sprite or faceDown) and "" or M.CardText(card)
+  c.name = sprite and (faceDown and "back" or M.CardName(card)) or nil
+end
 
 function M.Refresh()
   if not ui.root then return end
   ui.status.Text = M.status
   for i = 1, 4 do
     local seat = i - 1
-    local mark = (seat == M.turn and not M.handOver) and "> " or ""
-    local last = ""
-    for _, pl in ipairs(M.played) do if pl.seat == seat then last = "  [" .. M.CardText(pl.card) .. "]" end end
-    ui.seats[i].Text = mark .. (M.names[i] ~= "" and M.names[i] or ("seat " .. i)) .. (seat == M.seat and " (you)" or "")
-      .. "  tricks " .. M.tricks[i] .. last
+    local p = place(seat)
+    local s = ui.seats[i]
+    s.plate.Rect.AnchoredPosition = Vector2.New(p.label[1], p.label[2])
+    s.plate.Color = (seat == M.turn and not M.handOver) and TURN or PANEL
+    s.name.Text = seatName(i)
+    s.tricks.Text = "墩 " .. M.tricks[i]
+    local last = nil
+    for _, pl in ipairs(M.played) do if pl.seat == seat then last = pl.card end end
+    s.trick.image.Rect.AnchoredPosition = Vector2.New(p.trick[1], p.trick[2])
+    showCard(s.trick, last)
+    for k = 1, 5 do
+      local b = s.backs[k]
+      if p.backs and k <= (M.counts[i] or 0) then
+        local n = M.counts[i]
+        b.image.Rect.AnchoredPosition = Vector2.New(p.backs[1] + (k - (n + 1) / 2) * BACK_STEP, p.backs[2])
+        showCard(b, nil, true)
+      else
+        b.owner:SetActive(false)
+      end
+    end
   end
-  for i = 1, 5 do
-    local card = M.hand[i]
-    local b = ui.cards[i]
-    b.text.Text = card and M.CardText(card) or ""
-    b.image.Color = card and CARD or NO_CARD
-  end
+  for i = 1, 5 do showCard(ui.cards[i], M.hand[i]) end
   ui.chat.Text = M.chat or ""
+end
+
+-- A card image under parent: an image with a text for the text look; clickable gives a button.
+local function cardImage(B, parent, name, x, y, w, h, clickable)
+  local image
+  if clickable then
+    image = B.Get(B.Button(parent, name, "", x, y, w, h, CARD).Owner, "UiImage")
+  else
+    image = B.Image(parent, name, x, y, w, h, CARD)
+    image.RaycastTarget = false
+  end
+  local text = B.Text(image.Owner, "face", "", math.floor(h / 4), 0, 0, w, h, WHITE)
+  return { owner = image.Owner, image = image, text = text }
+end
+
+local function build(B)
+  local art, why = DemoBundles.Art()
+  if art then
+    ui.art = art
+  else
+    LuaLog.LogWarning("[table demo] card art not loaded (" .. tostring(why) .. "): cards drawn as text")
+  end
+  -- a 1280x720 canvas; positions are centres relative to the canvas centre
+  ui.root = B.Canvas("TableDemo", 10)
+  local felt = B.Image(ui.root, "felt", 0, 0, 1280, 720, art and art.felt and WHITE or FELT)
+  felt.RaycastTarget = false
+  if art and art.felt then felt.Sprite = art.felt end
+  ui.seats = {}
+  for i = 1, 4 do
+    local plate = B.Image(ui.root, "seat" .. i, 0, 0, 190, 68, PANEL)
+    plate.RaycastTarget = false
+    local s = { plate = plate }
+    s.name = B.Text(plate.Owner, "name", "", 24, 0, 13, 180, 32, WHITE)
+    s.tricks = B.Text(plate.Owner, "tricks", "", 20, 0, -17, 180, 28, GOLD)
+    s.trick = cardImage(B, ui.root, "trick" .. i, 0, 0, TRICK_W, TRICK_H, false)
+    s.backs = {}
+    for k = 1, 5 do s.backs[k] = cardImage(B, ui.root, "back" .. i .. "_" .. k, 0, 0, BACK_W, BACK_H, false) end
+    ui.seats[i] = s
+  end
+  local strip = B.Image(ui.root, "statusbar", 0, -165, 700, 34, PANEL)
+  strip.RaycastTarget = false
+  ui.status = B.Text(ui.root, "status", "", 22, 0, -165, 680, 30, WHITE)
+  ui.chat = B.Text(ui.root, "chat", "", 20, 420, 330, 400, 30, WHITE)
+  ui.chat.Alignment = Engine.UI.TextAnchor.MiddleRight
+  ui.cards = {}
+  local x0 = -2 * (HAND_W + HAND_GAP)
+  for i = 1, 5 do
+    local c = cardImage(B, ui.root, "card" .. i, x0 + (i - 1) * (HAND_W + HAND_GAP), -265, HAND_W, HAND_H, true)
+    LuaBehaviour.AddClick_2(c.owner, function()
+      local card = M.hand[i]
+      if card then M.Play(card) end
+    end)
+    ui.cards[i] = c
+  end
+  local deal = B.Button(ui.root, "deal", "发牌 Deal", 470, -265, 180, 56, Color.New(0.6, 0.4, 0.1, 1))
+  LuaBehaviour.AddClick_2(deal.Owner, function() M.Deal() end)
+end
+
+-- The names of the sprites on the hand's cards ("spades_A"...), nil for cards drawn as text.
+function M.HandSprites()
+  local names = {}
+  if ui.cards then for i = 1, 5 do names[i] = ui.cards[i].name or false end end
+  return names
 end
 
 -- Hides the table. A live connection is kept (the seat stays taken) but a lost one is not
@@ -249,29 +379,7 @@ function M.Show(parent)
   if ui.root then
     ui.root:SetActive(true)
   elseif UI and UI.UiBuild and UI.UiBuild.Canvas then
-    local B = UI.UiBuild
-    -- a 1280x720 canvas; positions are centres relative to the canvas centre
-    ui.root = B.Canvas("TableDemo", 10)
-    B.Image(ui.root, "felt", 0, -190, 860, 320, Color.New(0.05, 0.35, 0.15, 0.9))
-    ui.status = B.Text(ui.root, "status", "", 22, 0, -50, 820, 30, WHITE)
-    ui.seats = {}
-    for i = 1, 4 do
-      ui.seats[i] = B.Text(ui.root, "seat" .. i, "", 20, ((i - 1) % 2) * 420 - 210, -90 - math.floor((i - 1) / 2) * 30, 410, 28, WHITE)
-    end
-    ui.chat = B.Text(ui.root, "chat", "", 18, 0, -160, 820, 26, WHITE)
-    ui.cards = {}
-    for i = 1, 5 do
-      local b = B.Button(ui.root, "card" .. i, "", (i - 1) * 110 - 330, -270, 96, 120, CARD)
-      local face = B.Text(b.Owner, "face", "", 30, 0, 0, 96, 120, WHITE)
-      face.RaycastTarget = false
-      LuaBehaviour.AddClick_2(b.Owner, function()
-        local card = M.hand[i]
-        if card then M.Play(card) end
-      end)
-      ui.cards[i] = { image = B.Get(b.Owner, "UiImage"), text = face }
-    end
-    local deal = B.Button(ui.root, "deal", "Deal", 300, -270, 180, 56, Color.New(0.6, 0.4, 0.1, 1))
-    LuaBehaviour.AddClick_2(deal.Owner, function() M.Deal() end)
+    build(UI.UiBuild)
   else
     log("UI toolkit types not available: the table plays, nothing drawn")
   end
