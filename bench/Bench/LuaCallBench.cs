@@ -73,37 +73,34 @@ public sealed class LuaCallBench : IBenchmark
     {
         var f = vm.GetGlobalFunction(fn)!;
         f.CallWithArgs(n / 20);  // warm-up (traces, tiered compilation)
-        double best = double.MaxValue, bytes = 0;
-        for (int rep = 0; rep < 1; rep++)
-        {
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
-            var sw = Stopwatch.StartNew();
-            f.CallWithArgs(n);
-            sw.Stop();
-            long a1 = GC.GetAllocatedBytesForCurrentThread();
-            double ns = sw.Elapsed.TotalMilliseconds * 1e6 / n;
-            if (ns < best) { best = ns; bytes = (double)(a1 - a0) / n; }
-        }
+        var r = PerCall(n, () => f.CallWithArgs(n));
         f.ReleaseRef();
-        return (best, bytes);
+        return r;
     }
 
     static (double Ns, double Bytes) CsToLua(LuaVm vm, int n)
     {
         var f = vm.GetGlobalFunction("callee")!;
         for (int i = 0; i < 10_000; i++) f.CallWithArgs(1.0, 2.0);
+        var r = PerCall(n, () => { for (int i = 0; i < n; i++) f.CallWithArgs(1.0, 2.0); });
+        f.ReleaseRef();
+        return r;
+    }
+
+    /// <summary>Times <paramref name="run"/>, which makes <paramref name="n"/> calls: nanoseconds and allocated bytes per call.</summary>
+    static (double Ns, double Bytes) PerCall(int n, Action run)
+    {
         double best = double.MaxValue, bytes = 0;
         for (int rep = 0; rep < 1; rep++)
         {
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             var sw = Stopwatch.StartNew();
-            for (int i = 0; i < n; i++) f.CallWithArgs(1.0, 2.0);
+            run();
             sw.Stop();
             long a1 = GC.GetAllocatedBytesForCurrentThread();
             double ns = sw.Elapsed.TotalMilliseconds * 1e6 / n;
             if (ns < best) { best = ns; bytes = (double)(a1 - a0) / n; }
         }
-        f.ReleaseRef();
         return (best, bytes);
     }
 }

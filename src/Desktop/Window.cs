@@ -188,7 +188,7 @@ internal sealed class WindowLifecycle
     }
 }
 
-/// <summary>Draws draw lists with the GPU through raylib's immediate mode, with scissor and stencil.</summary>
+/// <summary>Draws draw lists with the GPU through one vertex buffer per frame, with scissor and stencil.</summary>
 internal sealed class GpuDrawer : IDisposable
 {
     sealed class Gpu { public Texture2D Tex; public int Version; public int LastUsed; }
@@ -204,6 +204,19 @@ internal sealed class GpuDrawer : IDisposable
     [DllImport("libGL.so.1")] static extern void glStencilOp(int sfail, int dpfail, int dppass);
     [DllImport("libGL.so.1")] static extern void glClear(int mask);
     [DllImport("libGL.so.1")] static extern void glClearStencil(int s);
+    [DllImport("libGL.so.1")] static extern void glDrawElements(int mode, int count, int type, nint indices);
+    const int GL_TRIANGLES = 0x0004, GL_UNSIGNED_INT = 0x1405;
+
+    // The frame's vertices and triangle indices, uploaded once per frame into one vertex array that
+    // is drawn in runs (one draw call per run of one texture and one GL state).
+    [StructLayout(LayoutKind.Sequential)]
+    struct GpuVertex { public float X, Y, Z, U, V; public uint Color; }
+
+    GpuVertex[] _verts = new GpuVertex[8192];
+    uint[] _indices = new uint[8192];
+    uint _vao, _vbo, _ibo;
+    int _vboCapacity, _iboCapacity;
+    readonly List<(int Command, int First, int Count, uint Texture)> _runs = new();
 
     public void Draw(DrawList list)
     {
@@ -212,31 +225,87 @@ internal sealed class GpuDrawer : IDisposable
         Raylib.ClearBackground(ToColor(list.ClearColor ?? Rgba.Black));
         Stencil(() => { glClearStencil(0); glClear(GL_STENCIL_BUFFER_BIT); });
         Rlgl.DisableBackfaceCulling();
-        int clearAt = 0;
-        var verts = CollectionsMarshal.AsSpan(list.Vertices);
-        var idx = CollectionsMarshal.AsSpan(list.Indices);
-        // GL state is changed (with a flush of the batch) only when clip, stencil or colour mask change;
-        // texture changes stay inside raylib's batch.
-        bool first = true;
-        DrawCommand? state = null;
-        uint lastTexture = uint.MaxValue;
         var whiteFont = UiFont.Default;
         var whiteUv = whiteFont?.WhiteUv ?? Vector2.Zero;
         whiteFont?.FlushAtlas();
+
+        // Gather: the draw list's vertices (y flipped to the top-left origin) and triangles, in runs of
+        // consecutive commands that share texture and GL state. Triangles that are invisible everywhere
+        // (all corners of alpha 0 where nothing writes the stencil) are left out: they change no pixel.
+        var verts = CollectionsMarshal.AsSpan(list.Vertices);
+        var idx = CollectionsMarshal.AsSpan(list.Indices);
+        _runs.Clear();
+        int nv = 0, ni = 0;
+        DrawCommand? state = null;
+        int clearAt = 0;
+        bool cleared = false; // a clear since the last run began: the next command starts a new run
         for (int ci = 0; ci < list.Commands.Count; ci++)
         {
-            while (clearAt < list.Clears.Count && list.Clears[clearAt].CommandIndex <= ci)
-            {
-                Rlgl.DrawRenderBatchActive();
-                Raylib.ClearBackground(ToColor(list.Clears[clearAt].Color));
-                clearAt++;
-            }
+            while (clearAt < list.Clears.Count && list.Clears[clearAt].CommandIndex <= ci) { clearAt++; cleared = true; }
             var cmd = list.Commands[ci];
             if (cmd.IndexCount == 0) continue;
             if (cmd.HasClip && (cmd.ClipX1 <= cmd.ClipX0 || cmd.ClipY1 <= cmd.ClipY0)) continue;
-            if (first || !SameState(state!, cmd))
+            int count = cmd.IndexCount / 3 * 3;
+            if (count == 0) continue;
+            var tri = idx.Slice(cmd.IndexStart, count);
+            int vmin = int.MaxValue, vmax = -1;
+            foreach (int i in tri) { if (i < vmin) vmin = i; if (i > vmax) vmax = i; }
+            if (vmin < 0 || vmax >= verts.Length) continue; // a broken mesh is not drawn
+            // Plain colour is drawn from the white patch of the default font's atlas, so it batches with text.
+            bool white = ReferenceEquals(cmd.Texture, UiGraphic.WhiteTexture) && whiteFont is not null;
+            uint tex = TextureFor(white ? whiteFont!.Atlas : cmd.Texture).Id;
+            int span = vmax - vmin + 1;
+            if (nv + span > _verts.Length) Array.Resize(ref _verts, Math.Max(_verts.Length * 2, nv + span));
+            if (ni + count > _indices.Length) Array.Resize(ref _indices, Math.Max(_indices.Length * 2, ni + count));
+            var dst = _verts.AsSpan(nv, span);
+            var src = verts.Slice(vmin, span);
+            for (int k = 0; k < span; k++)
             {
-                Rlgl.DrawRenderBatchActive();
+                ref readonly var v = ref src[k];
+                dst[k] = new GpuVertex { X = v.X, Y = h - v.Y, Z = -0.5f, U = white ? whiteUv.X : v.U, V = white ? whiteUv.Y : v.V, Color = v.Color };
+            }
+            bool skipClear = cmd.Stencil == StencilOp.Test;
+            int first = ni, shift = nv - vmin;
+            for (int k = 0; k + 2 < count; k += 3)
+            {
+                int a = tri[k], b = tri[k + 1], c = tri[k + 2];
+                if (skipClear && ((verts[a].Color | verts[b].Color | verts[c].Color) >> 24) == 0) continue;
+                _indices[ni] = (uint)(a + shift); _indices[ni + 1] = (uint)(b + shift); _indices[ni + 2] = (uint)(c + shift);
+                ni += 3;
+            }
+            if (_runs.Count > 0 && !cleared && state is not null && SameState(state, cmd) && _runs[^1].Texture == tex)
+            {
+                var r = _runs[^1];
+                _runs[^1] = (r.Command, r.First, r.Count + ni - first, tex);
+            }
+            else _runs.Add((ci, first, ni - first, tex));
+            state = cmd; cleared = false;
+            nv += span;
+        }
+
+        // Raylib's own batch draws one empty triangle, which leaves its default shader holding this
+        // frame's matrix; the runs are drawn with that shader from our buffer.
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(0, 0, 0, 0);
+        for (int k = 0; k < 3; k++) Rlgl.Vertex2f(-1, -1);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        if (ni > 0) Upload(nv, ni);
+
+        clearAt = 0;
+        DrawCommand? current = null;
+        uint shader = Rlgl.GetShaderIdDefault();
+        foreach (var (ci, first, count, tex) in _runs)
+        {
+            bool clearedHere = false;
+            while (clearAt < list.Clears.Count && list.Clears[clearAt].CommandIndex <= ci)
+            {
+                Raylib.ClearBackground(ToColor(list.Clears[clearAt].Color));
+                clearAt++; clearedHere = true;
+            }
+            var cmd = list.Commands[ci];
+            if (current is null || clearedHere || !SameState(current, cmd))
+            {
                 if (cmd.HasClip)
                 {
                     Rlgl.EnableScissorTest();
@@ -245,43 +314,62 @@ internal sealed class GpuDrawer : IDisposable
                 else Rlgl.DisableScissorTest();
                 SetStencil(cmd);
                 Rlgl.ColorMask(cmd.ColorWrite, cmd.ColorWrite, cmd.ColorWrite, cmd.ColorWrite);
-                state = cmd; first = false;
+                current = cmd;
             }
-            // Plain colour is drawn from the white patch of the default font's atlas, so it batches with text.
-            bool white = ReferenceEquals(cmd.Texture, UiGraphic.WhiteTexture) && whiteFont is not null;
-            var tex = TextureFor(white ? whiteFont!.Atlas : cmd.Texture);
-            // A texture change inside raylib's batch pads the vertex count without recording the
-            // padding, which shifts the triangles of later draws: flush before switching textures.
-            if (tex.Id != lastTexture) { Rlgl.DrawRenderBatchActive(); lastTexture = tex.Id; }
-            // Begin first: a change of draw mode resets the batch's texture.
-            Rlgl.Begin(DrawMode.Triangles);
-            Rlgl.SetTexture(tex.Id);
-            int end = cmd.IndexStart + cmd.IndexCount;
-            for (int t = cmd.IndexStart; t + 2 < end; )
-            {
-                int chunk = Math.Min(end - t, 3 * 3000) / 3 * 3;
-                Rlgl.CheckRenderBatchLimit(chunk);
-                // raylib keeps the current colour and UV for every following vertex: set them only when they change.
-                uint lastColor = verts[idx[t]].Color ^ 1;
-                if (white) Rlgl.TexCoord2f(whiteUv.X, whiteUv.Y);
-                for (int k = 0; k < chunk; k++)
-                {
-                    ref readonly var v = ref verts[idx[t + k]];
-                    uint c = v.Color;
-                    if (c != lastColor) { Rlgl.Color4ub((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24)); lastColor = c; }
-                    if (!white) Rlgl.TexCoord2f(v.U, v.V);
-                    Rlgl.Vertex2f(v.X, h - v.Y);
-                }
-                t += chunk;
-            }
-            Rlgl.End();
+            if (count == 0) continue;
+            Rlgl.EnableShader(shader);
+            Rlgl.EnableVertexArray(_vao);
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(tex);
+            glDrawElements(GL_TRIANGLES, count, GL_UNSIGNED_INT, (nint)(first * sizeof(uint)));
         }
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        // Clears placed before commands that drew nothing still apply (as they did when drawn command by command).
+        while (clearAt < list.Clears.Count && list.Clears[clearAt].CommandIndex < list.Commands.Count)
+        { Raylib.ClearBackground(ToColor(list.Clears[clearAt].Color)); clearAt++; }
         Rlgl.DisableScissorTest();
         Rlgl.ColorMask(true, true, true, true);
         Stencil(() => glDisable(GL_STENCIL_TEST));
         if (_frame % 120 == 0) Collect();
+    }
+
+    unsafe void Upload(int nv, int ni)
+    {
+        int bytes = nv * sizeof(GpuVertex), ibytes = ni * sizeof(uint);
+        fixed (GpuVertex* p = _verts)
+        fixed (uint* q = _indices)
+        {
+            if (bytes > _vboCapacity || ibytes > _iboCapacity)
+            {
+                if (_vao != 0) { Rlgl.UnloadVertexArray(_vao); Rlgl.UnloadVertexBuffer(_vbo); Rlgl.UnloadVertexBuffer(_ibo); }
+                _vboCapacity = Math.Max(bytes, _vboCapacity * 2);
+                _iboCapacity = Math.Max(ibytes, _iboCapacity * 2);
+                _vao = Rlgl.LoadVertexArray();
+                Rlgl.EnableVertexArray(_vao);
+                _vbo = Rlgl.LoadVertexBuffer(null, _vboCapacity, true);
+                int* locs = Rlgl.GetShaderLocsDefault();
+                int stride = sizeof(GpuVertex);
+                Attribute(locs[(int)ShaderLocationIndex.VertexPosition], 3, Rlgl.FLOAT, false, stride, 0);
+                Attribute(locs[(int)ShaderLocationIndex.VertexTexcoord01], 2, Rlgl.FLOAT, false, stride, 12);
+                Attribute(locs[(int)ShaderLocationIndex.VertexColor], 4, Rlgl.UNSIGNED_BYTE, true, stride, 20);
+                // The element buffer is part of the vertex array's state.
+                _ibo = Rlgl.LoadVertexBufferElement(null, _iboCapacity, true);
+                Rlgl.DisableVertexArray();
+            }
+            Rlgl.UpdateVertexBuffer(_vbo, p, bytes, 0);
+            Rlgl.EnableVertexArray(_vao);
+            Rlgl.UpdateVertexBufferElements(_ibo, q, ibytes, 0);
+            Rlgl.DisableVertexArray();
+        }
+    }
+
+    static void Attribute(int location, int size, int type, bool normalized, int stride, int offset)
+    {
+        if (location < 0) return;
+        Rlgl.SetVertexAttribute((uint)location, size, type, normalized, stride, offset);
+        Rlgl.EnableVertexAttribute((uint)location);
     }
 
     static bool SameState(DrawCommand a, DrawCommand b) =>
@@ -356,6 +444,7 @@ internal sealed class GpuDrawer : IDisposable
 
     public void Dispose()
     {
+        if (_vao != 0) { Rlgl.UnloadVertexArray(_vao); Rlgl.UnloadVertexBuffer(_vbo); Rlgl.UnloadVertexBuffer(_ibo); _vao = _vbo = _ibo = 0; _vboCapacity = _iboCapacity = 0; }
         foreach (var g in _textures.Values) Raylib.UnloadTexture(g.Tex);
         _textures.Clear();
     }

@@ -28,6 +28,10 @@ end
 
 function B.get(t, k) return t[k] end
 
+-- one collector step, called protected: a script's failing finalizer must not escape into the shell
+local collect = collectgarbage
+function B.gcstep() collect('step', 0) end
+
 -- class tables: property accessors are C functions whose errors point at the script line,
 -- two levels up (so they are not tail-called)
 function B.class(name, methods, getters, setters, sgetters, ssetters, statics, mt)

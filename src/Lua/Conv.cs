@@ -220,7 +220,21 @@ public static class Conv
     public static void Push(IntPtr L, int v) => lua_pushnumber(L, v);
     public static void Push(IntPtr L, double v) => lua_pushnumber(L, v);
     public static void Push(IntPtr L, float v) => lua_pushnumber(L, v);
-    public static void Push(IntPtr L, long v) => lua_pushnumber(L, v);
+    /// <summary>Largest magnitude a Lua number holds exactly as an integer (2^53).</summary>
+    public const long ExactIntegerLimit = 1L << 53;
+
+    /// <summary>A 64-bit integer: a number up to ±2^53, beyond that its decimal string (which the readers accept back), so no digit is lost.</summary>
+    public static void Push(IntPtr L, long v)
+    {
+        if (v >= -ExactIntegerLimit && v <= ExactIntegerLimit) lua_pushnumber(L, v);
+        else PushString(L, v.ToString(CultureInfo.InvariantCulture));
+    }
+
+    public static void Push(IntPtr L, ulong v)
+    {
+        if (v <= (ulong)ExactIntegerLimit) lua_pushnumber(L, v);
+        else PushString(L, v.ToString(CultureInfo.InvariantCulture));
+    }
     public static void Push(IntPtr L, bool v) => lua_pushboolean(L, v ? 1 : 0);
     public static void Push(IntPtr L, string? v) => PushString(L, v);
     public static void Push(IntPtr L, byte[]? v) { if (v is null) lua_pushnil(L); else PushBytes(L, v); }
@@ -273,7 +287,7 @@ public static class Conv
     internal static Expression PushExpr(Type t, Expression L, Expression value)
     {
         MethodInfo P(Type pt) => typeof(Conv).GetMethod(nameof(Push), new[] { typeof(IntPtr), pt })!;
-        if (t == typeof(double) || t == typeof(float) || t == typeof(int) || t == typeof(long) || t == typeof(bool) || t == typeof(string) || t == typeof(byte[]))
+        if (t == typeof(double) || t == typeof(float) || t == typeof(int) || t == typeof(long) || t == typeof(ulong) || t == typeof(bool) || t == typeof(string) || t == typeof(byte[]))
             return Expression.Call(P(t), L, value);
         if (t == typeof(short) || t == typeof(ushort) || t == typeof(byte) || t == typeof(sbyte) || t == typeof(char) || t == typeof(uint))
             return Expression.Call(P(typeof(double)), L, Expression.Convert(value, typeof(double)));

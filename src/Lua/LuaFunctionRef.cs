@@ -51,14 +51,15 @@ public sealed class LuaFunctionRef : LuaRef
         // StartCall checked the VM and the thread; a push only needs an open call.
         var v = vm;
         if (_oldTop == -1 || v is null) throw new InvalidOperationException("no call is open on " + (Name ?? "this function"));
-        if (_argCount % 16 == 15) lua_checkstack(v.L, 16);
+        // StartCall left room for the handler, the function and 14 arguments; every 8th argument asks for 8 more slots.
+        if ((_argCount & 7) == 7) lua_checkstack(v.L, 8);
         _argCount++;
         return v.L;
     }
 
     public void PushArg(string? value) => PushString(CallState(), value);
     public void PushArg(int value) => lua_pushnumber(CallState(), value);
-    public void PushArg(long value) => lua_pushnumber(CallState(), value);
+    public void PushArg(long value) => Conv.Push(CallState(), value);
     public void PushArg(double value) => lua_pushnumber(CallState(), value);
     public void PushArg(float value) => lua_pushnumber(CallState(), value);
     public void PushArg(bool value) => lua_pushboolean(CallState(), value ? 1 : 0);

@@ -157,7 +157,7 @@ public sealed unsafe partial class LuaVm : IDisposable
     readonly int _id;
     readonly int _thread;
 
-    internal int TracebackRef, ResolveRef, GetRef, ClassRef, RefOfRef, UdCacheRef;
+    internal int TracebackRef, ResolveRef, GetRef, ClassRef, GcStepRef, RefOfRef, UdCacheRef;
 
     readonly List<string> _patterns = new();
     readonly Dictionary<string, WeakReference<LuaFunctionRef>> _nameCache = new(StringComparer.Ordinal);
@@ -231,7 +231,7 @@ public sealed unsafe partial class LuaVm : IDisposable
             throw new ScriptCallError("binding support failed: " + LuaApi.ToString(L, -1));
         int b = lua_gettop(L);
         int Take(string name) { RawGetField(L, b, name); return luaL_ref(L, LUA_REGISTRYINDEX); }
-        TracebackRef = Take("traceback"); ResolveRef = Take("resolve"); GetRef = Take("get"); ClassRef = Take("class");
+        TracebackRef = Take("traceback"); ResolveRef = Take("resolve"); GetRef = Take("get"); ClassRef = Take("class"); GcStepRef = Take("gcstep");
         lua_settop(L, b - 1);
 
         RefOfRef = NewWeakTable("k");
@@ -359,7 +359,12 @@ public sealed unsafe partial class LuaVm : IDisposable
     internal void GiveBack(LuaRef handle, int r)
     {
         if (IsClosed) return;
-        CheckThread();
+        if (Environment.CurrentManagedThreadId != _thread)
+        {
+            // Released on a wrong thread: the reference is left for the ticker to give back, as a finalizer would.
+            _finalized.Enqueue(r);
+            CheckThread();
+        }
         if (_refMap.TryGetValue(r, out var wr) && (!wr.TryGetTarget(out var h) || ReferenceEquals(h, handle))) _refMap.Remove(r);
         if (handle is LuaFunctionRef { Name: { } n } && _nameCache.TryGetValue(n, out var nl) &&
             (!nl.TryGetTarget(out var nh) || ReferenceEquals(nh, handle))) _nameCache.Remove(n);
@@ -439,7 +444,10 @@ public sealed unsafe partial class LuaVm : IDisposable
     }
 
     /// <summary>Pushes the value of a dotted global name (nil when a step is not a table); runs protected.</summary>
-    bool PushGlobalPath(string name)
+    bool PushGlobalPath(string name) => PushGlobalPath(L, name);
+
+    /// <summary>As above, on the stack of <paramref name="L"/> (the state or the coroutine that asked).</summary>
+    bool PushGlobalPath(IntPtr L, string name)
     {
         var segs = Segments(name);
         lua_checkstack(L, segs.Length + 4);
@@ -650,7 +658,9 @@ public sealed unsafe partial class LuaVm : IDisposable
     {
         var vm = FromState(L)!;
         string name = LuaApi.ToString(L, 1) ?? "";
-        string rel = name.Replace('.', '/');
+        // A trailing ".lua" is the file's extension, not a module separator; a rooted name is a file path.
+        string rel = name.EndsWith(".lua", StringComparison.Ordinal) ? name[..^4] : name;
+        if (!Path.IsPathRooted(rel)) rel = rel.Replace('.', '/');
         var file = vm.FindFile(rel);
         if (file is null)
         {
@@ -780,7 +790,8 @@ public sealed unsafe partial class LuaVm : IDisposable
             while (vm._modules.Count > 0) vm.CloseModule();
             vm._modules.AddRange(saved);
         }
-        if (!vm.PushGlobalPath(fullName)) lua_pushnil(L1);
+        // The class table goes on the stack of the caller, which may be a coroutine.
+        if (!vm.PushGlobalPath(L1, fullName)) lua_pushnil(L1);
         return 1;
     }
 
@@ -899,7 +910,12 @@ public sealed unsafe partial class LuaVm : IDisposable
     public void CollectStep()
     {
         if (IsClosed) return;
-        lua_gc(L, 5 /* LUA_GCSTEP */, 0);
+        CheckThread();
+        // The step runs finalizers of script objects; one that raises is logged, never thrown through the shell.
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, GcStepRef);
+        if (PCall(L, 0, 0, 0) != 0) Log.Error("Lua finalizer error: " + (LuaApi.ToString(L, -1) ?? "(error object is not a string)"));
+        lua_settop(L, top);
     }
 
     /// <summary>Prunes script-backed delegates that are gone or whose function was released.</summary>
@@ -1134,9 +1150,9 @@ public sealed unsafe partial class LuaVm : IDisposable
             case int i: lua_pushnumber(L, i); return;
             case double d: lua_pushnumber(L, d); return;
             case float f: lua_pushnumber(L, f); return;
-            case long l: lua_pushnumber(L, l); return;
+            case long l: Conv.Push(L, l); return;
             case uint ui: lua_pushnumber(L, ui); return;
-            case ulong ul: lua_pushnumber(L, ul); return;
+            case ulong ul: Conv.Push(L, ul); return;
             case short sh: lua_pushnumber(L, sh); return;
             case ushort us: lua_pushnumber(L, us); return;
             case byte by: lua_pushnumber(L, by); return;

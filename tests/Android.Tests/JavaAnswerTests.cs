@@ -15,13 +15,20 @@ public sealed class JavaAnswerTests : BridgeFixture
         { AppId + ".HuaweiHandler", AppId + ".HuaweiEventListener" },
     };
 
-    [Theory]
-    [MemberData(nameof(Channels))]
-    public void Channel_results_come_from_the_java_thread_and_reach_the_main_thread_in_order(string handlerClass, string iface)
+    /// <summary>A new channel handler of the class with a recording listener of the interface set on it.</summary>
+    (JavaObject Handler, RecordingListener Listener) Listening(string handlerClass, string iface)
     {
         var listener = new RecordingListener(iface);
         var h = Bridge.NewObject(handlerClass, Activity)!;
         h.Call("setEventListener", listener);
+        return (h, listener);
+    }
+
+    [Theory]
+    [MemberData(nameof(Channels))]
+    public void Channel_results_come_from_the_java_thread_and_reach_the_main_thread_in_order(string handlerClass, string iface)
+    {
+        var (h, listener) = Listening(handlerClass, iface);
         h.Call("login", "{\"user\":1}");
         h.Call("pay", "{\"order\":\"A\"}");
         h.Call("pay", "{\"order\":\"B\"}");
@@ -80,9 +87,7 @@ public sealed class JavaAnswerTests : BridgeFixture
     [Fact]
     public void Replies_are_test_controls_and_null_means_no_answer()
     {
-        var listener = new RecordingListener("com.kerd.vantrel.vivo.VivoEventListener");
-        var h = Bridge.NewObject("com.kerd.vantrel.vivo.VivoHandler", Activity)!;
-        h.Call("setEventListener", listener);
+        var (h, listener) = Listening("com.kerd.vantrel.vivo.VivoHandler", "com.kerd.vantrel.vivo.VivoEventListener");
         var statics = Bridge.Statics<VivoHandler>();
         statics.LoginReply = info => info == "cancel" ? null : "{\"code\":-1,\"echo\":" + info + "}";
         statics.PayReply = _ => "";
@@ -128,9 +133,7 @@ public sealed class JavaAnswerTests : BridgeFixture
     [Fact]
     public void Delayed_answers_wait_and_keep_due_order()
     {
-        var listener = new RecordingListener("com.kerd.vantrel.vivo.VivoEventListener");
-        var h = Bridge.NewObject("com.kerd.vantrel.vivo.VivoHandler", Activity)!;
-        h.Call("setEventListener", listener);
+        var (h, listener) = Listening("com.kerd.vantrel.vivo.VivoHandler", "com.kerd.vantrel.vivo.VivoEventListener");
         var c = Bridge.Controls<VivoHandler>();
         c.Delay = TimeSpan.FromMilliseconds(150);
         h.Call("login", "slow");
@@ -148,9 +151,7 @@ public sealed class JavaAnswerTests : BridgeFixture
     [InlineData(100_000)]  // beyond any due time the thread can count
     public void An_answer_delayed_for_days_holds_back_nothing_else(int days)
     {
-        var listener = new RecordingListener("com.kerd.vantrel.vivo.VivoEventListener");
-        var h = Bridge.NewObject("com.kerd.vantrel.vivo.VivoHandler", Activity)!;
-        h.Call("setEventListener", listener);
+        var (h, listener) = Listening("com.kerd.vantrel.vivo.VivoHandler", "com.kerd.vantrel.vivo.VivoEventListener");
         var c = Bridge.Controls<VivoHandler>();
         c.Delay = TimeSpan.FromDays(days);
         h.Call("login", "never in this test");

@@ -41,6 +41,33 @@ public class LuaInstanceTests
         Assert.Equal("LuaInstance", SceneObject.Find("#LuaInstance#")!.GetComponent<LuaInstance>()!.GetType().Name);
     }
 
+    [Fact]
+    public void BuildStepsRunInTheirOrder()
+    {
+        using var fx = new HostFixture();
+        // what the boot script finds when it runs, and what the main script finds after it
+        File.AppendAllText(Path.Combine(LuaConst.basisPersistentDataPath, "basis.lua"), """
+
+            seen = {}
+            seen.basis = table.concat({
+              tostring(package.loaded['cjson'] ~= nil), tostring(package.preload['socket.core'] ~= nil),
+              tostring(pb ~= nil and struct ~= nil and lpeg ~= nil), tostring(LuaLog ~= nil and Engine ~= nil),
+              type(WaitForSeconds), type(coroutine.wait), tostring(LuaInstance.Instance.loop == nil),
+              tostring(Main == nil) }, ',')
+            """);
+        fx.WriteMain("""
+            seen.mainFile = tostring(LuaInstance.Instance.loop ~= nil) .. ',' .. tostring(LuaInstance.Instance.levelLoaded == nil)
+            function OnLevelWasLoaded() end
+            function Main() seen.main = tostring(LuaInstance.Instance.levelLoaded ~= nil) end
+            """);
+        LuaInstance.Instance.Init();
+        var seen = LuaInstance.Instance.luaState!.GetGlobalTable("seen")!;
+        Assert.Equal("true,true,true,true,function,function,true,true", seen.FieldByKey("basis"));
+        Assert.Equal("true,true", seen.FieldByKey("mainFile"));
+        Assert.Equal("true", seen.FieldByKey("main"));
+        seen.ReleaseRef();
+    }
+
     [Theory]
     [InlineData(false, false, "luaDir")]
     [InlineData(false, true, "luaDir")]
@@ -55,6 +82,26 @@ public class LuaInstanceTests
         Assert.Equal(which + " path not exists: " + folder + ", configer it in LuaConst", e.Message);
         Assert.EndsWith(which == "luaDir" ? "/bins/current/running/myLua/Lua" : "/bins/current/running/myLua/Basis/Lua", folder);
         Assert.Null(LuaInstance.Instance.luaState);
+    }
+
+    [Theory]
+    [InlineData("Vector3")]
+    [InlineData("Vector2")]
+    [InlineData("Vector4")]
+    [InlineData("Quaternion")]
+    [InlineData("Color")]
+    [InlineData("Rect")]
+    public void MissingValueTypeConstructorFailsTheStart(string type)
+    {
+        using var fx = new HostFixture();
+        File.AppendAllText(Path.Combine(LuaConst.basisPersistentDataPath, "basis.lua"), "\n" + type + ".New = nil\n");
+        fx.WriteMain("function Main() main_ran = true end");
+        var e = Assert.Throws<ScriptCallError>(() => LuaInstance.Instance.Init());
+        Assert.Equal("get lua function reference failed: " + type + ".New", e.Message);
+        // the VM stays as the scripts left it; "Main" never ran
+        var vm = LuaInstance.Instance.luaState!;
+        Assert.False(vm.IsAbsent());
+        vm.RunChunk("assert(main_ran == nil)");
     }
 
     [Fact]
@@ -80,6 +127,41 @@ public class LuaInstanceTests
         Assert.Equal(2, log.Texts.Count(t => t == "quit called"));
         Assert.Null(host.luaState);
         Assert.Null(host.levelLoaded);
+    }
+
+    [Fact]
+    public void TeardownCallsQuitWhileTheVmAndProfilerAreStillHeld()
+    {
+        using var fx = new HostFixture();
+        fx.WriteMain("""
+            function Main() end
+            function OnLevelWasLoaded() end
+            function OnApplicationQuit()
+              local host = LuaInstance.Instance
+              LuaLog.Log('quit: vm ' .. tostring(host:getLuaVM() ~= nil) .. ', profiler ' .. tostring(host.profiler ~= nil))
+            end
+            """);
+        var host = LuaInstance.Instance;
+        host.Init();
+        var vm = host.luaState!;
+        host.AttachProfiler();
+        var profiler = host.profiler!;
+        var levelLoaded = host.levelLoaded!;
+        var ticker = host.loop!;
+        World.Step(1);
+        Assert.True(ticker.HasBeats);
+        using var log = new LogCapture();
+        host.Destroy();
+        Assert.Contains("quit: vm true, profiler true", log.Texts);
+        Assert.Null(host.luaState);
+        Assert.Null(host.profiler);
+        Assert.True(profiler.IsAbsent());
+        Assert.Equal(0, LuaProfiler.SampleCount);
+        Assert.Null(host.levelLoaded);
+        Assert.True(levelLoaded.IsAbsent());
+        Assert.Null(host.loop);
+        Assert.False(ticker.HasBeats);
+        Assert.True(vm.IsAbsent());
     }
 
     [Fact]
@@ -146,6 +228,8 @@ public class LuaInstanceTests
         host = LuaInstance.Instance;
         host.Init();
         host.CallMiniLoad();
+        // the boot scene's own load was not reported; the mini-load report was
+        host.luaState!.RunChunk("assert(#loads == 1 and loads[1] == '0:miniload', table.concat(loads, ','))");
         Scenes.Load("hall");
         host = LuaInstance.Instance;
         Assert.Null(host.luaState);
@@ -166,6 +250,20 @@ public class LuaInstanceTests
         host.Init();
         host.CallMiniLoad();
         host.luaState!.RunChunk("assert(#loads == 1 and loads[1] == '0:miniload')");
+    }
+
+    [Fact]
+    public void AFailingSceneReportEndsThatReportOnly()
+    {
+        using var fx = new HostFixture();
+        fx.WriteMain("n = 0 function OnLevelWasLoaded(i, name) n = n + 1 if n == 1 then error('report broke') end end function Main() end");
+        var host = LuaInstance.Instance;
+        host.Init();
+        var e = Assert.Throws<ScriptCallError>(() => host.CallMiniLoad());
+        Assert.Contains("report broke", e.ScriptText);
+        Assert.Equal(0, LuaApi.lua_gettop(host.luaState!.L));
+        host.CallMiniLoad();
+        host.luaState.RunChunk("assert(n == 2)");
     }
 
     [Fact]

@@ -85,6 +85,28 @@ public class TickerTests
     }
 
     [Fact]
+    public void HandlesAreGivenBackInFramesWhoseUpdateFails()
+    {
+        using var fx = new HostFixture();
+        fx.WriteMain("function Main() end function cb() end");
+        LuaInstance.Instance.Init();
+        var vm = LuaInstance.Instance.luaState!;
+        World.Step(1);
+        int before = vm.RegistrySize();
+        // the frame entry itself now fails every frame
+        vm.RunChunk("Time = nil");
+        using var log = new LogCapture();
+        Drop(vm);
+        GC.Collect(); GC.WaitForPendingFinalizers();
+        World.Step(2);
+        Assert.Contains(log.Entries, e => e.Kind == LogKind.Exception && e.Text.Contains("Time"));
+        Assert.Equal(before, vm.RegistrySize());
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        static void Drop(LuaVm v) { for (int i = 0; i < 3; i++) v.GetGlobalFunction("cb"); }
+    }
+
+    [Fact]
     public void WaitFunctionsResumeCoroutines()
     {
         using var fx = new HostFixture();
@@ -116,6 +138,27 @@ public class TickerTests
             assert(s == 'start,delay x,waited,stepped,fixed,end', s)
             assert(wraps == 3, wraps)
             """);
+    }
+
+    [Theory]
+    [InlineData("return false")]
+    [InlineData("return nil, 'extra', 'results'")]
+    [InlineData("n = (n or 0) + 1 return n < 3")]
+    [InlineData("error('wrapped failed')")]
+    public void WrappedScriptIteratorsLeaveTheStackAsTheyFoundIt(string body)
+    {
+        using var fx = new HostFixture();
+        fx.WriteMain("function Main() end");
+        using var log = new LogCapture();
+        LuaInstance.Instance.Init();
+        var vm = LuaInstance.Instance.luaState!;
+        World.Step(1);
+        int refs = vm.RegistrySize();
+        vm.RunChunk("LuaInstance.Instance:StartTask(WrapLuaCoroutine(function() " + body + " end))");
+        World.Step(5);
+        Assert.Equal(0, LuaApi.lua_gettop(vm.L));
+        // a finished or failed iterator gives its function back
+        Assert.Equal(refs, vm.RegistrySize());
     }
 
     [Fact]

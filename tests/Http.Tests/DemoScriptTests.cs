@@ -22,16 +22,23 @@ public class DemoScriptTests : ScriptTest
         }
     }
 
+    /// <summary>Shows the downloads demo against the loopback server, its large file taken from <paramref name="largePath"/>.</summary>
+    void ShowDemo(string largePath)
+    {
+        SetGlobal("Base", _srv.Server.BaseUrl);
+        SetGlobal("LargePath", largePath);
+        Lua("""
+            DemoDownloads = { base = Base, largePath = LargePath }
+            demo = require("demo.downloads")
+            demo.Show()
+            """);
+    }
+
     [Fact]
     public void Demo_fetches_its_pictures_and_the_large_file()
     {
         using var log = new LogCapture();
-        SetGlobal("Base", _srv.Server.BaseUrl);
-        Lua("""
-            DemoDownloads = { base = Base, largePath = "/gen/3000000.bin" }
-            demo = require("demo.downloads")
-            demo.Show()
-            """);
+        ShowDemo("/gen/3000000.bin");
         Assert.True(Pump(() => Eval("demo.result") is not null && Num("(function() local n = 0 for _ in pairs(demo.sprites) do n = n + 1 end return n end)()") == 4));
         Assert.Equal("", Str("demo.result"));
         Assert.Equal(1.0, Num("demo.progress"));
@@ -51,13 +58,8 @@ public class DemoScriptTests : ScriptTest
     public void Hiding_the_screen_stops_the_large_file_and_showing_it_again_fetches_it_anew()
     {
         using var log = new LogCapture();
-        SetGlobal("Base", _srv.Server.BaseUrl);
         // 400 kB in 40 pieces, 20 ms apart: under a second, long enough to be hidden midway.
-        Lua("""
-            DemoDownloads = { base = Base, largePath = "/t/slow/400000?ms=20&piece=10000" }
-            demo = require("demo.downloads")
-            demo.Show()
-            """);
+        ShowDemo("/t/slow/400000?ms=20&piece=10000");
         Assert.True(Pump(() => Num("demo.progress") > 0));
         Lua("demo.Hide()");
         var canvas = World.FindAll<Engine.Ui.UiCanvas>(true).Single(c => c.Owner.Name == "DownloadsDemo").Owner;

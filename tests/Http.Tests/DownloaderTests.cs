@@ -25,6 +25,12 @@ public class DownloaderTests : WorldTest
         return d;
     }
 
+    /// <summary>Starts the whole-file download or the ranged one (<c>DownLoad_2</c>) with 2-second time-outs.</summary>
+    static void Start(HttpDownLoad d, bool whole, string url, string path, int threads)
+    {
+        if (whole) d.DownLoad(url, 2000, 2000, path, threads); else d.DownLoad_2(url, 2000, 2000, path, threads);
+    }
+
     List<WebServer.SeenRequest> Seen(string path) => _srv.Server.Requests.Where(r => r.PathAndQuery.StartsWith(path, StringComparison.Ordinal)).ToList();
 
     void Prefill(string path, long count)
@@ -49,7 +55,7 @@ public class DownloaderTests : WorldTest
         string p = Save("complete.bin");
         Prefill(p, 30000);
         var d = new HttpDownLoad();
-        if (whole) d.DownLoad(url, 2000, 2000, p, 16); else d.DownLoad_2(url, 2000, 2000, p, 16);
+        Start(d, whole, url, p, 16);
         Wait(d);
         Assert.Equal(1f, d.Progress_expose);
         Assert.Equal("", d.retStr);
@@ -68,7 +74,7 @@ public class DownloaderTests : WorldTest
         string p = Save("odd.bin");
         Prefill(p, local);
         var d = new HttpDownLoad();
-        if (whole) d.DownLoad(_srv.Url(path), 2000, 2000, p, 16); else d.DownLoad_2(_srv.Url(path), 2000, 2000, p, 16);
+        Start(d, whole, _srv.Url(path), p, 16);
         Wait(d);
         Assert.Equal(-2f, d.Progress_expose);
         Assert.False(string.IsNullOrEmpty(d.retStr));
@@ -193,7 +199,7 @@ public class DownloaderTests : WorldTest
         string p = Save("norange.bin");
         Prefill(p, 1000);
         var d = new HttpDownLoad();
-        if (whole) d.DownLoad(url, 2000, 2000, p, 1); else d.DownLoad_2(url, 2000, 2000, p, 1);
+        Start(d, whole, url, p, 1);
         Wait(d);
         Assert.Equal(-2f, d.Progress_expose);
         Assert.Contains("ignored the range", d.retStr);
@@ -289,10 +295,9 @@ public class DownloaderTests : WorldTest
         // Close arrives while the length is asked: nothing remains to fetch, so the call succeeds.
         string url = _srv.Url("/gen/3000.bin");
         string p = Save("done-then-stopped.bin");
-        Directory.CreateDirectory(Path.GetDirectoryName(p)!);
-        System.IO.File.WriteAllBytes(p, Generated(0, 3000));
+        Prefill(p, 3000);
         var d = new HttpDownLoad();
-        if (whole) d.DownLoad(url, 2000, 2000, p, 1); else d.DownLoad_2(url, 2000, 2000, p, 1);
+        Start(d, whole, url, p, 1);
         d.Close();
         Wait(d);
         Assert.Equal((1f, "", true), (d.Progress_expose, d.retStr, d.isDone));

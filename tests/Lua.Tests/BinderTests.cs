@@ -20,10 +20,16 @@ public class BinderTests
     [InlineData("Sample.StaticCounter = 6 return Sample.StaticCounter", "6")]
     [InlineData("return Sample.New():Flip(Suit.Hearts)", "4")]
     [InlineData("return Suit.IntToEnum(2)", "2")]
+    [InlineData("return Sample.New():Flip('Hearts')", "4")]
+    [InlineData("return Sample.Version", "7")]
     [InlineData("return Sample.New():Apply(function(v) return v * 3 end, 7)", "21")]
     [InlineData("return Sample.New():Sum({ 1, 2, 3 })", "6")]
     [InlineData("local a = Sample.New():Numbers() return a[1] + a[3] + #a", "43")]
-    [InlineData("return Sample.New():Wide('9007199254740993') == 9007199254740992", "true")]
+    [InlineData("return Sample.New():Wide('9007199254740993')", "9007199254740993")]
+    [InlineData("return Sample.New():Wide(Sample.New():Wide('-9223372036854775808'))", "-9223372036854775808")]
+    [InlineData("return Sample.New():Wide(2^53) == 2^53", "true")]
+    [InlineData("return Sample.New():Wide(-2^53) == -2^53", "true")]
+    [InlineData("return Sample.New():Wide(12345) + 1", "12346")]
     [InlineData("return Sample.New():Echo('a\\0\\255b') == 'a\\0\\255b'", "true")]
     [InlineData("return tostring(Sample.New()):find('Sample') ~= nil", "true")]
     [InlineData("local s = Sample.New() return s == s", "true")]
@@ -55,6 +61,7 @@ public class BinderTests
     [InlineData("Sample.New().Name = 'x'", "test:1: property Name of Sample is read-only")]
     [InlineData("Sample.New().Fixed = 1", "test:1: property Fixed of Sample is read-only")]
     [InlineData("Sample.New().Nope = 1", "test:1: field Nope does not exist in Sample")]
+    [InlineData("Sample.Version = 8", "test:1: property Version of Sample is read-only")]
     [InlineData("local r = Sample.New():Fail() return r", "test:1: shell failed here")]
     [InlineData("local r = Sample.New():Exact() return r", "test:1: exact text")]
     [InlineData("local r = Sample.Add('a', 1) return r", "test:1: bad argument #1 to 'Add' (number expected, got string)")]
@@ -152,6 +159,21 @@ public class BinderTests
         fx.Run("local T = require 'Engine.Texture' assert(T == Engine.Texture) local t = T.New(2, 3) assert(t.Width == 2)");
         fx.Run("require 'Engine.Texture'");
         Assert.Equal(1, opened);
+    }
+
+    [Fact]
+    public void PreloadedTypeRequiredFromACoroutineReturnsItsClass()
+    {
+        using var fx = new VmFixture();
+        fx.Vm.BeginPreloads();
+        fx.Vm.AddPreloadType("Engine.Texture", v => Binder.Bind<Texture>(v));
+        fx.Vm.EndPreloads();
+        fx.Run("""
+            local T = coroutine.wrap(function() return require 'Engine.Texture' end)()
+            assert(T == Engine.Texture, tostring(T))
+            assert(T.New(4, 1).Width == 4)
+            """);
+        Assert.Equal(0, LuaApi.lua_gettop(fx.Vm.L));
     }
 
     [Fact]

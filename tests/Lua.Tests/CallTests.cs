@@ -118,7 +118,11 @@ public class CallTests
         { 2.5, "number:2.5" },
         { 2.5f, "number:2.5" },
         { true, "boolean:true" },
-        { 9007199254740993L, "number:9007199254740992" },
+        { 9007199254740992L, "number:9007199254740992" },
+        { 9007199254740993L, "string:9007199254740993" },
+        { long.MinValue, "string:-9223372036854775808" },
+        { ulong.MaxValue, "string:18446744073709551615" },
+        { 1_700_000_000_123L, "number:1700000000123" },
         { Suit.Hearts, "number:3" },
         { new byte[] { 0, 0x80, 0xFF, (byte)'a' }, "bytes:0,128,255,97" },
         { new[] { 5, 6 }, "array:2:5,6" },
@@ -147,6 +151,29 @@ public class CallTests
         var f = fx.Vm.GetGlobalFunction("describe")!;
         f.StartCall();
         f.PushArg(value);
+        f.CallProtected();
+        Assert.Equal(expected, f.Result(0));
+        f.FinishCall();
+        f.ReleaseRef();
+    }
+
+    [Theory]
+    [InlineData(9007199254740993L, "string:9007199254740993")]
+    [InlineData(-9007199254740993L, "string:-9007199254740993")]
+    [InlineData(-9007199254740992L, "number:-9007199254740992")]
+    [InlineData(42L, "number:42")]
+    public void TypedLongArgumentsKeepEveryDigit(long value, string expected)
+    {
+        using var fx = new VmFixture();
+        fx.Run("function describe(v) return type(v) .. ':' .. (type(v) == 'number' and string.format('%.0f', v) or v) end");
+        var f = fx.Vm.GetGlobalFunction("describe")!;
+        f.StartCall();
+        f.PushArg(value);
+        f.CallProtected();
+        Assert.Equal(expected, f.Result(0));
+        f.FinishCall();
+        f.StartCall();
+        f.PushArgT(value);
         f.CallProtected();
         Assert.Equal(expected, f.Result(0));
         f.FinishCall();

@@ -10,6 +10,7 @@ public class Sample
 {
     public static double Add(double a, double b) => a + b;
     public static int StaticCounter { get; set; }
+    public static int Version => 7;
     public const int Limit = 42;
 
     public int Value { get; set; } = 3;

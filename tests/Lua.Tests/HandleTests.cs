@@ -176,4 +176,57 @@ public class HandleTests
         Assert.IsType<InvalidOperationException>(seen);
         f.ReleaseRef();
     }
+
+    [Fact]
+    public void ReleaseOnAWrongThreadIsRefusedButLosesNoReference()
+    {
+        using var fx = new VmFixture();
+        fx.Run("function f() end");
+        int before = fx.Vm.RegistrySize();
+        var f = fx.Vm.GetGlobalFunction("f")!;
+        Exception? seen = null;
+        var th = new Thread(() => { try { f.ReleaseRef(); } catch (Exception e) { seen = e; } });
+        th.Start(); th.Join();
+        Assert.IsType<InvalidOperationException>(seen);
+        Assert.True(f.IsAbsent());
+        fx.Vm.ReleaseFinalizedRefs();
+        Assert.Equal(before, fx.Vm.RegistrySize());
+        var again = fx.Vm.GetGlobalFunction("f")!;
+        again.CallWithArgs();
+        again.ReleaseRef();
+        Assert.Equal(before, fx.Vm.RegistrySize());
+    }
+
+    [Fact]
+    public void AFailingScriptFinalizerInTheCollectorStepIsLogged()
+    {
+        using var fx = new VmFixture();
+        fx.Run("local p = newproxy(true) getmetatable(p).__gc = function() error('finalizer broke') end p = nil");
+        using var log = new LogCapture();
+        for (int i = 0; i < 2000 && !log.Texts.Any(t => t.Contains("finalizer broke")); i++) fx.Vm.CollectStep();
+        Assert.Contains(log.Entries, e => e.Kind == LogKind.Error && e.Text.Contains("finalizer broke"));
+        Assert.Equal(0, LuaBinding.LuaApi.lua_gettop(fx.Vm.L));
+        fx.Run("assert(Sample.Add(1, 2) == 3)");
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(14)]
+    [InlineData(15)]
+    [InlineData(16)]
+    [InlineData(100)]
+    public void ManyArgumentsReachTheFunction(int count)
+    {
+        using var fx = new VmFixture();
+        fx.Run("function count(...) local s = 0 for i = 1, select('#', ...) do s = s + select(i, ...) end return select('#', ...), s end");
+        var f = fx.Vm.GetGlobalFunction("count")!;
+        f.StartCall();
+        for (int i = 1; i <= count; i++) f.PushArg(i);
+        f.CallProtected();
+        Assert.Equal((double)count, f.Result(0));
+        Assert.Equal(count * (count + 1) / 2.0, f.Result(1));
+        f.FinishCall();
+        Assert.Equal(0, LuaBinding.LuaApi.lua_gettop(fx.Vm.L));
+        f.ReleaseRef();
+    }
 }

@@ -57,6 +57,9 @@ public class ModuleTests
     [InlineData("return (struct.unpack('>i', '\\255\\255\\255\\254'))", "-2")]
     [InlineData("return (struct.unpack('<l', struct.pack('<l', 4294967296)))", "4294967296")]
     [InlineData("return (struct.unpack('<d', struct.pack('<d', 0.1)))", "0.1")]
+    [InlineData("return (struct.unpack('<l', struct.pack('<l', '-9223372036854775807')))", "-9223372036854775807")]
+    [InlineData("return (struct.unpack('>L', struct.pack('>L', '18446744073709551615')))", "18446744073709551615")]
+    [InlineData("return (struct.unpack('<i8', struct.pack('<i8', -2^53)))", "-9007199254740992")]
     [InlineData("return (struct.unpack('>f', struct.pack('>f', 1.5)))", "1.5")]
     [InlineData("return struct.pack('s', 'ab') == 'ab\\0'", "true")]
     [InlineData("return (struct.unpack('s', 'ab\\0cd'))", "ab")]
@@ -69,6 +72,9 @@ public class ModuleTests
     [InlineData("return struct.pack('c2', 'a\\0') == 'a\\0'", "true")]
     [InlineData("return select(2, pcall(struct.unpack, '<i', '\\1\\2'))", "data string too short")]
     [InlineData("return select(2, pcall(struct.pack, 'q', 1))", "invalid format option 'q'")]
+    [InlineData("return select(2, pcall(struct.unpack, 'c99999999999', 'ab'))", "size in format is larger than 1073741824")]
+    [InlineData("return select(2, pcall(struct.size, 'c4294967297'))", "size in format is larger than 1073741824")]
+    [InlineData("return select(2, pcall(struct.unpack, 'c2000', 'ab'))", "data string too short")]
     [InlineData("return select(2, pcall(struct.size, 's'))", "bad argument #1 to 'size' (options 'c0' and 's' have no fixed size)")]
     public void StructPacksAndUnpacks(string code, string expected)
     {
@@ -156,6 +162,11 @@ public class ModuleTests
             o.Flush();
             nested = ms.ToArray();
         }
+        // map keys given as numbers are converted without disturbing the table traversal
+        Assert.Equal("true", Eval(vm, """
+            local d = assert(pb.decode('demo.Player', pb.encode('demo.Player', { attrs = { [1] = 5, [2.5] = 6, x = 7 } })))
+            return d.attrs['1'] == 5 and d.attrs['2.5'] == 6 and d.attrs.x == 7
+            """));
         vm.RunChunk("function deep(b) local v, e = pb.decode('demo.Player', b) return v == nil and e end", "=t");
         var deep = vm.GetGlobalFunction("deep")!;
         deep.StartCall(); deep.PushArg(nested); deep.CallProtected();

@@ -59,6 +59,33 @@ public class SearchPathTests : IDisposable
         t.ReleaseRef();
     }
 
+    [Theory]
+    [InlineData("one", "a1")]
+    [InlineData("one.lua", "a1")]
+    [InlineData("pkg.mod", "pkg.mod")]
+    [InlineData("pkg.mod.lua", "pkg.mod")]
+    [InlineData("{dotted}/three", "d3")]
+    [InlineData("{dotted}/three.lua", "d3")]
+    public void RequireFollowsTheFileLookupRules(string name, string expected)
+    {
+        var a = Dir("a");
+        var dotted = Dir("v1.2");
+        File.WriteAllText(Path.Combine(a, "one.lua"), "return 'a1'");
+        Directory.CreateDirectory(Path.Combine(a, "pkg"));
+        File.WriteAllText(Path.Combine(a, "pkg", "mod.lua"), "return 'pkg.mod'");
+        File.WriteAllText(Path.Combine(dotted, "three.lua"), "return 'd3'");
+        using var vm = new LuaVm();
+        vm.AddSearchPath(a);
+        vm.RunChunk("function probe(n) return require(n) end");
+        var f = vm.GetGlobalFunction("probe")!;
+        f.StartCall();
+        f.PushArg(name.Replace("{dotted}", dotted));
+        f.CallProtected();
+        Assert.Equal(expected, f.Result(0));
+        f.FinishCall();
+        f.ReleaseRef();
+    }
+
     [Fact]
     public void RunScriptFileFallsBackToTheProviderAndReportsMissingScripts()
     {

@@ -197,8 +197,7 @@ public class GameServerIdleTests : NetFixture
     [Fact]
     public void The_server_drops_a_silent_client_and_keeps_one_that_sends_heartbeats()
     {
-        using var server = new HallServer(null, idleSeconds: 1) { LogLine = _ => { } };
-        server.Start(0);
+        using var server = new HallServer(null, idleSeconds: 1).StartQuiet();
         var silent = new ChatManager();
         var beating = new ChatManager();
         var silentLog = new EventLog();
@@ -263,8 +262,7 @@ public class GameServerConcurrencyTests
     [Fact]
     public void Players_joining_at_once_all_get_a_seat_of_their_own()
     {
-        using var server = new HallServer() { LogLine = _ => { } };
-        server.Start(0);
+        using var server = new HallServer().StartQuiet();
         var results = new System.Collections.Concurrent.ConcurrentBag<(int Table, int Seat)>();
         var failures = new System.Collections.Concurrent.ConcurrentBag<Exception>();
         var threads = Enumerable.Range(0, 10).Select(i => new Thread(() =>
@@ -280,9 +278,7 @@ public class GameServerConcurrencyTests
 
         void Join(int i)
         {
-            using var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
-            s.ReceiveTimeout = 3000;
-            s.Connect(System.Net.IPAddress.Loopback, server.Port);
+            using var s = server.Dial();
             var name = new Shell.ByteBuffer(); name.WriteString("p" + i);
             s.Send(Request(1, "Login", name.ToBytes()));
             Assert.Equal(0, Answer(s, 1).resCode);
@@ -299,22 +295,38 @@ public class GameServerConcurrencyTests
     [Fact]
     public void Bad_frames_from_a_client_close_only_that_client()
     {
-        using var server = new HallServer() { LogLine = _ => { } };
-        server.Start(0);
-        using var bad = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
-        bad.ReceiveTimeout = 3000;
-        bad.Connect(System.Net.IPAddress.Loopback, server.Port);
+        using var server = new HallServer().StartQuiet();
+        using var bad = server.Dial();
         bad.Send(new byte[] { 0x7F, 0, 0, 0 });
         Assert.Equal(0, bad.Receive(new byte[4]));
-        using var good = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
-        good.ReceiveTimeout = 3000;
-        good.Connect(System.Net.IPAddress.Loopback, server.Port);
+        using var good = server.Dial();
         good.Send(new byte[] { 0, 0, 0, 2, 1, 2 }); // a body that is not a request
         Assert.Equal(0, good.Receive(new byte[4]));
-        using var ok = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
-        ok.ReceiveTimeout = 3000;
-        ok.Connect(System.Net.IPAddress.Loopback, server.Port);
+        using var ok = server.Dial();
         ok.Send(Request(5, "RoomList", Array.Empty<byte>()));
         Assert.Equal(Code.LoginRequired, Answer(ok, 5).resCode);
+    }
+}
+
+/// <summary>The demo hall server as the tests run it without a test's own log.</summary>
+static class QuietHall
+{
+    /// <summary>Silences the server's log and starts it on a free loopback port.</summary>
+    public static HallServer StartQuiet(this HallServer server)
+    {
+        server.LogLine = _ => { };
+        try { server.Start(0); }
+        catch { server.Dispose(); throw; }
+        return server;
+    }
+
+    /// <summary>A client socket connected to the server, its reads bounded to 3 seconds.</summary>
+    public static System.Net.Sockets.Socket Dial(this HallServer server)
+    {
+        var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        s.ReceiveTimeout = 3000;
+        try { s.Connect(System.Net.IPAddress.Loopback, server.Port); }
+        catch { s.Dispose(); throw; }
+        return s;
     }
 }

@@ -275,8 +275,8 @@ public class ScriptTests : NetFixture
         Assert.Contains("连接没问题,index:[1]  ", _logs.Texts);
     }
 
-    [Fact]
-    public void The_demo_table_script_logs_in_joins_and_plays_a_hand_against_the_bots()
+    /// <summary>Copies the demo scripts into the data folder and starts a Main that shows the table demo (with <paramref name="showArgument"/>) against the server.</summary>
+    void StartTableDemo(string showArgument)
     {
         foreach (var f in Directory.GetFiles(Path.Combine(ScriptsDir, "Lua/demo")))
         {
@@ -284,8 +284,14 @@ public class ScriptTests : NetFixture
             File.Copy(f, Path.Combine(LuaConst.luaPersistentDataPath, "demo", Path.GetFileName(f)), true);
         }
         File.WriteAllText(Path.Combine(LuaConst.luaPersistentDataPath, "Main.lua"),
-            "function Main() DemoTable = { address = '127.0.0.1:" + _server.Port + "', token = 'demo-token' } require('demo.table').Show(Engine.SceneObject.New('Root')) end");
+            "function Main() DemoTable = { address = '127.0.0.1:" + _server.Port + "', token = 'demo-token' } require('demo.table').Show(" + showArgument + ") end");
         Start();
+    }
+
+    [Fact]
+    public void The_demo_table_script_logs_in_joins_and_plays_a_hand_against_the_bots()
+    {
+        StartTableDemo("Engine.SceneObject.New('Root')");
         Assert.True(Frames(() => LuaTrue("DemoTable.seat ~= nil and #DemoTable.hand == 5")), string.Join("\n", _logs.Texts.TakeLast(15)));
         Assert.Contains("[table demo] 3 rooms", _logs.Texts);
         for (int plays = 0; plays < 5; plays++)
@@ -309,14 +315,7 @@ public class ScriptTests : NetFixture
     [Fact]
     public void A_hidden_table_keeps_its_link_and_does_not_reconnect_and_shown_again_it_connects_anew()
     {
-        foreach (var f in Directory.GetFiles(Path.Combine(ScriptsDir, "Lua/demo")))
-        {
-            Directory.CreateDirectory(Path.Combine(LuaConst.luaPersistentDataPath, "demo"));
-            File.Copy(f, Path.Combine(LuaConst.luaPersistentDataPath, "demo", Path.GetFileName(f)), true);
-        }
-        File.WriteAllText(Path.Combine(LuaConst.luaPersistentDataPath, "Main.lua"),
-            "function Main() DemoTable = { address = '127.0.0.1:" + _server.Port + "', token = 'demo-token' } require('demo.table').Show() end");
-        Start();
+        StartTableDemo("");
         Assert.True(Frames(() => LuaTrue("DemoTable.seat ~= nil and #DemoTable.hand == 5")));
         var canvas = World.FindAll<Engine.Ui.UiCanvas>(true).Single(c => c.Owner.Name == "TableDemo").Owner;
         int Connects() => _logs.Texts.Count(t => t.StartsWith("Connect to Server", StringComparison.Ordinal));

@@ -56,6 +56,8 @@ public class CaptureTests : UiTestBase
     [InlineData(0f, 295f, 10f, 10f)]
     [InlineData(0f, 0f, 0.5f, 10f)]
     [InlineData(0f, 0f, 10f, 0f)]
+    [InlineData(2e9f, 0f, 2e9f, 10f)]   // the right edge must not wrap around
+    [InlineData(0f, 2e9f, 10f, 2e9f)]
     public void A_rectangle_outside_the_screen_or_under_one_pixel_is_an_error(float x, float y, float w, float h)
     {
         Scene();
@@ -115,6 +117,26 @@ public class CaptureTests : UiTestBase
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Fact]
+    public void A_screenshot_that_cannot_be_put_in_place_leaves_what_was_there_and_no_temporary_file()
+    {
+        Scene();
+        var dir = Directory.CreateTempSubdirectory("capture-").FullName;
+        try
+        {
+            var file = Path.Combine(dir, "shot.png");
+            CustomTool.Screenshot(_cam, new RectF(0, 0, 40, 30), file);
+            var before = File.ReadAllBytes(file);
+            var blocked = Path.Combine(dir, "taken.png");
+            Directory.CreateDirectory(blocked); // a folder holds the name: the move cannot replace it
+            Assert.ThrowsAny<IOException>(() => CustomTool.Screenshot(_cam, new RectF(0, 0, 10, 10), blocked));
+            Assert.Equal(new[] { file }, Directory.GetFiles(dir));
+            Assert.True(Directory.Exists(blocked));
+            Assert.Equal(before, File.ReadAllBytes(file));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }
 
 public class BrokenGraphicTests : UiTestBase
@@ -169,6 +191,12 @@ public class DragActionTests : UiTestBase
         Drag(50, 50, 150, 120, 4);
         Assert.Equal(before, obj.Position);
         Assert.Empty(actions);
+        Drag(20, 20, 80, 80, 4); // released over the unmoved card: the button clicks, mid-drag, and runs nothing
+        Assert.Equal(before, obj.Position);
+        Assert.Empty(actions);
+        Click(50, 50); // a plain click still runs the action
+        Assert.Single(actions);
+        actions.Clear();
         d.enableDrag();
         d.setAction(null);
         Click(50, 50); // no action: nothing happens

@@ -96,6 +96,8 @@ public class RenderTests : UiTestBase
         Assert.True(Near(tex.GetPixel(5, 5), Red));
         Assert.True(Near(tex.GetPixel(15, 15), Rgba.Black));
         Assert.Throws<ArgumentOutOfRangeException>(() => { RenderTarget.Active = new RenderTarget(8, 8); tex.ReadPixels(new RectF(0, 0, 9, 9), 0, 0); });
+        Assert.Throws<ArgumentOutOfRangeException>(() => tex.ReadPixels(new RectF(2e9f, 0, 2e9f, 4), 0, 0)); // edges that overflow an int
+        Assert.Throws<ArgumentOutOfRangeException>(() => tex.ReadPixels(new RectF(0, 0, 4, 4), int.MaxValue, 0));
         RenderTarget.Active?.Release();
         // PNG round trip keeps the orientation.
         var back = Texture.Decode(tex.EncodePng())!;

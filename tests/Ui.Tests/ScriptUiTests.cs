@@ -383,4 +383,45 @@ public class ScriptUiTests : UiTestBase
         World.Step(1);
         Assert.Equal("once", Calls());
     }
+
+    [Fact]
+    public void Scripts_index_the_tree_listing_and_hit_test_through_cs_tools()
+    {
+        _vm.RunChunk("""
+            canvas = UI.UiBuild.Canvas("Canvas", 0)
+            local a = UI.UiBuild.Rect(canvas, "A", 0, 0, 10, 10)
+            UI.UiBuild.Rect(a, "A1", 0, 0, 10, 10)
+            UI.UiBuild.Rect(canvas, "Off", 0, 0, 10, 10):SetActive(false)
+            UI.UiBuild.Image(canvas, "B", 0, 0, 100, 100, Color.New(1, 1, 1, 1))
+            local l = cs.tools.GetComponentsInChildren(canvas)
+            names = {}
+            for i = 1, #l do names[i] = l[i].Name end
+            over = tostring(cs.tools.IsPointerOverGameObject(Vector2.New(640, 360))) .. "," ..
+                   tostring(cs.tools.IsPointerOverGameObject(Vector2.New(10, 10)))
+            """, "=t");
+        Assert.Equal("Canvas,A,A1,B", Eval("table.concat(names, ',')"));
+        Assert.Equal("true,false", Eval("over"));
+    }
+
+    [Fact]
+    public void Setting_the_same_function_again_keeps_one_hold_on_it()
+    {
+        _vm.RunChunk("""
+            function f() end
+            m = UI.UiBuild.Add(UI.UiBuild.Canvas("Canvas", 0), "LuaMotionHandle")
+            mouse = UI.UiBuild.Add(UI.UiBuild.Canvas("Other", 1), "LuaMouseEvent")
+            ev = UI.UiBuild.Add(UI.UiBuild.Canvas("Third", 2), "LuaEvent")
+            for i = 1, 3 do
+              m:AddOnPointerDown(f) m.aOnDragFunc = f
+              mouse:AddOnMouseDown(f)
+              ev:AddUpdate(f)
+            end
+            """, "=t");
+        var f = _vm.GetGlobalFunction("f")!;
+        Assert.Equal(5, f.UseCount); // this handle and one hold per slot
+        _vm.RunChunk("m.aOnPointerDownFunc = nil m.aOnDragFunc = nil ev:RemoveUpdate()", "=t2");
+        EngineObject.DestroyNow(SceneObject.Find("Other")!);
+        Assert.Equal(1, f.UseCount);
+        f.ReleaseRef();
+    }
 }

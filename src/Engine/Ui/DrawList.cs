@@ -36,8 +36,12 @@ public sealed class DrawList
     /// <summary>Commands after which the target is cleared again (a later camera's clear): index, colour.</summary>
     public readonly List<(int CommandIndex, Rgba Color)> Clears = new();
 
+    // Commands of earlier frames, reused by the next build of this list.
+    readonly List<DrawCommand> _spare = new();
+
     public void Clear()
     {
+        _spare.AddRange(Commands);
         Vertices.Clear(); Indices.Clear(); Commands.Clear(); Clears.Clear(); ClearColor = null;
     }
 
@@ -53,11 +57,12 @@ public sealed class DrawList
                 (!clip.Active || (last.ClipX0 == clip.X0 && last.ClipY0 == clip.Y0 && last.ClipX1 == clip.X1 && last.ClipY1 == clip.Y1)))
                 return last;
         }
-        var c = new DrawCommand
-        {
-            Texture = tex, IndexStart = Indices.Count, HasClip = clip.Active, ClipX0 = clip.X0, ClipY0 = clip.Y0, ClipX1 = clip.X1, ClipY1 = clip.Y1,
-            StencilRef = stencilRef, Stencil = op, ColorWrite = colorWrite,
-        };
+        DrawCommand c;
+        if (_spare.Count > 0) { c = _spare[^1]; _spare.RemoveAt(_spare.Count - 1); }
+        else c = new DrawCommand();
+        c.Texture = tex; c.IndexStart = Indices.Count; c.IndexCount = 0;
+        c.HasClip = clip.Active; c.ClipX0 = clip.X0; c.ClipY0 = clip.Y0; c.ClipX1 = clip.X1; c.ClipY1 = clip.Y1;
+        c.StencilRef = stencilRef; c.Stencil = op; c.ColorWrite = colorWrite;
         Commands.Add(c);
         return c;
     }

@@ -47,8 +47,12 @@ public sealed class UiRaycaster : Component
     internal static IReadOnlyList<UiRaycaster> EnabledRaycasters => All;
 
     /// <summary>Hits of this raycaster's canvas at the point, top-most first.</summary>
-    public void Raycast(Vector2 screen, List<UiRaycastHit> hits) =>
-        RaycastOrder(UiTree.ScreenOrder(App.ScreenWidth, App.ScreenHeight), screen, hits, this);
+    public void Raycast(Vector2 screen, List<UiRaycastHit> hits)
+    {
+        var order = UiTree.ScreenOrder(App.ScreenWidth, App.ScreenHeight);
+        try { RaycastOrder(order, screen, hits, this); }
+        finally { UiTree.ReturnOrder(order); }
+    }
 
     internal static void RaycastOrder(List<UiTree.Op> order, Vector2 screen, List<UiRaycastHit> hits, UiRaycaster? only)
     {
@@ -150,7 +154,8 @@ public sealed class EventHub : Component
     {
         hits.Clear();
         var order = UiTree.ScreenOrder(App.ScreenWidth, App.ScreenHeight);
-        UiRaycaster.RaycastOrder(order, screen, hits, null);
+        try { UiRaycaster.RaycastOrder(order, screen, hits, null); }
+        finally { UiTree.ReturnOrder(order); }
     }
 
     public List<UiRaycastHit> RaycastAll(Vector2 screen)

@@ -167,10 +167,10 @@ public static class TextureReadback
     {
         var src = RenderTarget.Active is { } rt ? (rt.IsDestroyed ? throw new InvalidOperationException("the active render target was released") : rt.ColorTexture) : UiScreen.Frame;
         int sx = (int)source.X, sy = (int)source.Y, w = (int)source.Width, h = (int)source.Height;
-        if (sx < 0 || sy < 0 || w <= 0 || h <= 0 || sx + w > src.Width || sy + h > src.Height)
-            throw new ArgumentOutOfRangeException(nameof(source), $"pixel read ({sx}, {sy}, {w}, {h}) outside the {src.Width}x{src.Height} source");
-        if (destX < 0 || destY < 0 || destX + w > dst.Width || destY + h > dst.Height)
-            throw new ArgumentOutOfRangeException(nameof(destX), $"pixel read of {w}x{h} does not fit the {dst.Width}x{dst.Height} texture at ({destX}, {destY})");
+        if (sx < 0 || sy < 0 || w <= 0 || h <= 0 || (long)sx + w > src.Width || (long)sy + h > src.Height)
+            throw new ArgumentOutOfRangeException(nameof(source), string.Create(System.Globalization.CultureInfo.InvariantCulture, $"pixel read ({sx}, {sy}, {w}, {h}) outside the {src.Width}x{src.Height} source"));
+        if (destX < 0 || destY < 0 || (long)destX + w > dst.Width || (long)destY + h > dst.Height)
+            throw new ArgumentOutOfRangeException(nameof(destX), string.Create(System.Globalization.CultureInfo.InvariantCulture, $"pixel read of {w}x{h} does not fit the {dst.Width}x{dst.Height} texture at ({destX}, {destY})"));
         for (int y = 0; y < h; y++)
             Buffer.BlockCopy(src.Pixels, ((sy + y) * src.Width + sx) * 4, dst.Pixels, ((destY + y) * dst.Width + destX) * 4, w * 4);
     }

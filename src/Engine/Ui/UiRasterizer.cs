@@ -11,13 +11,15 @@ namespace Engine.Ui;
 public static class UiRasterizer
 {
     static byte[] _stencil = Array.Empty<byte>();
+    // Whether the stencil may hold non-zero values (only pushes and pops write it).
+    static bool _stencilDirty;
     static int[] _cols = new int[256];
 
     public static void Draw(DrawList list, Texture target)
     {
         int w = target.Width, h = target.Height;
-        if (_stencil.Length < w * h) _stencil = new byte[w * h];
-        else Array.Clear(_stencil, 0, w * h);
+        if (_stencil.Length < w * h) { _stencil = new byte[w * h]; _stencilDirty = false; }
+        ClearStencil(w * h);
         if (list.ClearColor is { } cc) Fill(target, cc);
         int clearAt = 0;
         var verts = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Vertices);
@@ -26,12 +28,13 @@ public static class UiRasterizer
         {
             while (clearAt < list.Clears.Count && list.Clears[clearAt].CommandIndex <= ci)
             {
-                Fill(target, list.Clears[clearAt].Color); Array.Clear(_stencil, 0, w * h); clearAt++;
+                Fill(target, list.Clears[clearAt].Color); ClearStencil(w * h); clearAt++;
             }
             var cmd = list.Commands[ci];
             int cx0 = 0, cy0 = 0, cx1 = w, cy1 = h;
             if (cmd.HasClip) { cx0 = Math.Max(0, cmd.ClipX0); cy0 = Math.Max(0, cmd.ClipY0); cx1 = Math.Min(w, cmd.ClipX1); cy1 = Math.Min(h, cmd.ClipY1); }
             if (cx1 <= cx0 || cy1 <= cy0) continue;
+            if (cmd.Stencil != StencilOp.Test) _stencilDirty = true;
             var ctx = new Ctx
             {
                 Dst = target.Pixels, W = w, Tex = cmd.Texture.Pixels, TW = cmd.Texture.Width, TH = cmd.Texture.Height,
@@ -50,6 +53,13 @@ public static class UiRasterizer
             }
         }
         while (clearAt < list.Clears.Count) { Fill(target, list.Clears[clearAt].Color); clearAt++; }
+    }
+
+    static void ClearStencil(int n)
+    {
+        if (!_stencilDirty) return;
+        Array.Clear(_stencil, 0, n);
+        _stencilDirty = false;
     }
 
     struct Ctx
@@ -141,10 +151,24 @@ public static class UiRasterizer
                                         (ushort)(cr * sa), (ushort)(cg * sa), (ushort)(cb * sa), (ushort)(255 * sa)) + Vector128.Create((ushort)128);
             var iaW = Vector128.Create((ushort)ia);
             uint src = (uint)(cr | cg << 8 | cb << 16);
+            bool wide = Vector256.IsHardwareAccelerated;
+            var srcW2 = Vector256.Create(srcW, srcW);
+            var iaW2 = Vector256.Create((ushort)ia);
             for (int py = py0; py < py1; py++)
             {
                 uint* p = d32 + py * c.W + px0;
                 int i = 0;
+                // The same arithmetic on four pixels per 256-bit half; the last n % 4 pixels stay scalar.
+                if (wide)
+                    for (; i + 8 <= n; i += 8)
+                    {
+                        var d = Vector256.Load((byte*)(p + i));
+                        var (lo, hi) = Vector256.Widen(d);
+                        lo = lo * iaW2 + srcW2; hi = hi * iaW2 + srcW2;
+                        lo = Vector256.ShiftRightLogical(lo + Vector256.ShiftRightLogical(lo, 8), 8);
+                        hi = Vector256.ShiftRightLogical(hi + Vector256.ShiftRightLogical(hi, 8), 8);
+                        Vector256.Narrow(lo, hi).Store((byte*)(p + i));
+                    }
                 for (; i + 4 <= n; i += 4)
                 {
                     var d = Vector128.Load((byte*)(p + i));
@@ -173,17 +197,37 @@ public static class UiRasterizer
     static unsafe void FillTextured(ref Ctx c, int px0, int n, int py0, int py1, float v0, float dv, float y0, int cr, int cg, int cb, int ca)
     {
         bool plain = cr == 255 && cg == 255 && cb == 255 && ca == 255;
+        // Texels one to one with pixels (glyphs, sprites at their native size) go eight at a time.
+        bool run = Vector256.IsHardwareAccelerated && n >= 2;
+        for (int i = 1; run && i < n; i++) run = _cols[i] == _cols[0] + i;
         fixed (byte* db = c.Dst)
         fixed (byte* tb = c.Tex)
         fixed (int* cols = _cols)
         {
             uint* d32 = (uint*)db, t32 = (uint*)tb;
+            uint* dEnd = d32 + c.Dst.Length / 4, tEnd = t32 + c.Tex.Length / 4;
             for (int py = py0; py < py1; py++)
             {
                 float v = v0 + (py + 0.5f - y0) * dv;
                 uint* trow = t32 + Math.Clamp((int)MathF.Floor(v * c.TH), 0, c.TH - 1) * c.TW;
                 uint* p = d32 + py * c.W + px0;
-                for (int i = 0; i < n; i++)
+                int i = 0;
+                if (run)
+                {
+                    uint* ts = trow + cols[0];
+                    var all = Vector256<uint>.AllBitsSet;
+                    var tint = (Vector256.Create((uint)cr), Vector256.Create((uint)cg), Vector256.Create((uint)cb), Vector256.Create((uint)ca));
+                    if (plain) for (; i + 8 <= n; i += 8) BlendTexels(ts + i, p + i, all);
+                    else for (; i + 8 <= n; i += 8) BlendTexelsTinted(ts + i, p + i, tint, all);
+                    // The last few pixels: lanes past the end get alpha 0, which writes back what they read.
+                    if (i < n && ts + i + 8 <= tEnd && p + i + 8 <= dEnd)
+                    {
+                        var mask = Vector256.LessThan(Lanes, Vector256.Create((uint)(n - i)));
+                        if (plain) BlendTexels(ts + i, p + i, mask); else BlendTexelsTinted(ts + i, p + i, tint, mask);
+                        i = n;
+                    }
+                }
+                for (; i < n; i++)
                 {
                     uint t = trow[cols[i]];
                     int sa = (int)(t >> 24);
@@ -201,6 +245,51 @@ public static class UiRasterizer
                 }
             }
         }
+    }
+
+    // Blend per 32-bit lane, exactly as Blend does it: x = s * sa + d * (255 - sa), then (x + 128 + (x >> 8)) >> 8.
+    static Vector256<uint> Blend8(Vector256<uint> s, Vector256<uint> d, Vector256<uint> sa)
+    {
+        var m = Vector256.Create(0x00FF00FFu);
+        var bias = Vector256.Create(0x00800080u);
+        var ia = Vector256.Create(255u) - sa;
+        var rb = (s & m) * sa + (d & m) * ia;
+        rb = Vector256.ShiftRightLogical(rb + bias + (Vector256.ShiftRightLogical(rb, 8) & m), 8) & m;
+        var ga = ((Vector256.ShiftRightLogical(s, 8) & Vector256.Create(0xFFu)) | Vector256.Create(0xFF0000u)) * sa + (Vector256.ShiftRightLogical(d, 8) & m) * ia;
+        ga = Vector256.ShiftRightLogical(ga + bias + (Vector256.ShiftRightLogical(ga, 8) & m), 8) & m;
+        return rb | Vector256.ShiftLeft(ga, 8);
+    }
+
+    // Untinted texels: p = Blend(t, p, t.alpha), which leaves p as it is at alpha 0 and gives t at 255.
+    static readonly Vector256<uint> Lanes = Vector256.Create(0u, 1, 2, 3, 4, 5, 6, 7);
+
+    static unsafe void BlendTexels(uint* t, uint* p, Vector256<uint> mask)
+    {
+        var tv = Vector256.Load(t);
+        var sa = Vector256.ShiftRightLogical(tv, 24) & mask;
+        if (sa == Vector256<uint>.Zero) return;
+        Blend8(tv, Vector256.Load(p), sa).Store(p);
+    }
+
+    // Tinted texels: each channel times the tint with Div255, then blended by the product alpha (as the scalar loop does).
+    static unsafe void BlendTexelsTinted(uint* t, uint* p, (Vector256<uint> R, Vector256<uint> G, Vector256<uint> B, Vector256<uint> A) k, Vector256<uint> mask)
+    {
+        var tv = Vector256.Load(t);
+        var ta = Vector256.ShiftRightLogical(tv, 24) & mask;
+        if (ta == Vector256<uint>.Zero) return;
+        var ff = Vector256.Create(0xFFu);
+        var r = Div255x8((tv & ff) * k.R);
+        var g = Div255x8((Vector256.ShiftRightLogical(tv, 8) & ff) * k.G);
+        var b = Div255x8((Vector256.ShiftRightLogical(tv, 16) & ff) * k.B);
+        var sa = Div255x8(ta * k.A) & mask;
+        var st = r | Vector256.ShiftLeft(g, 8) | Vector256.ShiftLeft(b, 16);
+        Blend8(st, Vector256.Load(p), sa).Store(p);
+    }
+
+    static Vector256<uint> Div255x8(Vector256<uint> x)
+    {
+        x += Vector256.Create(128u);
+        return Vector256.ShiftRightLogical(x + Vector256.ShiftRightLogical(x, 8), 8);
     }
 
     static void Fill(Texture t, Rgba color)

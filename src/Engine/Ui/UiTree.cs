@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Numerics;
 
 namespace Engine.Ui;
@@ -58,24 +59,45 @@ public static class UiTree
         foreach (var r in World.RootObjects.ToArray()) FindRoots(r, roots, ref seq);
         var groups = new List<Group>();
         int gseq = 0;
+        static Group Rent(UiCanvas root, UiCanvas top, int order, int seq)
+        {
+            Group g;
+            if (GroupPool.Count > 0) { g = GroupPool[^1]; GroupPool.RemoveAt(GroupPool.Count - 1); }
+            else g = new Group();
+            g.Root = root; g.Top = top; g.Order = order; g.Seq = seq;
+            return g;
+        }
         foreach (var (c, _) in roots)
         {
             if (!include(c)) continue;
             c.PrepareScreen(width, height);
             var pending = new List<(SceneObject O, Matrix4x4 ParentWorld, Clip Clip, UiCanvas Canvas)>();
-            var g = new Group { Root = c, Top = c, Order = c.SortingOrder, Seq = gseq++ };
+            var g = Rent(c, c, c.SortingOrder, gseq++);
             groups.Add(g);
             Visit(c.Owner, ParentWorld(c.Owner), default, 0, g, c, pending, true);
             for (int i = 0; i < pending.Count; i++)
             {
                 var (o, pw, clip, canvas) = pending[i];
-                var ng = new Group { Root = canvas, Top = c, Order = canvas.SortingOrder, Seq = gseq++ };
+                var ng = Rent(canvas, c, canvas.SortingOrder, gseq++);
                 groups.Add(ng);
                 Visit(o, pw, clip, 0, ng, canvas, pending, true);
             }
         }
         groups.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq));
         return groups;
+    }
+
+    // Groups (and their op lists) are reused from frame to frame once their draw order was used.
+    static readonly List<Group> GroupPool = new();
+
+    internal static void Release(List<Group> groups)
+    {
+        foreach (var g in groups)
+        {
+            g.Ops.Clear(); g.Root = null!; g.Top = null!;
+            GroupPool.Add(g);
+        }
+        groups.Clear();
     }
 
     static void FindRoots(SceneObject o, List<(UiCanvas, int)> list, ref int seq)
@@ -88,16 +110,34 @@ public static class UiTree
 
     static Matrix4x4 ParentWorld(SceneObject o) => o.Parent?.LocalToWorld ?? Matrix4x4.Identity;
 
-    static Matrix4x4 Local(SceneObject o) =>
-        Matrix4x4.CreateScale(o.LocalScale) * Matrix4x4.CreateFromQuaternion(o.LocalRotation) * Matrix4x4.CreateTranslation(o.LocalPosition);
+    static Matrix4x4 Local(SceneObject o)
+    {
+        // Unit scale and no rotation (most UI objects): the product is the translation itself.
+        if (o.LocalScale == Vector3.One && o.LocalRotation == Quaternion.Identity) return Matrix4x4.CreateTranslation(o.LocalPosition);
+        return Matrix4x4.CreateScale(o.LocalScale) * Matrix4x4.CreateFromQuaternion(o.LocalRotation) * Matrix4x4.CreateTranslation(o.LocalPosition);
+    }
 
     static void Visit(SceneObject o, Matrix4x4 parentWorld, Clip clip, int stencil, Group g, UiCanvas canvas,
         List<(SceneObject, Matrix4x4, Clip, UiCanvas)> pending, bool isGroupRoot)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
+        // One pass over the components finds what GetComponent would: the first live one of each kind.
+        UiGraphic? graphic = null;
+        UiCanvas? nested = null;
+        UiMask? mask = null;
+        UiRectMask? rm = null;
+        var comps = o.Components;
+        for (int k = 0; k < comps.Count; k++)
+        {
+            var c = comps[k];
+            if (c is UiGraphic gr) { if (graphic is null && gr.Enabled && !gr.IsDestroyed) graphic = gr; }
+            if (c.IsDestroyed) continue;
+            if (nested is null && c is UiCanvas cv) nested = cv;
+            if (mask is null && c is UiMask mk) mask = mk;
+            if (rm is null && c is UiRectMask rk) rm = rk;
+        }
         if (!isGroupRoot)
         {
-            var nested = o.GetComponent<UiCanvas>();
             if (nested is not null && nested.Enabled)
             {
                 if (nested.OverrideSorting) { pending.Add((o, parentWorld, clip, nested)); return; }
@@ -105,9 +145,6 @@ public static class UiTree
             }
         }
         var world = Local(o) * parentWorld;
-        UiGraphic? graphic = null;
-        foreach (var c in o.Components) if (c is UiGraphic gr && gr.Enabled && !gr.IsDestroyed) { graphic = gr; break; }
-        var mask = o.GetComponent<UiMask>();
         bool masking = mask is not null && mask.Enabled && graphic is not null;
         if (masking)
         {
@@ -116,7 +153,6 @@ public static class UiTree
         }
         else if (graphic is not null)
             g.Ops.Add(new Op { Kind = OpKind.Draw, Graphic = graphic, World = world, Clip = clip, Stencil = stencil, ColorWrite = true, Canvas = canvas });
-        var rm = o.GetComponent<UiRectMask>();
         if (rm is not null && rm.Enabled)
         {
             var r = RectLayout.Of(o).Rect;
@@ -126,7 +162,8 @@ public static class UiTree
             clip = clip.Intersect(new Clip((int)MathF.Round(MathF.Min(a.X, b.X)), (int)MathF.Round(MathF.Min(a.Y, b.Y)),
                 (int)MathF.Round(MathF.Max(a.X, b.X)), (int)MathF.Round(MathF.Max(a.Y, b.Y))));
         }
-        foreach (var ch in o.Children.ToArray()) Visit(ch, world, clip, stencil, g, canvas, pending, false);
+        var children = o.Children;
+        for (int k = 0; k < children.Count; k++) Visit(children[k], world, clip, stencil, g, canvas, pending, false);
         if (masking)
             g.Ops.Add(new Op { Kind = OpKind.Pop, Graphic = graphic!, World = world, Clip = clip, Stencil = stencil, ColorWrite = false, Canvas = canvas });
     }
@@ -179,28 +216,61 @@ public static class UiTree
                 var m = op.World;
                 var tint = op.Graphic.Tint;
                 bool tinted = tint != Rgba.White;
-                foreach (var v in mesh.Vertices)
+                var src = CollectionsMarshal.AsSpan(mesh.Vertices);
+                CollectionsMarshal.SetCount(list.Vertices, baseV + src.Length);
+                var dst = CollectionsMarshal.AsSpan(list.Vertices).Slice(baseV);
+                // Neighbouring vertices mostly share a colour: it is packed once per change.
+                Rgba lastColor = default; uint packed = 0; bool havePacked = false;
+                for (int k = 0; k < src.Length; k++)
                 {
+                    ref readonly var v = ref src[k];
                     var w = Vector3.Transform(v.Position, m);
                     var s = cam is null ? new Vector2(w.X, w.Y) : cam.WorldToScreen(w, list.Width, list.Height);
-                    list.Vertices.Add(new DrawVertex { X = s.X, Y = s.Y, U = v.Uv.X, V = v.Uv.Y, Color = (tinted ? v.Color * tint : v.Color).ToRgba32() });
+                    var vc = v.Color;
+                    if (!havePacked || vc.R != lastColor.R || vc.G != lastColor.G || vc.B != lastColor.B || vc.A != lastColor.A)
+                    {
+                        packed = (tinted ? vc * tint : vc).ToRgba32();
+                        lastColor = vc; havePacked = true;
+                    }
+                    dst[k] = new DrawVertex { X = s.X, Y = s.Y, U = v.Uv.X, V = v.Uv.Y, Color = packed };
                 }
-                foreach (var i in mesh.Indices) list.Indices.Add(baseV + i);
+                var srcIdx = CollectionsMarshal.AsSpan(mesh.Indices);
+                int baseI = list.Indices.Count;
+                CollectionsMarshal.SetCount(list.Indices, baseI + srcIdx.Length);
+                var dstIdx = CollectionsMarshal.AsSpan(list.Indices).Slice(baseI);
+                for (int k = 0; k < srcIdx.Length; k++) dstIdx[k] = baseV + srcIdx[k];
                 cmd.IndexCount = list.Indices.Count - cmd.IndexStart;
             }
         }
+        Release(groups);
+    }
+
+    // Op lists handed out by ScreenOrder; a raycast filter may raycast again while one is in use.
+    static readonly Stack<List<Op>> OrderPool = new();
+
+    /// <summary>Gives a list from <see cref="ScreenOrder"/> back for reuse once the caller is done with it.</summary>
+    internal static void ReturnOrder(List<Op> ops)
+    {
+        ops.Clear();
+        if (OrderPool.Count < 4) OrderPool.Push(ops);
     }
 
     /// <summary>The ordered graphics of the screen (for raycasts): draw ops only, last drawn last.</summary>
     internal static List<Op> ScreenOrder(int width, int height)
     {
-        var ops = new List<Op>();
+        var ops = OrderPool.Count > 0 ? OrderPool.Pop() : new List<Op>();
         // Cameras that draw to the screen, by depth, then overlay canvases.
         foreach (var cam in SceneCamera.ScreenCameras())
-            foreach (var g in Collect(c => ReferenceEquals(c.DrawingCamera, cam), width, height))
+        {
+            var groups = Collect(c => ReferenceEquals(c.DrawingCamera, cam), width, height);
+            foreach (var g in groups)
                 foreach (var op in g.Ops) if (op.Kind != OpKind.Pop) ops.Add(op);
-        foreach (var g in Collect(c => c.DrawingCamera is null, width, height))
+            Release(groups);
+        }
+        var overlay = Collect(c => c.DrawingCamera is null, width, height);
+        foreach (var g in overlay)
             foreach (var op in g.Ops) if (op.Kind != OpKind.Pop) ops.Add(op);
+        Release(overlay);
         return ops;
     }
 }

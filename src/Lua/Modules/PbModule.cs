@@ -185,7 +185,11 @@ public static class PbModule
         {
             using var ems = new MemoryStream();
             var eo = new CodedOutputStream(ems);
-            WriteField(L, -2, kf, eo, depth);
+            // The key is converted from a copy: converting lua_next's own key (a number to a
+            // string) would break the traversal.
+            lua_pushvalue(L, -2);
+            WriteField(L, -1, kf, eo, depth);
+            lua_pop(L, 1);
             WriteField(L, -1, vf, eo, depth);
             eo.Flush();
             o.WriteTag(f.FieldNumber, WireFormat.WireType.LengthDelimited);

@@ -32,6 +32,9 @@ public static class StructModule
         return 1;
     }
 
+    /// <summary>Largest count a format option may give (a string of up to 1 GB).</summary>
+    const int MaxSize = 1 << 30;
+
     struct Reader
     {
         readonly string _f; int _i;
@@ -72,9 +75,13 @@ public static class StructModule
         int Number(int dflt)
         {
             if (_i >= _f.Length || !char.IsAsciiDigit(_f[_i])) return dflt;
-            int n = 0;
-            while (_i < _f.Length && char.IsAsciiDigit(_f[_i])) n = n * 10 + (_f[_i++] - '0');
-            return n;
+            long n = 0;
+            while (_i < _f.Length && char.IsAsciiDigit(_f[_i]))
+            {
+                n = n * 10 + (_f[_i++] - '0');
+                if (n > MaxSize) throw new LuaScriptException("size in format is larger than " + MaxSize.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
+            return (int)n;
         }
     }
 
@@ -95,6 +102,14 @@ public static class StructModule
         }
     }
 
+    /// <summary>An integer argument as its two's-complement bits: a number, or a decimal string of the signed or unsigned 64-bit range.</summary>
+    static ulong IntBits(IntPtr L, int i)
+    {
+        if (lua_type(L, i) == LUA_TSTRING && ulong.TryParse(LuaApi.ToString(L, i), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var u)) return u;
+        if (lua_type(L, i) == LUA_TNUMBER && lua_tonumber(L, i) >= 9223372036854775808.0) return (ulong)lua_tonumber(L, i);
+        return (ulong)Conv.ToInt64(L, i);
+    }
+
     static int Pack(IntPtr L)
     {
         var fmt = Conv.ToStr(L, 1) ?? throw new LuaArgException(1, "string expected, got nil");
@@ -110,8 +125,7 @@ public static class StructModule
                 case 'x': o.Add(0); break;
                 case 'b': case 'B': case 'h': case 'H': case 'i': case 'I': case 'l': case 'L': case 'T':
                 {
-                    long v = Conv.ToInt64(L, arg++);
-                    WriteInt(o, (ulong)v, size, r.Little);
+                    WriteInt(o, IntBits(L, arg++), size, r.Little);
                     break;
                 }
                 case 'f':
@@ -173,12 +187,19 @@ public static class StructModule
                         v = (v << 8) | data[b];
                     }
                     bool signed = char.IsLower(op) && op != 'x';
-                    double d;
-                    if (signed && size < 8 && (v & (1UL << (size * 8 - 1))) != 0) d = (long)(v | (~0UL << (size * 8)));
-                    else if (signed) d = (long)v;
-                    else d = v;
-                    lastNumber = (long)d;
-                    lua_pushnumber(L, d); n++;
+                    // Values beyond 2^53 come back as decimal strings (as for every 64-bit integer), so no digit is lost.
+                    if (signed)
+                    {
+                        long sv = size < 8 && (v & (1UL << (size * 8 - 1))) != 0 ? (long)(v | (~0UL << (size * 8))) : (long)v;
+                        lastNumber = sv;
+                        Conv.Push(L, sv);
+                    }
+                    else
+                    {
+                        lastNumber = (long)v;
+                        Conv.Push(L, v);
+                    }
+                    n++;
                     pos += size;
                     break;
                 }

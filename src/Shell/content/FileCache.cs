@@ -209,21 +209,19 @@ public class FileCache : Component
     // ---- requests ----------------------------------------------------------------------
 
     /// <summary>Header mode: fresh copy from disk, else a conditional or plain GET. <paramref name="timeout"/> in seconds, below 1 for none.</summary>
-    public void downloadFile(string Uri, ActionCB? action_CB, int timeout, object? paramObj)
-    {
-        string md5 = MD5.MDString(Uri);
-        string filePath = BodyPathOf(md5);
-        Log.Info("filepath:" + filePath + "| Url:" + HttpClients.Redact(Uri));
-        realDownLoad(filePath, Uri, action_CB, timeout, paramObj, cacheType.HttpHeader);
-    }
+    public void downloadFile(string Uri, ActionCB? action_CB, int timeout, object? paramObj) =>
+        Request("filepath:", Uri, action_CB, timeout, paramObj, cacheType.HttpHeader);
 
     /// <summary>Full-cache mode: any copy on disk is served without a request.</summary>
-    public void downloadFileFullCache(string Uri, ActionCB? action_CB, int timeout, object? paramObj)
+    public void downloadFileFullCache(string Uri, ActionCB? action_CB, int timeout, object? paramObj) =>
+        Request("downloadFileFullCache:", Uri, action_CB, timeout, paramObj, cacheType.UrlFullCache);
+
+    /// <summary>Logs the URL's body path after <paramref name="label"/> (the URL redacted) and fetches it in the given mode.</summary>
+    void Request(string label, string Uri, ActionCB? action_CB, int timeout, object? paramObj, cacheType mode)
     {
-        string md5 = MD5.MDString(Uri);
-        string filePath = BodyPathOf(md5);
-        Log.Info("downloadFileFullCache:" + filePath + "| Url:" + HttpClients.Redact(Uri));
-        realDownLoad(filePath, Uri, action_CB, timeout, paramObj, cacheType.UrlFullCache);
+        string filePath = BodyPathOf(MD5.MDString(Uri));
+        Log.Info(label + filePath + "| Url:" + HttpClients.Redact(Uri));
+        realDownLoad(filePath, Uri, action_CB, timeout, paramObj, mode);
     }
 
     ProtoFileCache.File propareFileObj(string Uri)

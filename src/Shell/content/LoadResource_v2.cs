@@ -23,6 +23,63 @@ internal static class BundlePaths
 
     /// <summary>The root of the bundles packed in the application.</summary>
     public static string PackagedRoot => App.DataPath + Bundles.PackagedMarker;
+
+    /// <summary>
+    /// Resolves a bundle name: the first search folder below the writable root that holds the
+    /// file, then the base folder there, else the packaged bundles below the stream folder.
+    /// </summary>
+    public static string Resolve(IEnumerable<string> folders, string? name, string basePath, string packagedRoot, string? streamPath)
+    {
+        name ??= "";
+        var root = WritableRoot;
+        foreach (var folder in folders)
+        {
+            var p = root + folder + name;
+            if (File.Exists(p)) return p;
+        }
+        var inBase = root + basePath + name;
+        if (File.Exists(inBase)) return inBase;
+        return packagedRoot + (streamPath ?? "").Replace('\\', '/') + name;
+    }
+
+    /// <summary>The live cached bundle of the path; an entry whose bundle was unloaded elsewhere (the other loader, unload-all) is dropped so it is loaded again.</summary>
+    public static Bundle? Live(ConcurrentDictionary<string, Bundle> bundles, string path)
+    {
+        if (!bundles.TryGetValue(path, out var b)) return null;
+        if (b != null) return b;
+        bundles.TryRemove(path, out _);
+        return null;
+    }
+
+    /// <summary>Unloads every cached bundle (a failing one is logged), then every bundle still loaded, and empties the cache.</summary>
+    public static void UnloadEvery(ConcurrentDictionary<string, Bundle> bundles)
+    {
+        foreach (var b in bundles.Values.ToArray())
+        {
+            try { b.Unload(true); }
+            catch (Exception ex) { Log.Warning(ex.Message); }
+        }
+        Bundles.UnloadAll(true);
+        bundles.Clear();
+    }
+
+    /// <summary>
+    /// Loads the "Android" bundle; when the packaged root has none, the root moves from the base
+    /// APK to its split assets APK and the load is tried once more.
+    /// </summary>
+    public static void LoadPlatformBundle(ref string packagedRoot, string streamPath, Func<string, Bundle?> load)
+    {
+        var android = load("Android");
+        if (android == null)
+        {
+            // The log names the packaged path as the scripts gave it (separators unchanged).
+            var first = packagedRoot + streamPath + "Android";
+            packagedRoot = packagedRoot.Replace("base.apk", "split_base_assets.apk");
+            Log.Info("android平台下,没有读取到ab包 path:" + first + ",尝试修改读取目录为:" + packagedRoot + " ");
+            android = load("Android");
+        }
+        Log.Info(Log.Format("android平台下,读取ab包的根目录为:{0},读到的ab包:{1}", packagedRoot, android == null ? "" : android.ToString()));
+    }
 }
 
 /// <summary>
@@ -82,13 +139,7 @@ public sealed class LoadResource_v2 : Component
         if (basePath == "") { Log.Error("abBasePath ERROR 1   abBasePath == \"\"    abStreamPath:" + streamPath); return -1; }
         if (streamPath == "") { Log.Error("abBasePath ERROR 2   abStreamPath == \"\" "); return -2; }
 
-        foreach (var b in bundles.Values.ToArray())
-        {
-            try { b.Unload(true); }
-            catch (Exception ex) { Log.Warning(ex.Message); }
-        }
-        Bundles.UnloadAll(true);
-        bundles.Clear();
+        BundlePaths.UnloadEvery(bundles);
         _loadedFrom.Clear();
 
         try
@@ -105,20 +156,9 @@ public sealed class LoadResource_v2 : Component
         }
         Log.Info("平台AT为:" + at.ToString(CultureInfo.InvariantCulture));
 
-        var android = LoadAssetBundle("Android");
-        if (android == null)
-        {
-            // The log names the packaged path as the scripts gave it (separators unchanged).
-            var first = android_asset_path + abStreamPath + "Android";
-            android_asset_path = android_asset_path.Replace("base.apk", "split_base_assets.apk");
-            Log.Info("android平台下,没有读取到ab包 path:" + first + ",尝试修改读取目录为:" + android_asset_path + " ");
-            android = LoadAssetBundle("Android");
-        }
-        Log.Info(Log.Format("android平台下,读取ab包的根目录为:{0},读到的ab包:{1}", android_asset_path, android == null ? "" : android.ToString()));
+        BundlePaths.LoadPlatformBundle(ref android_asset_path, abStreamPath, n => LoadAssetBundle(n));
         return 0;
     }
-
-    string StreamFolder => (abStreamPath ?? "").Replace('\\', '/');
 
     public void AddSearchPathList(string pathToSearch, int index = 0)
     {
@@ -132,27 +172,12 @@ public sealed class LoadResource_v2 : Component
     /// <summary>Resolves a bundle name to its file (see the class summary); a full path is taken below the persistent data directory as given.</summary>
     public string getAbFilePath(string abFileName, bool is_all_path = false)
     {
-        var name = abFileName ?? "";
-        var root = BundlePaths.WritableRoot;
-        if (is_all_path) return root + name;
-        foreach (var s in search_path)
-        {
-            var p = root + s + name;
-            if (File.Exists(p)) return p;
-        }
-        var basePath = root + abBasePath + name;
-        if (File.Exists(basePath)) return basePath;
-        return android_asset_path + StreamFolder + name;
+        if (is_all_path) return BundlePaths.WritableRoot + (abFileName ?? "");
+        return BundlePaths.Resolve(search_path, abFileName, abBasePath, android_asset_path, abStreamPath);
     }
 
     /// <summary>The live cached bundle of the path; an entry whose bundle was unloaded elsewhere is dropped.</summary>
-    Bundle? Cached(string path)
-    {
-        if (!bundles.TryGetValue(path, out var b)) return null;
-        if (b != null) return b;
-        bundles.TryRemove(path, out _);
-        return null;
-    }
+    Bundle? Cached(string path) => BundlePaths.Live(bundles, path);
 
     string PathFor(string name, bool isAllPath) =>
         _loadedFrom.TryGetValue(NameKey(name, isAllPath), out var p) && bundles.ContainsKey(p) ? p : getAbFilePath(name, isAllPath);

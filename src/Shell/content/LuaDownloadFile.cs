@@ -97,31 +97,27 @@ public class LuaDownloadFile
     }
 
     /// <summary>Header-mode cached download; answered through "CSCallBack_FileCacher_onResponse".</summary>
-    public void luaLoadCache(string url, int timeout, int seq, object? obj)
-    {
-        var param = new luaLoadCacheParam { seq = seq, obj = obj };
-        try
-        {
-            FileCache.Instance.downloadFile(url, OnCacheAnswer, timeout, param);
-        }
-        catch (Exception ex)
-        {
-            Log.Error("luaLoadCache" + ex.Message);
-            if (!param.answered) ReleaseParam(obj);
-        }
-    }
+    public void luaLoadCache(string url, int timeout, int seq, object? obj) =>
+        StartCacheLoad("luaLoadCache", seq, obj, p => FileCache.Instance.downloadFile(url, OnCacheAnswer, timeout, p));
 
     /// <summary>Full-cache download; answered through "CSCallBack_FileCacher_onResponse".</summary>
-    public void luaLoadUrlFullCache(string url, int timeout, int seq, object? obj)
+    public void luaLoadUrlFullCache(string url, int timeout, int seq, object? obj) =>
+        StartCacheLoad("luaLoadUrlFullCache", seq, obj, p => FileCache.Instance.downloadFileFullCache(url, OnCacheAnswer, timeout, p));
+
+    /// <summary>
+    /// Starts a cached download; when starting throws, the error is logged after the method's
+    /// name and the script's object is given back unless an answer already did so.
+    /// </summary>
+    static void StartCacheLoad(string method, int seq, object? obj, Action<luaLoadCacheParam> start)
     {
         var param = new luaLoadCacheParam { seq = seq, obj = obj };
         try
         {
-            FileCache.Instance.downloadFileFullCache(url, OnCacheAnswer, timeout, param);
+            start(param);
         }
         catch (Exception ex)
         {
-            Log.Error("luaLoadUrlFullCache" + ex.Message);
+            Log.Error(method + ex.Message);
             if (!param.answered) ReleaseParam(obj);
         }
     }

@@ -65,16 +65,7 @@ public sealed class loadResource : Component
 
     public string getAbFilePath(string abFileName)
     {
-        var name = abFileName ?? "";
-        var root = BundlePaths.WritableRoot;
-        foreach (var (folder, _) in dictPath)
-        {
-            var p = root + folder + name;
-            if (File.Exists(p)) return p;
-        }
-        var basePath = root + abBasePath + name;
-        if (File.Exists(basePath)) return basePath;
-        return android_asset_path + (abStreamPath ?? "").Replace('\\', '/') + name;
+        return BundlePaths.Resolve(dictPath.Select(kv => kv.Key), abFileName, abBasePath, android_asset_path, abStreamPath);
     }
 
     string PathOf(string name) => _countedAt.TryGetValue(name, out var p) ? p : getAbFilePath(name);
@@ -104,13 +95,7 @@ public sealed class loadResource : Component
         this.abBasePath = abBasePath; this.abBaseFile = abBaseFile;
         this.abStreamPath = abStreamPath; this.abStreamFile = abStreamFile;
 
-        foreach (var b in bundles.Values.ToArray())
-        {
-            try { b.Unload(true); }
-            catch (Exception ex) { Log.Warning(ex.Message); }
-        }
-        Bundles.UnloadAll(true);
-        bundles.Clear();
+        BundlePaths.UnloadEvery(bundles);
         bundles_count.Clear();
         _countedAt.Clear();
         manifest = null;
@@ -122,16 +107,7 @@ public sealed class loadResource : Component
         mb.Unload(false);
         manifest = m ?? throw new InvalidOperationException("loadResource.init: the bundle " + manifestPath + " holds no " + BundleFormat.ManifestAssetName);
 
-        var android = LoadAssetBundle("Android");
-        if (android == null)
-        {
-            // The log names the packaged path as the scripts gave it (separators unchanged).
-            var first = android_asset_path + abStreamPath + "Android";
-            android_asset_path = android_asset_path.Replace("base.apk", "split_base_assets.apk");
-            Log.Info("android平台下,没有读取到ab包 path:" + first + ",尝试修改读取目录为:" + android_asset_path + " ");
-            android = LoadAssetBundle("Android");
-        }
-        Log.Info(Log.Format("android平台下,读取ab包的根目录为:{0},读到的ab包:{1}", android_asset_path, android == null ? "" : android.ToString()));
+        BundlePaths.LoadPlatformBundle(ref android_asset_path, abStreamPath, n => LoadAssetBundle(n));
         return 0;
     }
 
@@ -155,14 +131,7 @@ public sealed class loadResource : Component
         }
     }
 
-    Bundle? Cached(string path)
-    {
-        if (!bundles.TryGetValue(path, out var b)) return null;
-        if (b != null) return b;
-        // Unloaded elsewhere (the other loader, unload-all): forget it so it is loaded again.
-        bundles.TryRemove(path, out _);
-        return null;
-    }
+    Bundle? Cached(string path) => BundlePaths.Live(bundles, path);
 
     Bundle? LoadAssetBundle_Fun(string name, string root)
     {

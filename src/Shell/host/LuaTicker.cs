@@ -58,15 +58,18 @@ public sealed class LuaTicker : Component
     protected override void OnFrame()
     {
         if (!Ready()) return;
-        _vm!.CallUpdate(GameTime.DeltaTime, GameTime.UnscaledDeltaTime);
-        _vm.ReleaseFinalizedRefs();
+        var vm = _vm!;
+        // Dropped handles are given back even in a frame whose update raised.
+        try { vm.CallUpdate(GameTime.DeltaTime, GameTime.UnscaledDeltaTime); }
+        finally { vm.ReleaseFinalizedRefs(); }
     }
 
     protected override void OnLateFrame()
     {
         if (!Ready()) return;
-        _vm!.CallLateUpdate();
-        _vm.CollectStep();
+        var vm = _vm!;
+        try { vm.CallLateUpdate(); }
+        finally { vm.CollectStep(); }
     }
 
     protected override void OnFixedStep()

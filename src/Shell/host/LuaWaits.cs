@@ -87,16 +87,22 @@ public static class LuaWaits
         public bool MoveNext()
         {
             if (_f.IsAbsent()) return false;
+            bool more = false;
             _f.StartCall();
             try
             {
                 _f.CallProtected();
-                bool more = _f.ResultCount > 0 && _f.Result(0) is true;
-                Current = _f.ResultCount > 1 ? _f.Result(1) : null;
-                if (!more) _f.ReleaseRef();
+                more = _f.ResultCount > 0 && _f.Result(0) is true;
+                Current = more && _f.ResultCount > 1 ? _f.Result(1) : null;
+                _f.FinishCall();
                 return more;
             }
-            finally { _f.FinishCall(); }
+            finally
+            {
+                // The call is finished (stack restored) before a finished or failed iterator lets go of its function.
+                _f.FinishCall();
+                if (!more) _f.ReleaseRef();
+            }
         }
 
         public void Reset() { }

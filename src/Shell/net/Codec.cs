@@ -145,7 +145,7 @@ public class csxcodec
     /// </summary>
     public int ReqDecode(byte[] vs, int length)
     {
-        if (vs is null || length < 0 || length > MAX_BODY || length > vs.Length - 4) return CodecResult.BadLength;
+        if (!BodyFits(vs, length)) return CodecResult.BadLength;
         var r = new WireReader(vs, 4, 4 + length);
         int version = r.Int32();
         uint seq = r.UInt32();
@@ -153,21 +153,14 @@ public class csxcodec
         string func = r.Str();
         string token = r.Str();
         var payload = r.Blob(out _, out _);
-        var cookies = r.Blob(out int cookieBegin, out int cookieLen, allowAbsent: true);
-        var ext = r.Blob(out _, out int extLen);
-        if (r.Failed || r.Remaining != 0) return CodecResult.Malformed;
-        csExtend? e = null;
-        if (extLen > 0)
-        {
-            e = new csExtend();
-            if (e.ReqDecode(ext!, extLen) != CodecResult.Ok) return CodecResult.BadExtend;
-        }
+        int tr = ReadTail(ref r, response: false, out var t);
+        if (tr != CodecResult.Ok) return tr;
         Version = version; Seq = seq; SvnName = svn; FuncName = func;
         Token = token.Length == 0 ? null : token;
         PayLoad = payload;
-        Cookies = cookies; CookiesLength = cookieLen; CookiesBegin = cookieBegin;
-        ExtendBytes = extLen > 0 ? ext : null; ExtendLength = extLen;
-        csextend = e;
+        Cookies = t.Cookies; CookiesLength = t.CookiesLength; CookiesBegin = t.CookiesBegin;
+        ExtendBytes = t.ExtLength > 0 ? t.Ext : null; ExtendLength = t.ExtLength;
+        csextend = t.Extend;
         BodyLength = length;
         return CodecResult.Ok;
     }
@@ -214,7 +207,7 @@ public class csxcodec
     /// </summary>
     public int RspDecode(byte[] vs, int length)
     {
-        if (vs is null || length < 0 || length > MAX_BODY || length > vs.Length - 4) return CodecResult.BadLength;
+        if (!BodyFits(vs, length)) return CodecResult.BadLength;
         var r = new WireReader(vs, 4, 4 + length);
         int version = r.Int32();
         uint seq = r.UInt32();
@@ -222,6 +215,31 @@ public class csxcodec
         int cmd = r.Int32();
         string token = r.Str(out _, out int tokenLen);
         var payload = r.Blob(out int payBegin, out int payLen);
+        int tr = ReadTail(ref r, response: true, out var t);
+        if (tr != CodecResult.Ok) return tr;
+        resVersion = version; resSeq = seq; resCode = code; resCmd = cmd;
+        resTokens = token; resTokenLength = tokenLen;
+        resPayLoad = payload; resPayLoadLength = payLen; resPayLoadBegin = payBegin;
+        Cookies = t.Cookies; CookiesLength = t.CookiesLength; CookiesBegin = t.CookiesBegin;
+        resExtendBytes = t.ExtLength > 0 ? t.Ext : null; resExtendLength = t.ExtLength; resExtendBytesBegin = t.ExtBegin;
+        if (t.Extend is not null) csextend = t.Extend;
+        BodyLength = length;
+        return CodecResult.Ok;
+    }
+
+    /// <summary>Whether a body of <paramref name="length"/> bytes is within <c>MAX_BODY</c> and lies whole in <paramref name="vs"/> behind the 4-byte header.</summary>
+    static bool BodyFits(byte[]? vs, int length) => vs is not null && length >= 0 && length <= MAX_BODY && length <= vs.Length - 4;
+
+    /// <summary>The cookies and the routing extension that close every body, with the decoded extension.</summary>
+    readonly record struct BodyTail(byte[]? Cookies, int CookiesBegin, int CookiesLength, byte[]? Ext, int ExtBegin, int ExtLength, csExtend? Extend);
+
+    /// <summary>
+    /// Reads the cookies and the extension, checks that nothing is left over, and decodes a
+    /// non-empty extension as a response or a request one.
+    /// </summary>
+    static int ReadTail(ref WireReader r, bool response, out BodyTail tail)
+    {
+        tail = default;
         var cookies = r.Blob(out int cookieBegin, out int cookieLen, allowAbsent: true);
         var ext = r.Blob(out int extBegin, out int extLen);
         if (r.Failed || r.Remaining != 0) return CodecResult.Malformed;
@@ -229,15 +247,10 @@ public class csxcodec
         if (extLen > 0)
         {
             e = new csExtend();
-            if (e.RspDecode(ext!, extLen) != CodecResult.Ok) return CodecResult.BadExtend;
+            int er = response ? e.RspDecode(ext!, extLen) : e.ReqDecode(ext!, extLen);
+            if (er != CodecResult.Ok) return CodecResult.BadExtend;
         }
-        resVersion = version; resSeq = seq; resCode = code; resCmd = cmd;
-        resTokens = token; resTokenLength = tokenLen;
-        resPayLoad = payload; resPayLoadLength = payLen; resPayLoadBegin = payBegin;
-        Cookies = cookies; CookiesLength = cookieLen; CookiesBegin = cookieBegin;
-        resExtendBytes = extLen > 0 ? ext : null; resExtendLength = extLen; resExtendBytesBegin = extBegin;
-        if (e is not null) csextend = e;
-        BodyLength = length;
+        tail = new BodyTail(cookies, cookieBegin, cookieLen, ext, extBegin, extLen, e);
         return CodecResult.Ok;
     }
 
@@ -320,29 +333,39 @@ public class csExtend
     /// <summary>Decodes <paramref name="length"/> bytes of <paramref name="vs"/> into the <c>res</c> fields.</summary>
     public int RspDecode(byte[] vs, int length)
     {
-        if (vs is null || length < 0 || length > vs.Length) return CodecResult.BadLength;
-        var r = new WireReader(vs, 0, length);
-        int srv = r.Int32(); long table = r.Int64(); long e1 = r.Int64(); long e2 = r.Int64();
-        string name = r.Str(out int nameBegin, out int nameLen);
-        var payload = r.Blob(out int payBegin, out int payLen);
-        if (r.Failed || r.Remaining != 0) return CodecResult.Malformed;
-        resSrvId = srv; resTableId = table; resExtend1 = e1; resExtend2 = e2;
-        resSrvName = name; resSrvNameLength = nameLen; resSvrNameBegin = nameBegin;
-        resPayLoad = payload; resPayLoadLength = payLen; resPayLoadBegin = payBegin;
+        int rr = DecodeFields(vs, length, out var f);
+        if (rr != CodecResult.Ok) return rr;
+        resSrvId = f.Srv; resTableId = f.Table; resExtend1 = f.E1; resExtend2 = f.E2;
+        resSrvName = f.Name; resSrvNameLength = f.NameLength; resSvrNameBegin = f.NameBegin;
+        resPayLoad = f.PayLoad; resPayLoadLength = f.PayLoadLength; resPayLoadBegin = f.PayLoadBegin;
         return CodecResult.Ok;
     }
 
     /// <summary>Decodes <paramref name="length"/> bytes of <paramref name="vs"/> into the request fields (the server side).</summary>
     public int ReqDecode(byte[] vs, int length)
     {
+        int rr = DecodeFields(vs, length, out var f);
+        if (rr != CodecResult.Ok) return rr;
+        SrvId = f.Srv; TableId = f.Table; Extend1 = f.E1; Extend2 = f.E2; SrvName = f.Name; PayLoad = f.PayLoad;
+        Bytes = vs.AsSpan(0, length).ToArray(); ExtendBodyLength = length;
+        return CodecResult.Ok;
+    }
+
+    /// <summary>The decoded fields of an extension with where its name and payload lie.</summary>
+    readonly record struct Fields(int Srv, long Table, long E1, long E2, string Name, int NameBegin, int NameLength,
+                                  byte[]? PayLoad, int PayLoadBegin, int PayLoadLength);
+
+    /// <summary>Reads the whole of <paramref name="length"/> bytes of <paramref name="vs"/> as extension fields; nothing may be left over.</summary>
+    static int DecodeFields(byte[] vs, int length, out Fields f)
+    {
+        f = default;
         if (vs is null || length < 0 || length > vs.Length) return CodecResult.BadLength;
         var r = new WireReader(vs, 0, length);
         int srv = r.Int32(); long table = r.Int64(); long e1 = r.Int64(); long e2 = r.Int64();
-        string name = r.Str();
-        var payload = r.Blob(out _, out _);
+        string name = r.Str(out int nameBegin, out int nameLen);
+        var payload = r.Blob(out int payBegin, out int payLen);
         if (r.Failed || r.Remaining != 0) return CodecResult.Malformed;
-        SrvId = srv; TableId = table; Extend1 = e1; Extend2 = e2; SrvName = name; PayLoad = payload;
-        Bytes = vs.AsSpan(0, length).ToArray(); ExtendBodyLength = length;
+        f = new Fields(srv, table, e1, e2, name, nameBegin, nameLen, payload, payBegin, payLen);
         return CodecResult.Ok;
     }
 }

@@ -159,15 +159,21 @@ public class ConnectionPool
     }
 
     /// <summary>Every frame: each connection dispatches its queued packets.</summary>
-    public void connUpdate()
+    public void connUpdate() => ForEachStillThere(conns, chat => chat.Update());
+
+    /// <summary>
+    /// Calls <paramref name="act"/> for each connection of a snapshot of the keys, outside the
+    /// lock, skipping one removed meanwhile: a call may close or add connections.
+    /// </summary>
+    static void ForEachStillThere(Dictionary<int, ChatManager> map, Action<ChatManager> act)
     {
         int[] keys;
-        lock (conns) keys = conns.Keys.ToArray();
+        lock (map) keys = map.Keys.ToArray();
         foreach (var k in keys)
         {
             ChatManager? chat;
-            lock (conns) conns.TryGetValue(k, out chat);
-            chat?.Update();
+            lock (map) map.TryGetValue(k, out chat);
+            if (chat is not null) act(chat);
         }
     }
 
@@ -177,14 +183,7 @@ public class ConnectionPool
     /// </summary>
     public void timerLoop()
     {
-        int[] keys;
-        lock (dicNeedTimeOut) keys = dicNeedTimeOut.Keys.ToArray();
-        foreach (var k in keys)
-        {
-            ChatManager? chat;
-            lock (dicNeedTimeOut) dicNeedTimeOut.TryGetValue(k, out chat);
-            chat?.OnTimedEvent();
-        }
+        ForEachStillThere(dicNeedTimeOut, chat => chat.OnTimedEvent());
 
         List<csxcodec>? withResponse = null, withoutResponse = null;
         lock (netRetry)

@@ -50,12 +50,8 @@ public class csNetPacket
     public int connectStage;
     public csxcodec? csxcode;
 
-    public csNetPacket()
-    {
-        bodyLenght = 0;
-        readLength = 0;
-        bytes = new byte[headerLength + max_body_length];
-    }
+    /// <summary>A packet with a frame buffer big enough for the largest frame.</summary>
+    public csNetPacket() : this(withFrameBuffer: true) { }
 
     /// <summary>An event packet that carries no frame of its own (queued events, retry entries).</summary>
     internal csNetPacket(bool withFrameBuffer)

@@ -18,7 +18,7 @@ public static class CustomTool
         int x = (int)rect.X, y = (int)rect.Y, w = (int)rect.Width, h = (int)rect.Height;
         if (!float.IsFinite(rect.X) || !float.IsFinite(rect.Y) || !float.IsFinite(rect.Width) || !float.IsFinite(rect.Height) || w < 1 || h < 1)
             throw new ArgumentException(Log.Format("capture rectangle ({0}, {1}, {2}, {3}) is under 1 pixel", rect.X, rect.Y, rect.Width, rect.Height));
-        if (rect.X < 0 || rect.Y < 0 || x + w > sw || y + h > sh)
+        if (rect.X < 0 || rect.Y < 0 || (long)x + w > sw || (long)y + h > sh)
             throw new ArgumentException(Log.Format("capture rectangle ({0}, {1}, {2}, {3}) lies outside the {4}x{5} screen", rect.X, rect.Y, rect.Width, rect.Height, sw, sh));
         var previousTarget = camera.TargetTexture;
         var previousActive = RenderTarget.Active;

@@ -18,7 +18,8 @@ public sealed class LuaMotionHandle : Component,
     // Replacing a slot gives the old handle back.
     static void Set(ref LuaFunctionRef? slot, LuaFunctionRef? f)
     {
-        if (ReferenceEquals(slot, f)) return;
+        // The same function set again: the slot keeps its hold and gives back the one this call brought.
+        if (ReferenceEquals(slot, f)) { ScriptHandles.Release(f); return; }
         var old = slot;
         slot = f;
         ScriptHandles.Release(old); // later when its own call is still running
@@ -78,7 +79,8 @@ public sealed class LuaMouseEvent : Component, IShapeMouseHandler
 
     static void Set(ref LuaFunctionRef? slot, LuaFunctionRef? f)
     {
-        if (ReferenceEquals(slot, f)) return;
+        // The same function set again: the slot keeps its hold and gives back the one this call brought.
+        if (ReferenceEquals(slot, f)) { ScriptHandles.Release(f); return; }
         var old = slot;
         slot = f;
         ScriptHandles.Release(old); // later when its own call is still running

@@ -70,13 +70,16 @@ public sealed class tools : Component
         return hub.IsPointerOverObject(position);
     }
 
-    /// <summary>The object and every active object below it, depth first, the object itself first.</summary>
-    public static List<SceneObject> GetComponentsInChildren(SceneObject transform)
+    /// <summary>
+    /// The object and every active object below it, depth first, the object itself first; an array,
+    /// so scripts index it (t[1]..t[#t]).
+    /// </summary>
+    public static SceneObject[] GetComponentsInChildren(SceneObject transform)
     {
         Alive(transform, nameof(transform));
         var list = new List<SceneObject>();
         Collect(transform, list);
-        return list;
+        return list.ToArray();
 
         static void Collect(SceneObject o, List<SceneObject> list)
         {
