@@ -43,7 +43,8 @@ public static unsafe class LuaApi
     {
         if (_handle != IntPtr.Zero) return;
         // RTLD_NOW | RTLD_GLOBAL: the C modules of /usr/lib/.../lua/5.1 need the lua_* symbols global.
-        _handle = Dl.dlopen(SoName, Dl.RTLD_NOW | Dl.RTLD_GLOBAL);
+        // Placed away from the runtime's reservations so that LuaJIT finds room for machine code.
+        _handle = JitSpace.OpenWithRoom(() => Dl.dlopen(SoName, Dl.RTLD_NOW | Dl.RTLD_GLOBAL));
         if (_handle == IntPtr.Zero)
             throw new DllNotFoundException("cannot load " + SoName + ": " + Dl.LastError());
         NativeLibrary.SetDllImportResolver(typeof(LuaApi).Assembly, (name, asm, path) =>
