@@ -245,7 +245,7 @@ local PLACES = {
   { label = { 0, 300 }, trick = { 0, 130 }, backs = { 0, 225 } },
   { label = { -540, 110 }, trick = { -190, 40 }, backs = { -540, 10 } },
 }
-local HAND_W, HAND_H, HAND_GAP = 108, 150, 18
+local HAND_W, HAND_H, HAND_GAP, HAND_Y = 108, 150, 18, -268
 local TRICK_W, TRICK_H = 90, 125
 local BACK_W, BACK_H, BACK_STEP = 54, 75, 22
 
@@ -298,7 +298,13 @@ function M.Refresh()
       end
     end
   end
-  for i = 1, 5 do showCard(ui.cards[i], M.hand[i]) end
+  -- the hand stays centred as it shrinks and rises a little while it is our turn
+  local n, lift = #M.hand, (M.turn == M.seat and not M.handOver) and 14 or 0
+  for i = 1, 5 do
+    local c = ui.cards[i]
+    c.image.Rect.AnchoredPosition = Vector2.New((i - (n + 1) / 2) * (HAND_W + HAND_GAP), HAND_Y + lift)
+    showCard(c, M.hand[i])
+  end
   ui.chat.Text = M.chat or ""
 end
 
@@ -339,15 +345,14 @@ local function build(B)
     for k = 1, 5 do s.backs[k] = cardImage(B, ui.root, "back" .. i .. "_" .. k, 0, 0, BACK_W, BACK_H, false) end
     ui.seats[i] = s
   end
-  local strip = B.Image(ui.root, "statusbar", 0, -165, 700, 34, PANEL)
+  local strip = B.Image(ui.root, "statusbar", 0, -148, 700, 34, PANEL)
   strip.RaycastTarget = false
-  ui.status = B.Text(ui.root, "status", "", 22, 0, -165, 680, 30, WHITE)
+  ui.status = B.Text(ui.root, "status", "", 22, 0, -148, 680, 30, WHITE)
   ui.chat = B.Text(ui.root, "chat", "", 20, 420, 330, 400, 30, WHITE)
   ui.chat.Alignment = Engine.UI.TextAnchor.MiddleRight
   ui.cards = {}
-  local x0 = -2 * (HAND_W + HAND_GAP)
   for i = 1, 5 do
-    local c = cardImage(B, ui.root, "card" .. i, x0 + (i - 1) * (HAND_W + HAND_GAP), -265, HAND_W, HAND_H, true)
+    local c = cardImage(B, ui.root, "card" .. i, 0, HAND_Y, HAND_W, HAND_H, true)
     LuaBehaviour.AddClick_2(c.owner, function()
       local card = M.hand[i]
       if card then M.Play(card) end
