@@ -20,6 +20,7 @@ M.names = { "", "", "", "" }
 M.bots = { false, false, false, false }
 M.counts = { 0, 0, 0, 0 }    -- cards left in each seat's hand
 M.played = {}
+M.lastTrick = nil            -- { cards = { {seat, card}... }, winner = seat } of the trick taken last
 M.status = "connecting..."
 M.handOver = false
 
@@ -82,6 +83,7 @@ handlers[PUSH.Deal] = function(r)
   M.tricks = { 0, 0, 0, 0 }
   M.counts = { #M.hand, #M.hand, #M.hand, #M.hand }
   M.played = {}
+  M.lastTrick = nil
   M.handOver = false
   M.status = "hand " .. handNo .. " dealt"
 end
@@ -105,6 +107,9 @@ handlers[PUSH.TrickWon] = function(r)
   local seat = r:ReadInt()
   r:ReadInt()
   for i = 1, 4 do M.tricks[i] = r:ReadInt() end
+  -- the bots answer at once, so the next lead may come with this push: keep the trick to show it
+  M.lastTrick = { cards = {}, winner = seat }
+  for i, pl in ipairs(M.played) do M.lastTrick.cards[i] = pl end
   M.status = M.names[seat + 1] .. " takes the trick"
 end
 
@@ -306,6 +311,9 @@ function M.Refresh()
     showCard(c, M.hand[i])
   end
   ui.chat.Text = M.chat or ""
+  local lt = M.lastTrick
+  ui.lastLabel.Text = lt and ("上一墩: " .. (lt.winner == M.seat and "你" or seatName(lt.winner + 1)) .. " 赢") or ""
+  for k = 1, 4 do showCard(ui.last[k], lt and lt.cards[k] and lt.cards[k].card) end
 end
 
 -- A card image under parent: an image with a text for the text look; clickable gives a button.
@@ -350,6 +358,10 @@ local function build(B)
   ui.status = B.Text(ui.root, "status", "", 22, 0, -148, 680, 30, WHITE)
   ui.chat = B.Text(ui.root, "chat", "", 20, 420, 330, 400, 30, WHITE)
   ui.chat.Alignment = Engine.UI.TextAnchor.MiddleRight
+  -- the trick taken last, small, at the upper right
+  ui.lastLabel = B.Text(ui.root, "lasttrick", "", 18, 470, 280, 260, 26, WHITE)
+  ui.last = {}
+  for k = 1, 4 do ui.last[k] = cardImage(B, ui.root, "last" .. k, 380 + (k - 1) * 60, 225, BACK_W, BACK_H, false) end
   ui.cards = {}
   for i = 1, 5 do
     local c = cardImage(B, ui.root, "card" .. i, 0, HAND_Y, HAND_W, HAND_H, true)
