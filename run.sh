@@ -8,6 +8,12 @@ tools/install-deps.sh || exit 1
 dotnet build Shell.sln -c Debug -nologo -v q || exit 1
 OUT=src/Desktop/bin/Debug/net10.0
 DATA="${HALL_DATA:-$PWD/build/data}"
+# A --data given on the command line chooses the data directory (and so the one the switch below checks).
+ARGS=()
+while [ $# -gt 0 ]; do
+  if [ "$1" = "--data" ] && [ $# -ge 2 ]; then DATA="$2"; shift 2; continue; fi
+  ARGS+=("$1"); shift
+done
 mkdir -p "$DATA" build
 PIDS=""
 for srv in tools/GameServer tools/WebServer; do
@@ -27,4 +33,4 @@ if [ -z "${HALL_KEEP_INSTALL:-}" ] && [ -f "$STAMP" ] && [ "$OUT/assets/myLua.by
   rm -f "$STAMP"
 fi
 sleep 0.5
-"$OUT/hallshell" --data "$DATA" --assets "$OUT/assets" "$@"
+"$OUT/hallshell" --data "$DATA" --assets "$OUT/assets" ${ARGS[@]+"${ARGS[@]}"}
