@@ -42,6 +42,9 @@ public static class Program
         var done = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.Set(); };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => done.Set();
+        // A plain kill (SIGTERM, as run.sh sends at exit) stops the server like Ctrl+C does.
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; done.Set(); });
         done.Wait();
         return 0;
     }

@@ -44,6 +44,9 @@ public static class Program
         using var stop = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
+        // A plain kill (SIGTERM, as run.sh sends at exit) stops the server like Ctrl+C does.
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; stop.Set(); });
         stop.Wait();
         server.Dispose();
         return 0;
