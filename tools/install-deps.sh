@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Installs the Debian packages the shell needs when any is missing (one apt-get update first).
 set -u
-PKGS="libluajit-5.1-2 lua-cjson lua-socket lua-lpeg xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libegl1 fonts-noto-cjk fonts-dejavu-core unzip curl"
+PKGS="libluajit-5.1-2 lua-cjson lua-socket lua-lpeg xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libegl1 fonts-noto-cjk fonts-noto-core fonts-dejavu-core chromium-headless-shell unzip curl"
 missing=""
 for p in $PKGS; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing="$missing $p"
