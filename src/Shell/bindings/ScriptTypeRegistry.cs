@@ -72,7 +72,7 @@ public static class ScriptTypeRegistry
         // MyIAPManager
         // ExceptionHandler
         Binder.Bind<miniload>(vm);
-        // ZXingUtil
+        ZXingUtil.Register(vm);
         // LanguageFontConfig
         Binder.Bind<FirebaseUtil>(vm);
         // (web view package's view type)
