@@ -64,9 +64,9 @@ public static class ScriptTypeRegistry
         // LuaPhoto
         Binder.Bind(vm, typeof(DoTweenTool));
         // BaseSortingOrderValue
-        // FacebookUtil
+        Binder.Bind<FacebookUtil>(vm);
         // LuaPolygonHandle
-        // NativeCommon
+        Binder.Bind(vm, typeof(NativeCommon));
         // QxTool
         Binder.Bind(vm, typeof(CustomTool));
         // MyIAPManager
