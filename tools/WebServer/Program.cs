@@ -34,6 +34,7 @@ public static class Program
             }
         }
         PictureRoutes.Install();
+        LogRoutes.Install();
         DemoServer server;
         try { server = DemoServer.Start(port, root, maxAge, quiet: false); }
         catch (Exception ex)

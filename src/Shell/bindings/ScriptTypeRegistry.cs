@@ -70,7 +70,7 @@ public static class ScriptTypeRegistry
         // QxTool
         Binder.Bind(vm, typeof(CustomTool));
         // MyIAPManager
-        // ExceptionHandler
+        Binder.Bind<ExceptionHandler>(vm);
         Binder.Bind<miniload>(vm);
         ZXingUtil.Register(vm);
         // LanguageFontConfig
