@@ -125,4 +125,26 @@ public sealed class NativeCommonTests : ScriptTest
         Assert.Equal(false, Eval("Rec.v"));
         Assert.False(NativeCommon.IsInstallAppTable["com.whatsapp"]);
     }
+
+    [Fact]
+    public void The_review_flow_shows_one_prompt_in_the_window_until_answered()
+    {
+        Engine.App.ScreenWidth = 800; Engine.App.ScreenHeight = 600;
+        Lua("NativeCommon.RequestReviewFlow() NativeCommon.RequestReviewFlow()");
+        Frames(2);
+        Assert.Single(Engine.World.FindAll<ReviewPrompt>());
+        var later = Assert.Single(Engine.ImmediateGui.Commands, c => c.Text == "以后再说");
+        Assert.Contains(Engine.ImmediateGui.Commands, c => c.Text == "★★★★★ 去评分");
+        // Press and release over the button (mouse positions from the bottom-left corner).
+        var at = new System.Numerics.Vector2(later.Rect.X + 10, 600 - (later.Rect.Y + 10));
+        Engine.InputState.SetMousePosition(at);
+        Frames(1);
+        Engine.InputState.SetButton(0, true);
+        Frames(1);
+        Engine.InputState.SetButton(0, false);
+        Frames(2);
+        Assert.Equal("later", _bridge.Statics<ReviewUtil>().LastAnswer);
+        Assert.Null(Engine.SceneObject.Find(ReviewPrompt.ObjectName));
+        Assert.Equal(2, _bridge.Statics<ReviewUtil>().ReviewRequests);
+    }
 }
