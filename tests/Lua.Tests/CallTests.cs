@@ -98,6 +98,39 @@ public class CallTests
         self.ReleaseRef();
     }
 
+    [Theory]
+    [InlineData(0, 42)]   // the inner call fails and is caught by the script
+    [InlineData(2, 7)]    // the inner call returns a value
+    public void ADelegateCallInsideAnOpenCallOnTheSameHandleLeavesTheOuterCallIntact(int inner, int expected)
+    {
+        using var fx = new VmFixture();
+        // s:Apply turns f into a delegate, whose handle is the one the outer call is open on.
+        fx.Run("""
+            s = Sample.New()
+            function f(x, tag)
+              if x == 1 then error('inner failed') end
+              if x == 3 then return 7 end
+              if x ~= nil then return 0 end
+              local ok, v = pcall(s.Apply, s, f, tag)
+              if not ok then return 42, 'outer' end
+              return v, 'outer'
+            end
+            """);
+        var f = fx.Vm.GetGlobalFunction("f")!;
+        f.StartCall();
+        f.PushArg((object?)null);
+        f.PushArg(inner + 1);
+        f.CallProtected();
+        Assert.Equal(1, f.OpenCalls);
+        Assert.Equal(2, f.ResultCount);
+        Assert.Equal((double)expected, f.Result(0));
+        Assert.Equal("outer", f.Result(1));
+        f.FinishCall();
+        Assert.Equal(0, f.OpenCalls);
+        Assert.Equal(0, lua_gettop(fx.Vm.L));
+        f.ReleaseRef();
+    }
+
     [Fact]
     public void CallForResultConvertsTheFirstResult()
     {
