@@ -195,18 +195,35 @@ public sealed unsafe partial class LuaVm : IDisposable
         L = luaL_newstate();
         if (L == IntPtr.Zero) throw new ScriptCallError("cannot create a Lua state");
         lock (s_vms) { _id = ++s_nextVmId; s_vms[_id] = this; }
-        lua_pushlightuserdata(L, s_vmKey);
-        lua_pushnumber(L, _id);
-        lua_rawset(L, LUA_REGISTRYINDEX);
-        // LuaJIT's package library skips LUA_PATH/LUA_CPATH when this registry flag is set.
-        lua_pushboolean(L, 1);
-        SetField(L, LUA_REGISTRYINDEX, "LUA_NOENV");
-        luaL_openlibs(L);
-        if (!JitSpace.CompilerUsable()) SwitchJitOff();
-        OpenSupport();
-        lua_settop(L, 0);
-        TakePackagePath();
+        try
+        {
+            lua_pushlightuserdata(L, s_vmKey);
+            lua_pushnumber(L, _id);
+            lua_rawset(L, LUA_REGISTRYINDEX);
+            // LuaJIT's package library skips LUA_PATH/LUA_CPATH when this registry flag is set.
+            lua_pushboolean(L, 1);
+            SetField(L, LUA_REGISTRYINDEX, "LUA_NOENV");
+            luaL_openlibs(L);
+            if (!JitSpace.CompilerUsable()) SwitchJitOff();
+            OpenSupport();
+            ConstructionHook?.Invoke(this);
+            lua_settop(L, 0);
+            TakePackagePath();
+        }
+        catch
+        {
+            // A half-built VM is closed and forgotten: nothing keeps its state open.
+            IsClosed = true;
+            FreeState();
+            throw;
+        }
     }
+
+    /// <summary>Runs at the end of construction, before the search patterns are taken (tests make it fail).</summary>
+    internal static Action<LuaVm>? ConstructionHook;
+
+    /// <summary>VMs whose state is open.</summary>
+    internal static int OpenVmCount { get { lock (s_vms) return s_vms.Count; } }
 
     static bool s_jitOffLogged;
 

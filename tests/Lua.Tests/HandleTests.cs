@@ -161,6 +161,28 @@ public class HandleTests
     }
 
     [Fact]
+    public void AVmWhoseConstructionFailsIsClosedAndForgotten()
+    {
+        int open = LuaVm.OpenVmCount;
+        LuaVm? seen = null;
+        LuaVm.ConstructionHook = vm => { seen = vm; throw new InvalidOperationException("construction broke"); };
+        try
+        {
+            var e = Assert.Throws<InvalidOperationException>(() => new LuaVm());
+            Assert.Equal("construction broke", e.Message);
+        }
+        finally { LuaVm.ConstructionHook = null; }
+        Assert.NotNull(seen);
+        Assert.True(seen!.IsClosed);
+        Assert.Equal(IntPtr.Zero, seen.L);
+        Assert.Equal(open, LuaVm.OpenVmCount);
+        // the next VM builds as usual
+        using var fx = new VmFixture();
+        Assert.Equal(open + 1, LuaVm.OpenVmCount);
+        fx.Run("assert(Sample.Add(1, 2) == 3)");
+    }
+
+    [Fact]
     public void TheVmIsUsedFromItsOwnThreadOnly()
     {
         using var fx = new VmFixture();

@@ -12,13 +12,13 @@ public class LuaInstance : Component
     static LuaInstance? instance;
 
     /// <summary>The VM; null until built and after teardown.</summary>
-    public LuaVm? luaState;
+    [ScriptReadOnly] public LuaVm? luaState;
     /// <summary>The per-frame ticker on the host's own object.</summary>
-    public LuaTicker? loop;
+    [ScriptReadOnly] public LuaTicker? loop;
     /// <summary>The script global "OnLevelWasLoaded", held from start until teardown.</summary>
-    public LuaFunctionRef? levelLoaded;
+    [ScriptReadOnly] public LuaFunctionRef? levelLoaded;
     /// <summary>The profiler module table while attached.</summary>
-    public LuaTableRef? profiler;
+    [ScriptReadOnly] public LuaTableRef? profiler;
 
     /// <summary>The singleton; created on a new scene object "#LuaInstance#" when none exists.</summary>
     public static LuaInstance Instance
