@@ -157,11 +157,10 @@ public sealed unsafe partial class LuaVm : IDisposable
     readonly int _id;
     readonly int _thread;
 
-    internal int TracebackRef, ResolveRef, GetRef, ClassRef, GcStepRef, RefOfRef, UdCacheRef;
+    internal int TracebackRef, ResolveRef, GetRef, ClassRef, GcStepRef, RefOfRef, UdCacheRef, SegmentsRef;
 
     readonly List<string> _patterns = new();
-    readonly Dictionary<string, WeakReference<LuaFunctionRef>> _nameCache = new(StringComparer.Ordinal);
-    readonly Dictionary<string, string[]> _nameSegments = new(StringComparer.Ordinal);
+    readonly Dictionary<string, DottedName> _nameSegments = new(StringComparer.Ordinal);
     readonly Dictionary<int, WeakReference<LuaRef>> _refMap = new();
     readonly ConcurrentQueue<int> _finalized = new();
     internal readonly ObjectTable Objects = new();
@@ -251,6 +250,8 @@ public sealed unsafe partial class LuaVm : IDisposable
         TracebackRef = Take("traceback"); ResolveRef = Take("resolve"); GetRef = Take("get"); ClassRef = Take("class"); GcStepRef = Take("gcstep");
         lua_settop(L, b - 1);
 
+        lua_newtable(L);
+        SegmentsRef = luaL_ref(L, LUA_REGISTRYINDEX);
         RefOfRef = NewWeakTable("k");
         UdCacheRef = NewWeakTable("v");
         InstallSearcher();
@@ -383,8 +384,8 @@ public sealed unsafe partial class LuaVm : IDisposable
             CheckThread();
         }
         if (_refMap.TryGetValue(r, out var wr) && (!wr.TryGetTarget(out var h) || ReferenceEquals(h, handle))) _refMap.Remove(r);
-        if (handle is LuaFunctionRef { Name: { } n } && _nameCache.TryGetValue(n, out var nl) &&
-            (!nl.TryGetTarget(out var nh) || ReferenceEquals(nh, handle))) _nameCache.Remove(n);
+        if (handle is LuaFunctionRef { Name: { } n } && _nameSegments.TryGetValue(n, out var d) && d.Link is { } nl &&
+            (!nl.TryGetTarget(out var nh) || ReferenceEquals(nh, handle))) d.Link = null;
         FreeRegistryRef(r);
     }
 
@@ -446,24 +447,80 @@ public sealed unsafe partial class LuaVm : IDisposable
     internal int DelegateCount => Delegates.Count;
     /// <summary>Bound C# functions known to the process (each has one native entry).</summary>
     internal static int FunctionSlotCount => s_funcCount;
-    internal int NameCacheCount => _nameCache.Count;
+    internal int NameCacheCount => _nameSegments.Values.Count(d => d.Link is not null);
 
     // ---- globals -----------------------------------------------------------------------
 
-    string[] Segments(string name)
+    /// <summary>
+    /// A dotted name split once, its segments kept as Lua strings in one table of the VM (from
+    /// <see cref="First"/> on), and its entry of the name cache: a weak link to the function handle.
+    /// </summary>
+    sealed class DottedName
     {
-        if (!_nameSegments.TryGetValue(name, out var segs))
-        {
-            segs = name.Split('.');
-            _nameSegments[name] = segs;
-        }
-        return segs;
+        public readonly string[] Segments;
+        public int First;
+        public WeakReference<LuaFunctionRef>? Link;
+        public DottedName(string name) => Segments = name.Split('.');
     }
 
-    /// <summary>Pushes the value of a dotted global name (nil when a step is not a table); runs protected.</summary>
-    bool PushGlobalPath(string name) => PushGlobalPath(L, name);
+    int _segmentCount;
 
-    /// <summary>As above, on the stack of <paramref name="L"/> (the state or the coroutine that asked).</summary>
+    DottedName Dotted(string name)
+    {
+        if (!_nameSegments.TryGetValue(name, out var d))
+        {
+            d = new DottedName(name);
+            _nameSegments[name] = d;
+        }
+        return d;
+    }
+
+    string[] Segments(string name) => Dotted(name).Segments;
+
+    /// <summary>
+    /// Pushes the value of a dotted name by raw reads, as the protected walk would find it; false
+    /// (nothing pushed) when a metamethod could change the answer: a step reads nil from a table
+    /// that has a metatable. A step that is not a table gives nil, as in the protected walk.
+    /// </summary>
+    bool PushRawPath(DottedName d)
+    {
+        lua_checkstack(L, 4);
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, SegmentsRef);
+        if (d.First == 0)
+        {
+            d.First = _segmentCount + 1;
+            foreach (var seg in d.Segments) { PushString(L, seg); lua_rawseti(L, top + 1, ++_segmentCount); }
+        }
+        lua_pushvalue(L, LUA_GLOBALSINDEX);
+        for (int i = d.First; i < d.First + d.Segments.Length; i++)
+        {
+            if (lua_type(L, top + 2) != LUA_TTABLE)
+            {
+                lua_settop(L, top);
+                lua_pushnil(L);
+                return true;
+            }
+            lua_rawgeti(L, top + 1, i);
+            lua_rawget(L, top + 2);
+            if (lua_type(L, -1) == LUA_TNIL && lua_getmetatable(L, top + 2) != 0)
+            {
+                lua_settop(L, top);
+                return false;
+            }
+            lua_replace(L, top + 2);
+        }
+        lua_replace(L, top + 1);
+        return true;
+    }
+
+    /// <summary>Pushes the value of a dotted global name: raw reads where they decide, else the protected walk.</summary>
+    bool PushNamedValue(DottedName d, string name) => PushRawPath(d) || PushGlobalPath(L, name);
+
+    /// <summary>
+    /// Pushes the value of a dotted global name (nil when a step is not a table) on the stack of
+    /// <paramref name="L"/> (the state or the coroutine that asked); runs protected.
+    /// </summary>
     bool PushGlobalPath(IntPtr L, string name)
     {
         var segs = Segments(name);
@@ -482,7 +539,8 @@ public sealed unsafe partial class LuaVm : IDisposable
 
     /// <summary>
     /// The function at a dotted global name as a counted handle (owned by the caller), or null.
-    /// A cached name is checked against the current global, so a reassigned name resolves anew.
+    /// The name cache is asked first; its handle is returned while the name is still bound to that
+    /// function, so a reassigned name resolves anew.
     /// </summary>
     public LuaFunctionRef? GetGlobalFunction(string name, bool logMissing = true)
     {
@@ -490,25 +548,27 @@ public sealed unsafe partial class LuaVm : IDisposable
         int top = lua_gettop(L);
         try
         {
-            if (!PushGlobalPath(name) || lua_type(L, -1) != LUA_TFUNCTION)
+            var d = Dotted(name);
+            if (d.Link is { } link)
+            {
+                if (link.TryGetTarget(out var cached) && cached.IsLive && PushNamedValue(d, name))
+                {
+                    lua_rawgeti(L, LUA_REGISTRYINDEX, cached.reference);
+                    bool same = lua_rawequal(L, -1, -2) != 0;
+                    lua_settop(L, top);
+                    if (same) { cached.AddUse(); return cached; }
+                }
+                lua_settop(L, top);
+                d.Link = null;
+            }
+            if (!PushNamedValue(d, name) || lua_type(L, -1) != LUA_TFUNCTION)
             {
                 if (logMissing) Log.Info("Lua function {0} not exists", name);
                 return null;
             }
-            if (_nameCache.TryGetValue(name, out var link))
-            {
-                if (link.TryGetTarget(out var cached) && cached.IsLive)
-                {
-                    lua_rawgeti(L, LUA_REGISTRYINDEX, cached.reference);
-                    bool same = lua_rawequal(L, -1, -2) != 0;
-                    lua_pop(L, 1);
-                    if (same) { cached.AddUse(); return cached; }
-                }
-                _nameCache.Remove(name);
-            }
             var h = GetFunctionRef(L, -1, name);
             h.Name ??= name;
-            _nameCache[name] = new WeakReference<LuaFunctionRef>(h);
+            d.Link = new WeakReference<LuaFunctionRef>(h);
             return h;
         }
         finally { lua_settop(L, top); }
@@ -521,7 +581,7 @@ public sealed unsafe partial class LuaVm : IDisposable
         int top = lua_gettop(L);
         try
         {
-            if (!PushGlobalPath(name) || lua_type(L, -1) != LUA_TTABLE)
+            if (!PushNamedValue(Dotted(name), name) || lua_type(L, -1) != LUA_TTABLE)
             {
                 if (logMissing) Log.Info("Lua table {0} not exists", name);
                 return null;
@@ -952,9 +1012,13 @@ public sealed unsafe partial class LuaVm : IDisposable
 
     int _callDepth;
 
+    /// <summary>Protected calls made into this VM from C#.</summary>
+    internal long ProtectedCallCount { get; private set; }
+
     /// <summary>Every protected call into this VM from C# goes through here, so the VM knows when scripts are running.</summary>
     internal int PCall(IntPtr L, int nargs, int nresults, int errfunc)
     {
+        ProtectedCallCount++;
         _callDepth++;
         try { return lua_pcall(L, nargs, nresults, errfunc); }
         finally { _callDepth--; }
@@ -974,7 +1038,7 @@ public sealed unsafe partial class LuaVm : IDisposable
         CheckThread();
         foreach (var wr in _refMap.Values) if (wr.TryGetTarget(out var h)) h.Orphan();
         _refMap.Clear();
-        _nameCache.Clear();
+        _nameSegments.Clear();
         Delegates.Clear();
         _modules.Clear();
         while (_finalized.TryDequeue(out _)) { }
