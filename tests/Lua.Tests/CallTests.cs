@@ -132,6 +132,33 @@ public class CallTests
     }
 
     [Fact]
+    public void TheByNameCallPassesTheArgumentsAndGivesTheHandleBackWhateverHappens()
+    {
+        using var fx = new VmFixture();
+        fx.Run("got = '' function g(a, b, c, d) got = table.concat({ tostring(a), tostring(b), tostring(c), tostring(d) }, ' ') if a == 'fail' then error('by name failed') end end");
+        fx.Vm.GetGlobalFunction("g")!.ReleaseRef();
+        int registry = fx.Vm.RegistrySize();
+        using var log = new TestKit.LogCapture();
+        Assert.True(fx.Vm.CallByName("g", "x", 2, true, 1.5));
+        Assert.Equal("x 2 true 1.5", Eval(fx, "got"));
+        Assert.True(fx.Vm.CallByName("g"));
+        Assert.Equal("nil nil nil nil", Eval(fx, "got"));
+        Assert.False(fx.Vm.CallByName("missing", 1));
+        Assert.Contains("Lua function missing not exists", log.Texts);
+        Assert.Throws<ScriptCallError>(() => fx.Vm.CallByName("g", "fail"));
+        Assert.Equal(0, lua_gettop(fx.Vm.L));
+        Assert.Equal(registry, fx.Vm.RegistrySize());
+    }
+
+    static string Eval(VmFixture fx, string global)
+    {
+        fx.Run("function __eval() return tostring(" + global + ") end");
+        var f = fx.Vm.GetGlobalFunction("__eval")!;
+        try { f.StartCall(); f.CallProtected(); return (string)f.Result(0)!; }
+        finally { f.FinishCall(); f.ReleaseRef(); }
+    }
+
+    [Fact]
     public void CallForResultConvertsTheFirstResult()
     {
         using var fx = new VmFixture();

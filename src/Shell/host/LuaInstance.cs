@@ -149,18 +149,7 @@ public class LuaInstance : Component
     }
 
     /// <summary>Calls the script global "Main" with no arguments.</summary>
-    protected virtual void CallMain()
-    {
-        var main = luaState?.GetGlobalFunction("Main", true);
-        if (main is null) return;
-        try
-        {
-            main.StartCall();
-            main.CallProtected();
-            main.FinishCall();
-        }
-        finally { main.ReleaseRef(); }
-    }
+    protected virtual void CallMain() => luaState?.CallByName("Main");
 
     protected virtual void StartMain()
     {
