@@ -34,6 +34,9 @@ public class ChatManager : NetworkManager
     long _lastSend;
     volatile bool _closed;
 
+    /// <summary>Takes the expired requests a closed link can no longer report (the pool reports them).</summary>
+    internal Action<csxcodec>? Unreported;
+
     /// <summary>The clock of time-outs and idle time, whole seconds (replaced by tests).</summary>
     internal static Func<long> Now = GetTimeStamp;
 
@@ -128,8 +131,15 @@ public class ChatManager : NetworkManager
         }
         if (expired is not null)
         {
-            foreach (var c in expired)
+            for (int i = 0; i < expired.Count; i++)
             {
+                var c = expired[i];
+                if (_closed)
+                {
+                    // A callback closed this link: nothing more of it is delivered here.
+                    Unreported?.Invoke(c);
+                    continue;
+                }
                 var p = objPool.New();
                 p.cmd = "OnTimer";
                 p.linkId = linkId;
