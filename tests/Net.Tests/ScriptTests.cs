@@ -223,9 +223,10 @@ public class ScriptTests : NetFixture
         Assert.True(Frames(() => LuaTrue("#rec.receive == 3")));
         Assert.Contains(_logs.Entries, e => e.Kind == LogKind.Error && e.Text.Contains("callback broke", StringComparison.Ordinal));
         Assert.Equal(0, LuaApi.lua_gettop(_vm.L));
-        // every lookup was released, the failing call's too: a fresh lookup is the only holder
+        // every call's own use was released, the failing call's too: the facade keeps one
+        // handle per callback name, and a fresh lookup is the only other holder
         var fn = _vm.GetGlobalFunction("CSCallBack_netOnReceive", false)!;
-        try { Assert.Equal(1, fn.UseCount); } finally { fn.ReleaseRef(); }
+        try { Assert.Equal(2, fn.UseCount); } finally { fn.ReleaseRef(); }
     }
 
     [Fact]

@@ -276,7 +276,8 @@ public class NetDemo : Component
     /// </summary>
     void CallLua(string name, csNetPacket packet)
     {
-        var lp = NetPakTrans.NetToLua(packet, new NetPacket { cmd = "" });
+        // The library packet's codec is not used after its callback: its arrays are handed over.
+        var lp = NetPakTrans.NetToLuaHandingOver(packet, new NetPacket { cmd = "" });
         var scripts = Scripts;
         if (scripts is null) return;
         try
