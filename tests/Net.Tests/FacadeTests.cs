@@ -514,6 +514,22 @@ public class FacadeTests : NetFixture
     }
 
     [Fact]
+    public void A_callback_packet_takes_the_arrays_over_so_the_two_sides_never_share_one()
+    {
+        var net = Net();
+        var lib = new csxcodec { SvnName = "s", PayLoad = new byte[] { 1 }, resPayLoad = new byte[] { 2 }, Cookies = new byte[] { 3 },
+                                 csextend = new csExtend { resPayLoad = new byte[] { 4 } } };
+        var payload = lib.PayLoad;
+        net.OnRecv(new csNetPacket { linkId = 1, csxcode = lib });
+        var x = Assert.Single(_scripts.Of("CSCallBack_netOnReceive")).xcode!;
+        Assert.Equal(new byte[] { 1, 2, 3, 4 }, new[] { x.PayLoad, x.resPayLoad, x.Cookies, x.extend!.resPayLoad }.SelectMany(a => a!));
+        Assert.Same(payload, x.PayLoad);
+        Assert.Null(lib.PayLoad);
+        Assert.Null(lib.resPayLoad);
+        Assert.Null(lib.csextend.resPayLoad);
+    }
+
+    [Fact]
     public void Ondebug_calls_no_script_and_logs_nothing()
     {
         var net = Net();
