@@ -46,12 +46,34 @@ static class ContentPaths
                 fs.Write(bytes);
                 fs.Flush(true);
             }
-            File.Move(tmp, path, overwrite: true);
+            MoveOver(tmp, path);
         }
         catch
         {
-            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            TryDelete(tmp);
             throw;
         }
     }
+
+    /// <summary>
+    /// Renames <paramref name="source"/> over <paramref name="target"/>; a file that was there
+    /// passes its permissions on to the one that replaces it.
+    /// </summary>
+    public static void MoveOver(string source, string target)
+    {
+        if (!OperatingSystem.IsWindows() && File.Exists(target))
+            File.SetUnixFileMode(source, File.GetUnixFileMode(target));
+        File.Move(source, target, overwrite: true);
+    }
+
+    /// <summary>Deletes a file when it exists; a failure is ignored (it is only a leftover).</summary>
+    public static void TryDelete(string path)
+    {
+        try { if (File.Exists(path)) File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>True for the errors of the file system that the content code reports instead of raising.</summary>
+    public static bool IsFileError(Exception ex) => ex is IOException or UnauthorizedAccessException;
 }
