@@ -267,7 +267,10 @@ public class BridgeTests : ScriptTest
         Assert.Equal(4.0, Num("r.seq"));
         Assert.Equal("", Str("r.err_net"));
         Assert.Equal("900150983cd24fb0d6963f7d28e17f72", Str("d"));
-        Assert.Equal(32, Str("h")!.Length);
+        // The digest of the two bytes 0x0A 0xFF, as the script's string gave them.
+        Assert.Equal("beeb5839c579a36b75624d4a8de682f7", Str("h"));
+        Assert.Equal("BEEB5839C579A36B75624D4A8DE682F7", Str("MD5.ArrayToHexString(MD5.MD5Array('\\10\\255'), true)"));
+        Assert.Equal("d41d8cd98f00b204e9800998ecf8427e", Str("MD5.ArrayToHexString(MD5.MD5Array(''), false)"));
         Assert.Equal(0.0, Num("hd.Progress_expose"));
         Assert.Null(Eval("hd.retStr"));
         Assert.Equal(false, Eval("hd.isDone"));

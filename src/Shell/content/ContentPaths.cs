@@ -55,16 +55,8 @@ static class ContentPaths
         }
     }
 
-    /// <summary>
-    /// Renames <paramref name="source"/> over <paramref name="target"/>; a file that was there
-    /// passes its permissions on to the one that replaces it.
-    /// </summary>
-    public static void MoveOver(string source, string target)
-    {
-        if (!OperatingSystem.IsWindows() && File.Exists(target))
-            File.SetUnixFileMode(source, File.GetUnixFileMode(target));
-        File.Move(source, target, overwrite: true);
-    }
+    /// <summary>Renames <paramref name="source"/> over <paramref name="target"/>, keeping the permissions of the file it replaces.</summary>
+    public static void MoveOver(string source, string target) => TemporaryFiles.MoveOver(source, target);
 
     /// <summary>Deletes a file when it exists; a failure is ignored (it is only a leftover).</summary>
     public static void TryDelete(string path)
