@@ -26,6 +26,17 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     /// <summary>Largest body a request takes by default (512 MiB): a larger answer ends it with an error.</summary>
     public const long DefaultMaxBodyBytes = 512L << 20;
+    const long PresizeBound = 16L << 20;
+
+    /// <summary>A POST of a multipart form.</summary>
+    public static WebRequest Post(string url, WebForm form)
+    {
+        ArgumentNullException.ThrowIfNull(form);
+        return new WebRequest(url, "POST") { _form = form };
+    }
+
+    WebForm? _form;
+    HttpContent? _content;
 
     public string Url { get; }
     public string Method { get; }
@@ -85,6 +96,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             Fail(0, "Cannot resolve destination host: unsupported URL " + HttpClients.Redact(Url));
             return this;
         }
+        _content = _form?.ToContent(); // the parts as they are now: the caller may change the form later
         _cts = Timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(Timeout)) : new CancellationTokenSource();
         _ = RunAsync(uri!, _cts.Token);
         return this;
@@ -95,6 +107,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         try
         {
             using var msg = new HttpRequestMessage(new HttpMethod(Method), uri);
+            if (_content is not null) msg.Content = _content;
             foreach (var h in _requestHeaders)
             {
                 // An empty conditional header value is refused by the client; it means "no condition".
@@ -120,8 +133,9 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
                 }
                 else
                 {
-                    // Sized from the declared length, so a whole answer needs no second copy.
-                    var body = new MemoryStream(declared is > 0 and <= int.MaxValue ? (int)declared : 0);
+                    // Sized from the declared length (up to a bound, since the length is the server's word),
+                    // so a whole answer needs no second copy.
+                    var body = new MemoryStream(declared is > 0 and <= PresizeBound ? (int)declared : 0);
                     await CopyBody(s, body, ct).ConfigureAwait(false);
                     Data = body.Length == body.Capacity ? body.GetBuffer() : body.ToArray();
                 }
