@@ -98,6 +98,8 @@ public abstract class ListTestBase : WorldTest
         var view = host.Owner.AddComponent<T>();
         view.m_cell = cell;
         configure?.Invoke(view);
+        sv.Horizontal = view.m_currentDir == TableView.ViewDirection.Horizontal;
+        sv.Vertical = !sv.Horizontal;
         host.Owner.SetActive(true);
         return view;
     }
@@ -133,6 +135,13 @@ public abstract class ListTestBase : WorldTest
     {
         v.m_contentRectTransform!.AnchoredPosition = new Vector2(x, y);
         World.Step(1);
+    }
+
+    /// <summary>Puts the content at a position and lets the view react at once, before any spring moves it.</summary>
+    protected static void Place(TableView v, float x, float y)
+    {
+        v.m_contentRectTransform!.AnchoredPosition = new Vector2(x, y);
+        v.OnScrollValueChanged(default);
     }
 
     // ---- pointer sequences: each step runs one frame ----
