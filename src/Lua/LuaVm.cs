@@ -163,6 +163,7 @@ public sealed unsafe partial class LuaVm : IDisposable
     readonly Dictionary<string, WeakReference<LuaFunctionRef>> _nameCache = new(StringComparer.Ordinal);
     readonly Dictionary<string, string[]> _nameSegments = new(StringComparer.Ordinal);
     readonly Dictionary<int, WeakReference<LuaRef>> _refMap = new();
+    readonly Stack<WeakReference<LuaRef>> _weakPool = new();
     readonly ConcurrentQueue<int> _finalized = new();
     internal readonly ObjectTable Objects = new();
     internal readonly Dictionary<Type, int> TypeMeta = new();
@@ -345,7 +346,8 @@ public sealed unsafe partial class LuaVm : IDisposable
         lua_rawset(L, -3);
         lua_pop(L, 1);
         var handle = make(r);
-        _refMap[r] = new WeakReference<LuaRef>(handle);
+        if (_weakPool.TryPop(out var link)) link.SetTarget(handle); else link = new WeakReference<LuaRef>(handle);
+        _refMap[r] = link;
         return handle;
     }
 
@@ -353,7 +355,10 @@ public sealed unsafe partial class LuaVm : IDisposable
         GetHandle(L, idx, r => new LuaFunctionRef(this, r, name));
 
     public LuaTableRef GetTableRef(IntPtr L, int idx) =>
-        GetHandle(L, idx, r => new LuaTableRef(this, r));
+        GetHandle(L, idx, _makeTable ??= r => new LuaTableRef(this, r));
+
+    // Made once: a lambda capturing the VM would be a new delegate on every table read.
+    Func<int, LuaTableRef>? _makeTable;
 
     /// <summary>Called when a handle's count reaches 0: drops its map entries and gives back the reference.</summary>
     internal void GiveBack(LuaRef handle, int r)
@@ -365,7 +370,12 @@ public sealed unsafe partial class LuaVm : IDisposable
             _finalized.Enqueue(r);
             CheckThread();
         }
-        if (_refMap.TryGetValue(r, out var wr) && (!wr.TryGetTarget(out var h) || ReferenceEquals(h, handle))) _refMap.Remove(r);
+        if (_refMap.TryGetValue(r, out var wr) && (!wr.TryGetTarget(out var h) || ReferenceEquals(h, handle)))
+        {
+            _refMap.Remove(r);
+            // The weak link is kept for the next handle: lists take and give back handles for every row they show.
+            if (_weakPool.Count < 256) { wr.SetTarget(null!); _weakPool.Push(wr); }
+        }
         if (handle is LuaFunctionRef { Name: { } n } && _nameCache.TryGetValue(n, out var nl) &&
             (!nl.TryGetTarget(out var nh) || ReferenceEquals(nh, handle))) _nameCache.Remove(n);
         FreeRegistryRef(r);

@@ -152,11 +152,10 @@ public class DynamicTableView : TableView
         float length = index - 1 < m_cell_size_map.Length ? m_cell_size_map[index - 1] : 0;
         var size = rect.Size;
         if (IsVertical)
-            rect.SizeDelta = new Vector2(m_keepCellSize ? size.X : m_visibleViewSize.X - 2 * m_cellGap, length);
+            SetSize(rect, new Vector2(m_keepCellSize ? size.X : m_visibleViewSize.X - 2 * m_cellGap, length));
         else if (!m_keepCellSize)
-            rect.SizeDelta = new Vector2(length, size.Y);
-        var p = getCellPos(index);
-        rect.AnchoredPosition = new Vector2(p.X, p.Y);
+            SetSize(rect, new Vector2(length, size.Y));
+        SetPosition(rect, getCellPos(index));
     }
 
     protected override void OnDestroyed()

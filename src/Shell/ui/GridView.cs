@@ -82,9 +82,8 @@ public class GridView : TableView
         if (!m_keepCellSize)
         {
             var size = rect.Size;
-            rect.SizeDelta = IsVertical ? new Vector2(m_cell_length, size.Y) : new Vector2(size.X, m_cell_length);
+            SetSize(rect, IsVertical ? new Vector2(m_cell_length, size.Y) : new Vector2(size.X, m_cell_length));
         }
-        var p = getCellPos(index);
-        rect.AnchoredPosition = new Vector2(p.X, p.Y);
+        SetPosition(rect, getCellPos(index));
     }
 }

@@ -350,10 +350,15 @@ public class TableView : Component
     void updateCellData(SceneObject cell, int index, LuaTableRef? data, bool force)
     {
         var rect = RectLayout.Of(cell);
-        rect.AnchorMin = rect.AnchorMax = rect.Pivot = AxisPivot;
+        var pivot = AxisPivot;
+        // Each rectangle write re-places the cell's children: only what differs is written.
+        if (rect.AnchorMin != pivot) rect.AnchorMin = pivot;
+        if (rect.AnchorMax != pivot) rect.AnchorMax = pivot;
+        if (rect.Pivot != pivot) rect.Pivot = pivot;
         setCellPos(cell, index);
         if (!cell.ActiveSelf) cell.SetActive(true);
-        cell.SetAsLastSibling();
+        var parent = cell.Parent;
+        if (parent is not null && !ReferenceEquals(parent.GetChild(parent.ChildCount - 1), cell)) cell.SetAsLastSibling();
         var tvc = cell.GetComponent<TableViewCell>()!;
         tvc.doInit();
         tvc.UpdateCell(index, data, force);
@@ -373,10 +378,9 @@ public class TableView : Component
         {
             float cross = Across(m_visibleViewSize) - 2 * m_cellGap;
             var size = rect.Size;
-            rect.SizeDelta = IsVertical ? new Vector2(cross, size.Y) : new Vector2(size.X, cross);
+            SetSize(rect, IsVertical ? new Vector2(cross, size.Y) : new Vector2(size.X, cross));
         }
-        var p = getCellPos(index);
-        rect.AnchoredPosition = new Vector2(p.X, p.Y);
+        SetPosition(rect, getCellPos(index));
     }
 
     public virtual void reloadData(bool keepOffset, bool forceUpdate)
@@ -406,6 +410,19 @@ public class TableView : Component
 
     /// <summary>Keeps a forced refresh for the walk that the content's next move starts.</summary>
     protected void ForceNextWalk() => _forceNextWalk = true;
+
+    /// <summary>Writes a cell's size when it differs (every write re-places the cell's children).</summary>
+    protected static void SetSize(RectLayout rect, Vector2 size)
+    {
+        if (rect.SizeDelta != size) rect.SizeDelta = size;
+    }
+
+    /// <summary>Writes a cell's anchored position from a row position when it differs.</summary>
+    protected static void SetPosition(RectLayout rect, Vector3 p)
+    {
+        var v = new Vector2(p.X, p.Y);
+        if (rect.AnchoredPosition != v) rect.AnchoredPosition = v;
+    }
 
     public void ajustViewSizeWithContent(bool scrollEnable)
     {
