@@ -54,11 +54,11 @@ public static class ScriptTypeRegistry
         Binder.Bind<LuaAsyneDownloadBehaviour>(vm);
         UiBuild.RegisterComponent(nameof(LuaAsyneDownloadBehaviour), typeof(LuaAsyneDownloadBehaviour));
         Binder.Bind<FileCache>(vm);
-        // TableView
-        // TableViewCell
-        // GridView
-        // PageTableView
-        // DynamicTableView
+        TableView.Register(vm);
+        Binder.Bind<TableViewCell>(vm);
+        TableView.Register<GridView>(vm);
+        TableView.Register<PageTableView>(vm);
+        TableView.Register<DynamicTableView>(vm);
         // LanguageConfig
         // LuaPolygonTool
         WebScriptTypes.RegisterLuaPhoto(vm);
