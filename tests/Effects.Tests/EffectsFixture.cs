@@ -52,6 +52,15 @@ public abstract class EffectsTest : WorldTest
         finally { f.ReleaseRef(); }
     }
 
+    /// <summary>Makes a C# object a script global.</summary>
+    protected void SetGlobal(string name, object value)
+    {
+        Vm.RunChunk("function __set(v) " + name + " = v end", "=set");
+        var f = Vm.GetGlobalFunction("__set")!;
+        try { f.StartCall(); f.PushArg(value); f.CallProtected(); f.FinishCall(); }
+        finally { f.ReleaseRef(); }
+    }
+
     protected string Calls() => Eval("table.concat(calls, ',')");
 
     /// <summary>Whether the functions kept only in the weak table `weak` have been collected (their handles given back).</summary>
