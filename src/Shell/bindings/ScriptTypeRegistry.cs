@@ -29,8 +29,8 @@ public static class ScriptTypeRegistry
         Binder.Bind<LuaMouseEvent>(vm);
         Binder.Bind<loadImg>(vm);
         Binder.Bind<luaBytesTransfer>(vm);
-        // LuaFbxMeshRenderer
-        // LuaFbxAnim
+        Binder.Bind<LuaFbxMeshRenderer>(vm);
+        Binder.Bind<LuaFbxAnim>(vm);
         Binder.Bind<LuaComponent>(vm);
         Binder.Bind<MD5>(vm);
         Binder.Bind<LuaInstance>(vm);
@@ -43,7 +43,7 @@ public static class ScriptTypeRegistry
         vm.OpenModule("HttpDownLoad");
         Binder.BindEnum<HttpDownLoad.ERROR_CODE>(vm, "ERROR_CODE");
         vm.CloseModule();
-        // LuaStateMachineManager
+        Binder.Bind<LuaStateMachineManager>(vm);
         // loadfile_asm
         // HyperlinkText
         Binder.Bind<AsyncFileTransfer>(vm);
@@ -60,14 +60,14 @@ public static class ScriptTypeRegistry
         TableView.Register<PageTableView>(vm);
         TableView.Register<DynamicTableView>(vm);
         // LanguageConfig
-        // LuaPolygonTool
+        Binder.Bind<LuaPolygonTool>(vm);
         WebScriptTypes.RegisterLuaPhoto(vm);
         Binder.Bind(vm, typeof(DoTweenTool));
-        // BaseSortingOrderValue
+        Binder.Bind<BaseSortingOrderValue>(vm);
         Binder.Bind<FacebookUtil>(vm);
-        // LuaPolygonHandle
+        Binder.Bind<LuaPolygonHandle>(vm);
         Binder.Bind(vm, typeof(NativeCommon));
-        // QxTool
+        Binder.Bind<QxTool>(vm);
         Binder.Bind(vm, typeof(CustomTool));
         // MyIAPManager
         Binder.Bind<ExceptionHandler>(vm);
@@ -79,8 +79,8 @@ public static class ScriptTypeRegistry
         WebScriptTypes.RegisterLuaWebView(vm);
         // ChannelManager
         Binder.Bind<LoadResource_v2>(vm);
-        // EraseHandler
-        // unit_percent
+        Binder.Bind<EraseHandler>(vm);
+        Binder.Bind<unit_percent>(vm);
         // SDKManager
         // ArabicTool
 
