@@ -149,7 +149,7 @@ public class UiText : UiGraphic, ILayoutSource
         int n = s.Length;
         var isTag = new bool[n];
         Rgba?[]? colors = null;
-        if (_rich && s.IndexOf('<') >= 0) colors = ParseRich(s, isTag);
+        if (_rich && s.IndexOf('<') >= 0) { colors = ParseRich(s, isTag); MarkRichText(s, isTag, colors); }
 
         int size = forceSize > 0 ? forceSize : _fontSize;
         if (_bestFit && forceSize == 0)
@@ -320,6 +320,9 @@ public class UiText : UiGraphic, ILayoutSource
         }
         return pen;
     }
+
+    /// <summary>Lets a derived text mark further tags (as hidden units) and colour units, after the colour tags were read.</summary>
+    protected virtual void MarkRichText(string s, bool[] isTag, Rgba?[] colors) { }
 
     static UiVertex Empty(float x, float y) => new(new Vector3(x, y, 0), Rgba.Clear, Vector2.Zero);
 

@@ -45,7 +45,7 @@ public static class ScriptTypeRegistry
         vm.CloseModule();
         // LuaStateMachineManager
         // loadfile_asm
-        // HyperlinkText
+        TextTypes.RegisterHyperlinkText(vm);
         Binder.Bind<AsyncFileTransfer>(vm);
         Binder.Bind<folder>(vm);
         vm.OpenModule("folder");
@@ -59,7 +59,7 @@ public static class ScriptTypeRegistry
         // GridView
         // PageTableView
         // DynamicTableView
-        // LanguageConfig
+        TextTypes.RegisterLanguageConfig(vm);
         // LuaPolygonTool
         // LuaPhoto
         Binder.Bind(vm, typeof(DoTweenTool));
@@ -73,7 +73,7 @@ public static class ScriptTypeRegistry
         // ExceptionHandler
         Binder.Bind<miniload>(vm);
         // ZXingUtil
-        // LanguageFontConfig
+        TextTypes.RegisterLanguageFontConfig(vm);
         Binder.Bind<FirebaseUtil>(vm);
         // (web view package's view type)
         // LuaWebView
@@ -82,7 +82,7 @@ public static class ScriptTypeRegistry
         // EraseHandler
         // unit_percent
         // SDKManager
-        // ArabicTool
+        Binder.Bind(vm, typeof(ArabicTool));
 
         // the binding layer's own module
         vm.OpenModule("LuaBinding");
@@ -126,7 +126,7 @@ public static class ScriptTypeRegistry
         vm.CloseModule();
 
         vm.OpenModule("LanguageConfig");
-        // the enumeration Type of LanguageConfig
+        Binder.BindEnum<LanguageConfig.Type>(vm, "Type");
         vm.CloseModule();
 
         vm.CloseModule();
