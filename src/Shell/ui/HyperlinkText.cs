@@ -30,8 +30,8 @@ public sealed class HyperlinkText : UiText, IOnPointerClick
 
     readonly List<Link> _links = new();
 
-    /// <summary>The links of the last build, in text order.</summary>
-    [ScriptHidden] public IReadOnlyList<Link> Links => _links;
+    /// <summary>The links of the text, in text order (the mesh is built first when it is out of date).</summary>
+    [ScriptHidden] public IReadOnlyList<Link> Links { get { GetMesh(); return _links; } }
 
     /// <summary>Calls the script function with the target of every clicked link.</summary>
     public void AddClickEvent(LuaFunctionRef? func)
