@@ -33,6 +33,7 @@ public static class Program
                     return 2;
             }
         }
+        PictureRoutes.Install();
         DemoServer server;
         try { server = DemoServer.Start(port, root, maxAge, quiet: false); }
         catch (Exception ex)

@@ -61,7 +61,7 @@ public static class ScriptTypeRegistry
         // DynamicTableView
         TextTypes.RegisterLanguageConfig(vm);
         // LuaPolygonTool
-        // LuaPhoto
+        WebScriptTypes.RegisterLuaPhoto(vm);
         Binder.Bind(vm, typeof(DoTweenTool));
         // BaseSortingOrderValue
         // FacebookUtil
@@ -75,8 +75,8 @@ public static class ScriptTypeRegistry
         // ZXingUtil
         TextTypes.RegisterLanguageFontConfig(vm);
         Binder.Bind<FirebaseUtil>(vm);
-        // (web view package's view type)
-        // LuaWebView
+        WebScriptTypes.RegisterWebView(vm);
+        WebScriptTypes.RegisterLuaWebView(vm);
         // ChannelManager
         Binder.Bind<LoadResource_v2>(vm);
         // EraseHandler
