@@ -45,7 +45,7 @@ public static class ScriptTypeRegistry
         vm.CloseModule();
         Binder.Bind<LuaStateMachineManager>(vm);
         // loadfile_asm
-        // HyperlinkText
+        TextTypes.RegisterHyperlinkText(vm);
         Binder.Bind<AsyncFileTransfer>(vm);
         Binder.Bind<folder>(vm);
         vm.OpenModule("folder");
@@ -59,7 +59,7 @@ public static class ScriptTypeRegistry
         TableView.Register<GridView>(vm);
         TableView.Register<PageTableView>(vm);
         TableView.Register<DynamicTableView>(vm);
-        // LanguageConfig
+        TextTypes.RegisterLanguageConfig(vm);
         Binder.Bind<LuaPolygonTool>(vm);
         WebScriptTypes.RegisterLuaPhoto(vm);
         Binder.Bind(vm, typeof(DoTweenTool));
@@ -73,7 +73,7 @@ public static class ScriptTypeRegistry
         Binder.Bind<ExceptionHandler>(vm);
         Binder.Bind<miniload>(vm);
         ZXingUtil.Register(vm);
-        // LanguageFontConfig
+        TextTypes.RegisterLanguageFontConfig(vm);
         Binder.Bind<FirebaseUtil>(vm);
         WebScriptTypes.RegisterWebView(vm);
         WebScriptTypes.RegisterLuaWebView(vm);
@@ -82,7 +82,7 @@ public static class ScriptTypeRegistry
         Binder.Bind<EraseHandler>(vm);
         Binder.Bind<unit_percent>(vm);
         // SDKManager
-        // ArabicTool
+        Binder.Bind(vm, typeof(ArabicTool));
 
         // the binding layer's own module
         vm.OpenModule("LuaBinding");
@@ -126,7 +126,7 @@ public static class ScriptTypeRegistry
         vm.CloseModule();
 
         vm.OpenModule("LanguageConfig");
-        // the enumeration Type of LanguageConfig
+        Binder.BindEnum<LanguageConfig.Type>(vm, "Type");
         vm.CloseModule();
 
         vm.CloseModule();
