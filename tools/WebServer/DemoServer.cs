@@ -108,6 +108,7 @@ public sealed class DemoServer : IAsyncDisposable, IDisposable
 
     static void MapRoutes(WebApplication app, Func<DemoServer> self)
     {
+        PlatformEndpoints.Map(app);   // push messages, analytics collector, store and ledger
         // Generated body of the given size, with ranges and conditional GET like a static file.
         app.MapMethods("/gen/{size:long}.bin", new[] { "GET", "HEAD" }, (HttpContext ctx, long size) =>
             ServeGenerated(ctx, size, honourRange: true, cutAt: -1, delayMs: 0, piece: 0, withLength: true, maxAge: 600));

@@ -69,7 +69,7 @@ public static class ScriptTypeRegistry
         // NativeCommon
         // QxTool
         Binder.Bind(vm, typeof(CustomTool));
-        // MyIAPManager
+        Binder.Bind<MyIAPManager>(vm);
         // ExceptionHandler
         Binder.Bind<miniload>(vm);
         // ZXingUtil
@@ -77,11 +77,11 @@ public static class ScriptTypeRegistry
         Binder.Bind<FirebaseUtil>(vm);
         // (web view package's view type)
         // LuaWebView
-        // ChannelManager
+        Binder.Bind<ChannelManager>(vm);
         Binder.Bind<LoadResource_v2>(vm);
         // EraseHandler
         // unit_percent
-        // SDKManager
+        SDKManager.Register(vm);
         // ArabicTool
 
         // the binding layer's own module
@@ -105,6 +105,9 @@ public static class ScriptTypeRegistry
         vm.CloseModule();
         vm.OpenModule("Networking");
         Binder.Bind<WebRequest>(vm);
+        vm.CloseModule();
+        vm.OpenModule("Purchasing");
+        MyIAPManager.RegisterPurchaseTypes(vm);
         vm.CloseModule();
         vm.OpenModule("Events");
         // event types and their delegate constructors
