@@ -106,11 +106,11 @@ public static class ScriptTypeRegistry
         vm.OpenModule("Networking");
         Binder.Bind<WebRequest>(vm);
         vm.CloseModule();
-        vm.OpenModule("Purchasing");
-        MyIAPManager.RegisterPurchaseTypes(vm);
-        vm.CloseModule();
         vm.OpenModule("Events");
         // event types and their delegate constructors
+        vm.CloseModule();
+        vm.OpenModule("Purchasing");
+        MyIAPManager.RegisterPurchaseTypes(vm);
         vm.CloseModule();
         vm.CloseModule();
 

@@ -70,7 +70,7 @@ public sealed class MainActivity : JavaStandIn
         PictureChoice choice; byte[]? picture;
         lock (Sync) { choice = _choice; picture = _picture; }
         var request = new PictureRequest(dialog.CameraText, dialog.AlbumText, dialog.CancelText, cropEnabled, choice);
-        lock (Sync) _requests.Add(request);
+        lock (Sync) _requests.AddBounded(request);
         if (choice == PictureChoice.Cancel || picture is null) return;
         var bytes = cropEnabled ? CropSquare(picture) : picture;
         Later(() => SendToScene("LuaPhoto", "OnPhoto", Convert.ToBase64String(bytes)));

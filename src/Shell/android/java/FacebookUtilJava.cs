@@ -91,7 +91,7 @@ public sealed class FacebookUtilJava : JavaStandIn
     {
         if (uri is null) throw NullPointer("contentUrl");
         var s = S;
-        lock (s.Sync) s._links.Add(uri);
+        lock (s.Sync) s._links.AddBounded(uri);
         ShareAnswer();
     }
 
@@ -103,7 +103,7 @@ public sealed class FacebookUtilJava : JavaStandIn
         try { bytes = Convert.FromBase64String(base64); }
         catch (FormatException) { throw new JavaThrowable("java.lang.IllegalArgumentException", "bad base-64"); }
         var s = S;
-        lock (s.Sync) s._photos.Add(bytes);
+        lock (s.Sync) s._photos.AddBounded(bytes);
         ShareAnswer();
     }
 
@@ -111,7 +111,7 @@ public sealed class FacebookUtilJava : JavaStandIn
     void GameRequest(string title, string message, string data, int actionType, string objectId)
     {
         var s = S;
-        lock (s.Sync) s._requests.Add((title, message, data, actionType, objectId));
+        lock (s.Sync) s._requests.AddBounded((title, message, data, actionType, objectId));
     }
 
     void ShareAnswer()

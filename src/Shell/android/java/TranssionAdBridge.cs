@@ -142,11 +142,7 @@ public sealed class TranssionAdBridge : JavaStandIn
     /// <summary>How many shown adverts <see cref="Shown"/> keeps.</summary>
     public const int Kept = 64;
 
-    void Remember(string what)
-    {
-        _shown.Add(what);
-        if (_shown.Count > Kept) _shown.RemoveAt(0);
-    }
+    void Remember(string what) => _shown.AddBounded(what, Kept);
 
     void Send(string method, string text) => Later(() => SendToScene(SceneObject, method, text));
 
