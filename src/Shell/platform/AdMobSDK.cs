@@ -65,6 +65,8 @@ public sealed class GoogleAdMobController
         MobileAds.Initialize(status => DoCallback("InitializationComplete", ReadinessText(status)));
     }
 
+    static readonly System.Text.Json.JsonSerializerOptions Relaxed = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     /// <summary>The adapters' states as one JSON object: name to 0 or 1, in the service's order.</summary>
     internal static string ReadinessText(InitializationStatus status)
     {
@@ -72,7 +74,7 @@ public sealed class GoogleAdMobController
         foreach (var (name, state) in status.Adapters)
         {
             if (sb.Length > 1) sb.Append(',');
-            sb.Append(System.Text.Json.JsonSerializer.Serialize(name)).Append(':').Append(((int)state).ToString(CultureInfo.InvariantCulture));
+            sb.Append(System.Text.Json.JsonSerializer.Serialize(name, Relaxed)).Append(':').Append(((int)state).ToString(CultureInfo.InvariantCulture));
         }
         return sb.Append('}').ToString();
     }
