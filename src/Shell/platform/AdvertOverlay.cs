@@ -54,7 +54,7 @@ public sealed class AdvertOverlay : Component
         UiBuild.Text(card.Owner, "Headline", "激励广告  Rewarded advert", 44, 0, 60, 720, 70, Rgba.FromBytes(120, 20, 20));
         UiBuild.Text(card.Owner, "Body", "看完广告即可获得免费筹码", 30, 0, -20, 720, 50, Rgba.FromBytes(40, 40, 40));
         _count = UiBuild.Text(card.Owner, "Countdown", "", 34, 0, -120, 720, 60, Rgba.FromBytes(20, 60, 140));
-        CloseButton = UiBuild.Button(canvas, "Close", "✕ 关闭", 560, 300, 150, 60, Rgba.FromBytes(70, 70, 80));
+        CloseButton = UiBuild.Button(canvas, "Close", "关闭", 540, 300, 140, 60, Rgba.FromBytes(70, 70, 80));
         CloseButton.OnClick.AddListener(Close);
         Refresh();
     }
