@@ -182,7 +182,7 @@ public class FacadeTests : NetFixture
         var req = ScriptServer.ReadRequest(peer);
         Assert.Equal((1, "hall", "Play", "secret-token"), (req.Version, req.SvnName, req.FuncName, req.Token));
         Assert.Equal(new byte[] { 5, 6, 7 }, req.PayLoad);
-        Assert.Equal((2, 8L), (req.csextend!.SrvId, req.csextend.TableId));
+        Assert.Equal((2, 8L), (req.Extend!.Value.SrvId, req.Extend.Value.TableId));
         NetDemo.PauseFlag = () => true;
         ScriptServer.Write(peer, ScriptServer.Answer(req, code: 4, payload: new byte[] { 1 }));
         Assert.True(Frames(() => _scripts.Count("CSCallBack_netOnReceive") == 1));

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Engine;
 using GameServer;
 using Network;
+using Protocol;
 using Shell;
 using TestKit;
 

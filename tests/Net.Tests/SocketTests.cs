@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Network;
+using Protocol;
 using TestKit;
 
 namespace Net.Tests;
@@ -30,7 +31,7 @@ public class SocketTests : NetFixture
 
     void Settle(int ms = 150) => Until(() => false, ms);
 
-    (Socket Peer, csxcodec Request) ConnectAndSend(string func = "Play", int timeout = 5)
+    (Socket Peer, WireRequest Request) ConnectAndSend(string func = "Play", int timeout = 5)
     {
         Dial("127.0.0.1", _server.Port);
         var peer = _server.Accept();

@@ -17,6 +17,7 @@ public sealed class ServerFixture : IDisposable
     {
         Root = Path.Combine(Path.GetTempPath(), "platform-tests-www-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
+        PlatformEndpoints.Install();
         Server = DemoServer.Start(0, Root);
     }
 

@@ -106,9 +106,14 @@ public sealed class DemoServer : IAsyncDisposable, IDisposable
         return t;
     }
 
+    static readonly List<Action<WebApplication>> ExtraRoutes = new();
+
+    /// <summary>Routes of another file, added to every server started afterwards (once each).</summary>
+    public static void AddRoutes(Action<WebApplication> map) { lock (ExtraRoutes) if (!ExtraRoutes.Contains(map)) ExtraRoutes.Add(map); }
+
     static void MapRoutes(WebApplication app, Func<DemoServer> self)
     {
-        PlatformEndpoints.Map(app);   // push messages, analytics collector, store and ledger
+        lock (ExtraRoutes) foreach (var map in ExtraRoutes) map(app);
         // Generated body of the given size, with ranges and conditional GET like a static file.
         app.MapMethods("/gen/{size:long}.bin", new[] { "GET", "HEAD" }, (HttpContext ctx, long size) =>
             ServeGenerated(ctx, size, honourRange: true, cutAt: -1, delayMs: 0, piece: 0, withLength: true, maxAge: 600));

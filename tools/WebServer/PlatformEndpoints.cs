@@ -52,6 +52,9 @@ public sealed class PlatformEndpoints
 
     PlatformEndpoints(string analyticsFile) => _analyticsFile = analyticsFile;
 
+    /// <summary>Adds the endpoints to every demo server started afterwards.</summary>
+    public static void Install() => DemoServer.AddRoutes(Map);
+
     /// <summary>Adds the endpoints; the analytics file is "analytics/events.jsonl" under the content root unless "HALL_ANALYTICS_FILE" names one.</summary>
     public static void Map(WebApplication app)
     {

@@ -398,6 +398,7 @@ public static class World
         GameTime.Time += GameTime.DeltaTime;
         InputState.BeginFrame();
 
+        Log.DeliverPending();
         MainThread.RunQueued();
         Scenes.RunPendingLoad();
 
@@ -539,7 +540,7 @@ public static class World
         Roots.Clear(); Live.Clear(); DestroyQueue.Clear();
         _fixedAccumulator = 0; CurrentScene = null; Render = null; Quitting = null; HierarchyChangedEvent = null;
         Deterministic = true; App.IsQuitting = false; App.ResetQuitRequest();
-        Scenes.Reset(); GameTime.Reset(); MainThread.Clear(); MainThread.BindToCurrentThread();
+        Scenes.Reset(); GameTime.Reset(); MainThread.Clear(); MainThread.BindToCurrentThread(); Log.ClearPending();
         InputState.Reset(); ImmediateGui.Reset(); HitShapes.Reset(); SceneLighting.Reset(); Tweens.Reset();
     }
 

@@ -207,6 +207,7 @@ public static class UiScreen
         list.ClearColor = Background;
         foreach (var cam in SceneCamera.ScreenCameras()) cam.AppendTo(list);
         UiTree.Emit(UiTree.Collect(c => c.DrawingCamera is null, width, height), list);
+        ImmediateGuiDraw.Emit(list);
         return list;
     }
 

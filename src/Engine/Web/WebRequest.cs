@@ -24,6 +24,16 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         Method = method;
     }
 
+    /// <summary>A POST of a multipart form.</summary>
+    public static WebRequest Post(string url, WebForm form)
+    {
+        ArgumentNullException.ThrowIfNull(form);
+        return new WebRequest(url, "POST") { _form = form };
+    }
+
+    WebForm? _form;
+    HttpContent? _content;
+
     public string Url { get; }
     public string Method { get; }
     /// <summary>Seconds until the request is given up; 0 or less waits without limit.</summary>
@@ -71,6 +81,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             Fail(0, "Cannot resolve destination host: unsupported URL " + HttpClients.Redact(Url));
             return this;
         }
+        _content = _form?.ToContent(); // the parts as they are now: the caller may change the form later
         _cts = Timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(Timeout)) : new CancellationTokenSource();
         _ = RunAsync(uri!, _cts.Token);
         return this;
@@ -81,6 +92,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         try
         {
             using var msg = new HttpRequestMessage(new HttpMethod(Method), uri);
+            if (_content is not null) msg.Content = _content;
             foreach (var h in _requestHeaders)
             {
                 // An empty conditional header value is refused by the client; it means "no condition".

@@ -61,22 +61,22 @@ public static class ScriptTypeRegistry
         // DynamicTableView
         // LanguageConfig
         // LuaPolygonTool
-        // LuaPhoto
+        WebScriptTypes.RegisterLuaPhoto(vm);
         Binder.Bind(vm, typeof(DoTweenTool));
         // BaseSortingOrderValue
-        // FacebookUtil
+        Binder.Bind<FacebookUtil>(vm);
         // LuaPolygonHandle
-        // NativeCommon
+        Binder.Bind(vm, typeof(NativeCommon));
         // QxTool
         Binder.Bind(vm, typeof(CustomTool));
         Binder.Bind<MyIAPManager>(vm);
-        // ExceptionHandler
+        Binder.Bind<ExceptionHandler>(vm);
         Binder.Bind<miniload>(vm);
-        // ZXingUtil
+        ZXingUtil.Register(vm);
         // LanguageFontConfig
         Binder.Bind<FirebaseUtil>(vm);
-        // (web view package's view type)
-        // LuaWebView
+        WebScriptTypes.RegisterWebView(vm);
+        WebScriptTypes.RegisterLuaWebView(vm);
         Binder.Bind<ChannelManager>(vm);
         Binder.Bind<LoadResource_v2>(vm);
         // EraseHandler
