@@ -35,6 +35,7 @@ public static class Program
         }
         PictureRoutes.Install();
         LogRoutes.Install();
+        PlatformEndpoints.Install();
         DemoServer server;
         try { server = DemoServer.Start(port, root, maxAge, quiet: false); }
         catch (Exception ex)

@@ -69,7 +69,7 @@ public static class ScriptTypeRegistry
         Binder.Bind(vm, typeof(NativeCommon));
         Binder.Bind<QxTool>(vm);
         Binder.Bind(vm, typeof(CustomTool));
-        // MyIAPManager
+        Binder.Bind<MyIAPManager>(vm);
         Binder.Bind<ExceptionHandler>(vm);
         Binder.Bind<miniload>(vm);
         ZXingUtil.Register(vm);
@@ -77,11 +77,11 @@ public static class ScriptTypeRegistry
         Binder.Bind<FirebaseUtil>(vm);
         WebScriptTypes.RegisterWebView(vm);
         WebScriptTypes.RegisterLuaWebView(vm);
-        // ChannelManager
+        Binder.Bind<ChannelManager>(vm);
         Binder.Bind<LoadResource_v2>(vm);
         Binder.Bind<EraseHandler>(vm);
         Binder.Bind<unit_percent>(vm);
-        // SDKManager
+        SDKManager.Register(vm);
         Binder.Bind(vm, typeof(ArabicTool));
 
         // the binding layer's own module
@@ -108,6 +108,9 @@ public static class ScriptTypeRegistry
         vm.CloseModule();
         vm.OpenModule("Events");
         // event types and their delegate constructors
+        vm.CloseModule();
+        vm.OpenModule("Purchasing");
+        MyIAPManager.RegisterPurchaseTypes(vm);
         vm.CloseModule();
         vm.CloseModule();
 

@@ -101,7 +101,7 @@ public sealed class FacebookUtilJava : JavaStandIn
     {
         if (uri is null) throw NullPointer("contentUrl");
         var s = S;
-        lock (s.Sync) s._links.Add(uri);
+        lock (s.Sync) s._links.AddBounded(uri);
         KeepShare(() => File.AppendAllText(Path.Combine(SharesFolder, "links.txt"), uri.Replace('\n', ' ').Replace('\r', ' ') + "\n"));
         ShareAnswer();
     }
@@ -115,7 +115,7 @@ public sealed class FacebookUtilJava : JavaStandIn
         catch (FormatException) { throw new JavaThrowable("java.lang.IllegalArgumentException", "bad base-64"); }
         var s = S;
         int n;
-        lock (s.Sync) { s._photos.Add(bytes); n = ++s._shareFiles; }
+        lock (s.Sync) { s._photos.AddBounded(bytes); n = ++s._shareFiles; }
         KeepShare(() =>
         {
             var name = "photo-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture) + "-"
@@ -131,7 +131,7 @@ public sealed class FacebookUtilJava : JavaStandIn
     void GameRequest(string title, string message, string data, int actionType, string objectId)
     {
         var s = S;
-        lock (s.Sync) s._requests.Add((title, message, data, actionType, objectId));
+        lock (s.Sync) s._requests.AddBounded((title, message, data, actionType, objectId));
     }
 
     /// <summary>Writes a share into the shares folder; a write that fails is logged and the share still answers.</summary>

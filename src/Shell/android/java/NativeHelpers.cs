@@ -68,17 +68,17 @@ public sealed class NativeCommonJava : JavaStandIn
 
     /// <summary>Reads the clipboard on the Java side; the text stays there (nothing is returned).</summary>
     [JavaMethod("pasteFromClipboard")]
-    void PasteFromClipboard() { var t = ClipboardText; var s = S; lock (s.Sync) s._pasted.Add(t); }
+    void PasteFromClipboard() { var t = ClipboardText; var s = S; lock (s.Sync) s._pasted.AddBounded(t); }
 
     [JavaMethod("appsFlyerLogEvent")]
     void AppsFlyerLogEvent(string name, string json)
     {
         if (name is null) throw NullPointer("eventName");
-        var s = S; lock (s.Sync) s._events.Add((name, json));
+        var s = S; lock (s.Sync) s._events.AddBounded((name, json));
     }
 
     [JavaMethod("shareText")]
-    void ShareText(string content) { var s = S; lock (s.Sync) s._shared.Add(content); }
+    void ShareText(string content) { var s = S; lock (s.Sync) s._shared.AddBounded(content); }
 
     /// <summary>The country as Android reports it: the region's two-letter code, upper case.</summary>
     internal static string CountryOf(CultureInfo c)
