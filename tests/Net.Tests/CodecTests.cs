@@ -1,10 +1,24 @@
 using System.Buffers.Binary;
 using Network;
+using Protocol;
 
 namespace Net.Tests;
 
 public class CodecTests
 {
+    /// <summary>The frame the server side writes for the answer fields of <paramref name="r"/>.</summary>
+    static byte[] EncodeAnswer(csxcodec r)
+    {
+        byte[] ext = Array.Empty<byte>();
+        if (r.csextend is { } x)
+            Assert.Equal(CodecResult.Ok, new ExtendBody { SrvId = x.resSrvId, TableId = x.resTableId, Extend1 = x.resExtend1, Extend2 = x.resExtend2, SrvName = x.resSrvName, PayLoad = x.resPayLoad }.Encode(out ext));
+        var rsp = new ResponseBody { Version = r.resVersion, Seq = r.resSeq, Code = r.resCode, Cmd = r.resCmd, Token = r.resTokens, PayLoad = r.resPayLoad, Cookies = r.Cookies, Extension = ext };
+        byte[]? frame = null;
+        int body = rsp.Encode(ref frame);
+        Assert.True(body >= 0);
+        return frame.AsSpan(0, body + 4).ToArray();
+    }
+
     [Fact]
     public void Request_frame_layout_is_big_endian_and_round_trips()
     {
@@ -16,12 +30,66 @@ public class CodecTests
         Assert.Equal(BinaryPrimitives.ReadInt32BigEndian(c.Bytes), c.BodyLength);
         Assert.Equal(expectedBody, Convert.ToHexString(c.Bytes!, 4, c.BodyLength));
 
-        var d = new csxcodec();
-        Assert.Equal(CodecResult.Ok, d.ReqDecode(c.Bytes!, c.BodyLength));
+        Assert.Equal(CodecResult.Ok, RequestBody.Decode(c.Bytes, c.BodyLength, out var d));
         Assert.Equal((1, 0x01020304u, "hall", "Play", "tk"), (d.Version, d.Seq, d.SvnName, d.FuncName, d.Token));
         Assert.Equal(new byte[] { 0xAA, 0xBB }, d.PayLoad);
         Assert.Null(d.Cookies);
         Assert.Equal(-1, d.CookiesLength);
+    }
+
+    // Answers written by hand, byte by byte: the client's decoding is checked against the
+    // layout itself, not against the encoder the demo server shares with it.
+    const string AnswerHex =
+        "00000001" + "00000009" + "FFFFFFFD" + "00000065" // version 1, seq 9, code -3, cmd 101
+        + "0001" + "74"                                 // token "t"
+        + "00000003" + "010203"                         // payload
+        + "00000001" + "07"                             // cookies
+        + "00000027"                                    // extension, 39 bytes:
+        + "00000005" + "0000010000000000" + "FFFFFFFFFFFFFFFF" + "0000000000000002" // server 5, table 2^40, extend -1, 2
+        + "0004" + "726F6F6D"                           // name "room"
+        + "00000001" + "04";                            // payload
+
+    [Fact]
+    public void A_hand_written_answer_decodes_field_by_field_with_frame_positions()
+    {
+        var body = Convert.FromHexString(AnswerHex);
+        var frame = new byte[4 + body.Length];
+        BinaryPrimitives.WriteInt32BigEndian(frame, body.Length);
+        body.CopyTo(frame, 4);
+        var d = new csxcodec();
+        Assert.Equal(CodecResult.Ok, d.RspDecode(frame, body.Length));
+        Assert.Equal((1, 9u, -3, 101, "t", 1), (d.resVersion, d.resSeq, d.resCode, d.resCmd, d.resTokens, d.resTokenLength));
+        Assert.Equal(new byte[] { 1, 2, 3 }, d.resPayLoad);
+        Assert.Equal((3, 4 + 16 + 3 + 4), (d.resPayLoadLength, d.resPayLoadBegin));
+        Assert.Equal(new byte[] { 7 }, d.Cookies);
+        Assert.Equal((1, 4 + 16 + 3 + 7 + 4), (d.CookiesLength, d.CookiesBegin));
+        Assert.Equal((39, 4 + 16 + 3 + 7 + 5 + 4), (d.resExtendLength, d.resExtendBytesBegin));
+        Assert.Equal(AnswerHex[^78..], Convert.ToHexString(d.resExtendBytes!));
+        Assert.Equal((5, 1L << 40, -1L, 2L, "room"), (d.csextend!.resSrvId, d.csextend.resTableId, d.csextend.resExtend1, d.csextend.resExtend2, d.csextend.resSrvName));
+        Assert.Equal(new byte[] { 4 }, d.csextend.resPayLoad);
+    }
+
+    [Fact]
+    public void The_server_side_encodes_an_answer_to_the_same_bytes()
+    {
+        var ext = new ExtendBody { SrvId = 5, TableId = 1L << 40, Extend1 = -1, Extend2 = 2, SrvName = "room", PayLoad = new byte[] { 4 } };
+        Assert.Equal(CodecResult.Ok, ext.Encode(out var extBytes));
+        var rsp = new ResponseBody { Version = 1, Seq = 9, Code = -3, Cmd = 101, Token = "t", PayLoad = new byte[] { 1, 2, 3 }, Cookies = new byte[] { 7 }, Extension = extBytes };
+        byte[]? frame = null;
+        int body = rsp.Encode(ref frame);
+        Assert.Equal(AnswerHex.Length / 2, body);
+        Assert.Equal("0000" + (body).ToString("X4") + AnswerHex, Convert.ToHexString(frame!, 0, body + 4));
+    }
+
+    [Fact]
+    public void A_request_extension_is_pinned_in_hex()
+    {
+        var c = new csxcodec { Version = 1, Seq = 2, SvnName = "s", FuncName = "f", csextend = new csExtend { SrvId = 3, TableId = 4, Extend1 = 5, Extend2 = -6, SrvName = "x", PayLoad = new byte[] { 0xEE } } };
+        Assert.Equal(CodecResult.Ok, c.Encode());
+        const string ext = "00000003" + "0000000000000004" + "0000000000000005" + "FFFFFFFFFFFFFFFA" + "0001" + "78" + "00000001" + "EE";
+        Assert.Equal(ext, Convert.ToHexString(c.csextend.Bytes!));
+        Assert.Equal((ext.Length / 2, ext.Length / 2), (c.csextend.ExtendBodyLength, c.ExtendLength));
+        Assert.EndsWith("FFFFFFFF" + (ext.Length / 2).ToString("X8") + ext, Convert.ToHexString(c.Bytes!, 0, c.BodyLength + 4));
     }
 
     [Fact]
@@ -33,15 +101,15 @@ public class CodecTests
             Cookies = new byte[] { 7 },
             csextend = new csExtend { resSrvId = 5, resTableId = 1L << 40, resExtend1 = -1, resExtend2 = 2, resSrvName = "room", resPayLoad = new byte[] { 4 } },
         };
-        Assert.Equal(CodecResult.Ok, r.RspEncode());
         var d = new csxcodec();
-        Assert.Equal(CodecResult.Ok, d.RspDecode(r.Bytes!, r.BodyLength));
+        var bytes = EncodeAnswer(r);
+        Assert.Equal(CodecResult.Ok, d.RspDecode(bytes, bytes.Length - 4));
         Assert.Equal((1, 9u, -3, 101, "t", 1), (d.resVersion, d.resSeq, d.resCode, d.resCmd, d.resTokens, d.resTokenLength));
         Assert.Equal(new byte[] { 1, 2, 3 }, d.resPayLoad);
         Assert.Equal(3, d.resPayLoadLength);
-        Assert.Equal(new byte[] { 1, 2, 3 }, r.Bytes.AsSpan(d.resPayLoadBegin, 3).ToArray());
+        Assert.Equal(new byte[] { 1, 2, 3 }, bytes.AsSpan(d.resPayLoadBegin, 3).ToArray());
         Assert.Equal(new byte[] { 7 }, d.Cookies);
-        Assert.Equal(7, r.Bytes![d.CookiesBegin]);
+        Assert.Equal(7, bytes[d.CookiesBegin]);
         Assert.Equal((5, 1L << 40, -1L, 2L, "room"), (d.csextend!.resSrvId, d.csextend.resTableId, d.csextend.resExtend1, d.csextend.resExtend2, d.csextend.resSrvName));
         Assert.Equal(new byte[] { 4 }, d.csextend.resPayLoad);
         Assert.Equal(d.resExtendLength, d.resExtendBytes!.Length);
@@ -52,10 +120,10 @@ public class CodecTests
     {
         var c = new csxcodec { Version = 1, SvnName = "s", FuncName = "f", csextend = new csExtend { SrvId = 3, TableId = 4, Extend1 = 5, Extend2 = 6, SrvName = "x", PayLoad = new byte[] { 1 } } };
         Assert.Equal(CodecResult.Ok, c.Encode());
-        var d = new csxcodec();
-        Assert.Equal(CodecResult.Ok, d.ReqDecode(c.Bytes!, c.BodyLength));
-        Assert.Equal((3, 4L, 5L, 6L, "x"), (d.csextend!.SrvId, d.csextend.TableId, d.csextend.Extend1, d.csextend.Extend2, d.csextend.SrvName));
-        Assert.Equal(c.ExtendLength, d.ExtendLength);
+        Assert.Equal(CodecResult.Ok, RequestBody.Decode(c.Bytes, c.BodyLength, out var d));
+        Assert.Equal(CodecResult.Ok, ExtendBody.Decode(d.Extension.Span, out var e));
+        Assert.Equal((3, 4L, 5L, 6L, "x"), (e.SrvId, e.TableId, e.Extend1, e.Extend2, e.SrvName));
+        Assert.Equal(c.ExtendLength, d.Extension.Length);
     }
 
     [Fact]
@@ -86,12 +154,11 @@ public class CodecTests
     [MemberData(nameof(BadBodies))]
     public void Malformed_response_bodies_are_refused_and_change_nothing(string what, string bodyHex)
     {
-        Assert.NotNull(what);
         var body = Convert.FromHexString(bodyHex);
         var frame = new byte[4 + body.Length];
         body.CopyTo(frame, 4);
         var d = new csxcodec { resCode = 77 };
-        Assert.NotEqual(CodecResult.Ok, d.RspDecode(frame, body.Length));
+        Assert.True(d.RspDecode(frame, body.Length) != CodecResult.Ok, what + " was accepted");
         Assert.Equal(77, d.resCode);
         Assert.Null(d.resPayLoad);
     }
@@ -103,7 +170,7 @@ public class CodecTests
     public void Decode_lengths_outside_the_buffer_or_limit_are_refused(int length)
     {
         Assert.Equal(CodecResult.BadLength, new csxcodec().RspDecode(new byte[20], length));
-        Assert.Equal(CodecResult.BadLength, new csxcodec().ReqDecode(new byte[20], length));
+        Assert.Equal(CodecResult.BadLength, RequestBody.Decode(new byte[20], length, out _));
     }
 
     [Theory]

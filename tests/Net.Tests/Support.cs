@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using Engine;
 using Network;
+using Protocol;
 using Shell;
 
 namespace Net.Tests;
@@ -38,8 +39,8 @@ public sealed class ScriptServer : IDisposable
         return s;
     }
 
-    /// <summary>Reads one request frame and decodes it with the protocol's codec.</summary>
-    public static csxcodec ReadRequest(Socket s)
+    /// <summary>Reads one request frame and decodes it with the protocol library.</summary>
+    public static WireRequest ReadRequest(Socket s)
     {
         var header = new byte[4];
         ReadExactly(s, header, 0, 4);
@@ -47,9 +48,14 @@ public sealed class ScriptServer : IDisposable
         var frame = new byte[4 + len];
         header.CopyTo(frame, 0);
         ReadExactly(s, frame, 4, len);
-        var req = new csxcodec();
-        Assert.Equal(CodecResult.Ok, req.ReqDecode(frame, len));
-        return req;
+        Assert.Equal(CodecResult.Ok, RequestBody.Decode(frame, len, out var req));
+        ExtendBody? ext = null;
+        if (req.Extension.Length > 0)
+        {
+            Assert.Equal(CodecResult.Ok, ExtendBody.Decode(req.Extension.Span, out var e));
+            ext = e;
+        }
+        return new WireRequest(req.Version, req.Seq, req.SvnName, req.FuncName, req.Token, req.PayLoad, ext);
     }
 
     static void ReadExactly(Socket s, byte[] b, int off, int n)
@@ -63,18 +69,18 @@ public sealed class ScriptServer : IDisposable
     }
 
     /// <summary>The whole frame of an answer to <paramref name="req"/>.</summary>
-    public static byte[] Answer(csxcodec req, int code = 0, byte[]? payload = null, int cmd = 0)
-    {
-        var rsp = new csxcodec { resVersion = 1, resSeq = req.Seq, resCode = code, resCmd = cmd, resPayLoad = payload };
-        Assert.Equal(CodecResult.Ok, rsp.RspEncode());
-        return rsp.Bytes.AsSpan(0, rsp.BodyLength + 4).ToArray();
-    }
+    public static byte[] Answer(WireRequest req, int code = 0, byte[]? payload = null, int cmd = 0) =>
+        Encode(new ResponseBody { Version = 1, Seq = req.Seq, Code = code, Cmd = cmd, PayLoad = payload });
 
-    public static byte[] PushFrame(int cmd, byte[]? payload)
+    public static byte[] PushFrame(int cmd, byte[]? payload) =>
+        Encode(new ResponseBody { Version = 1, Seq = 0, Cmd = cmd, PayLoad = payload });
+
+    static byte[] Encode(ResponseBody rsp)
     {
-        var rsp = new csxcodec { resVersion = 1, resSeq = 0, resCmd = cmd, resPayLoad = payload };
-        Assert.Equal(CodecResult.Ok, rsp.RspEncode());
-        return rsp.Bytes.AsSpan(0, rsp.BodyLength + 4).ToArray();
+        byte[]? frame = null;
+        int body = rsp.Encode(ref frame);
+        Assert.True(body >= 0);
+        return frame.AsSpan(0, body + 4).ToArray();
     }
 
     public static void Write(Socket s, byte[] bytes) => s.Send(bytes);
@@ -85,6 +91,9 @@ public sealed class ScriptServer : IDisposable
         _listener.Close();
     }
 }
+
+/// <summary>A request as the server read it off the wire.</summary>
+public sealed record WireRequest(int Version, uint Seq, string? SvnName, string? FuncName, string? Token, byte[]? PayLoad, ExtendBody? Extend);
 
 /// <summary>Runs frames of the engine until a condition holds (bounded).</summary>
 public static class Pump

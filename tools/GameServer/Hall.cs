@@ -1,6 +1,5 @@
 using System.Globalization;
-using Network;
-using Shell;
+using Protocol;
 
 namespace GameServer;
 
@@ -17,6 +16,8 @@ public static class Code
     public const int NotYourTurn = 7;
     public const int NotInHand = 8;
     public const int NoHand = 9;
+    /// <summary>The answer would not fit a frame.</summary>
+    public const int AnswerTooLarge = 10;
 }
 
 /// <summary>Kinds of server messages (the <c>resCmd</c> of a message with sequence 0).</summary>
@@ -42,48 +43,80 @@ public sealed class Player
 
 public sealed record Room(int Id, string Name);
 
+/// <summary>Answers one request. <paramref name="p"/> is the session's player (never null for a handler that needs a login).</summary>
+public delegate void RequestHandler(Session s, Player? p, Request req);
+
 /// <summary>
 /// The card hall: login, rooms, tables of four seats (empty seats are played by bots)
 /// and a game of high card: five cards each, the highest rank takes the trick (the higher
 /// suit on equal ranks), the winner leads the next one, most tricks wins the hand.
+/// Requests go to the handler registered for their service and function
+/// (<see cref="On"/>); every table and seat changes under one lock, so a session that
+/// closes while it joins is never left seated, and nobody is seated at a removed table.
 /// </summary>
 public sealed class Hall
 {
+    public const int DefaultTurnSeconds = 30;
+
     readonly string? _token;
     readonly object _lock = new();
     readonly List<Room> _rooms = new() { new(1, "Beginners"), new(2, "Regulars"), new(3, "High Rollers") };
     readonly List<Table> _tables = new();
+    readonly Dictionary<(string Service, string Function), (RequestHandler Handler, bool NeedsLogin)> _handlers = new();
+    readonly HashSet<string> _loginServices = new();
     int _nextPlayer, _nextTable;
 
-    public Hall(string? acceptedToken) { _token = acceptedToken; }
+    /// <summary>Seconds a seated player may take for a turn before a bot plays for them.</summary>
+    public int TurnSeconds { get; }
+
+    public Hall(string? acceptedToken, int turnSeconds = DefaultTurnSeconds)
+    {
+        _token = acceptedToken;
+        TurnSeconds = turnSeconds;
+        On("heart", "Heart", (s, _, req) => s.Reply(req, Code.Ok, null), needsLogin: false);
+        On("echo", "Echo", (s, _, req) => s.Reply(req, Code.Ok, req.PayLoad), needsLogin: false);
+        On("hall", "Login", Login, needsLogin: false);
+        On("hall", "RoomList", (s, _, req) => RoomList(s, req));
+        On("hall", "JoinTable", (s, p, req) => JoinTable(s, p!, req));
+        On("hall", "Play", (s, p, req) => Play(s, p!, req));
+        On("hall", "Deal", (s, p, req) => Deal(s, p!, req));
+        On("hall", "Chat", (s, p, req) => Chat(s, p!, req));
+        On("hall", "Leave", (s, _, req) => { Leave(s); s.Reply(req, Code.Ok, null); });
+    }
 
     public IReadOnlyList<Room> Rooms => _rooms;
 
-    internal void Handle(Session s, csxcodec req)
+    /// <summary>
+    /// Registers the handler of <paramref name="service"/>.<paramref name="function"/>. A
+    /// handler that needs a login gets code 1 for a session without one; a payload that
+    /// does not hold what the handler reads gives code 3.
+    /// </summary>
+    public void On(string service, string function, RequestHandler handler, bool needsLogin = true)
     {
-        switch (req.SvnName, req.FuncName)
+        lock (_handlers)
         {
-            case ("heart", "Heart"): s.Reply(req, Code.Ok, null); return;
-            case ("echo", "Echo"): s.Reply(req, Code.Ok, req.PayLoad); return;
-            case ("hall", "Login"): Login(s, req); return;
+            _handlers[(service, function)] = (handler, needsLogin);
+            if (needsLogin) _loginServices.Add(service);
         }
-        if (req.SvnName != "hall") { s.Reply(req, Code.Unknown, null); return; }
+    }
+
+    internal void Handle(Session s, Request req)
+    {
+        (RequestHandler Handler, bool NeedsLogin) entry;
+        bool found, guarded;
+        lock (_handlers)
+        {
+            found = _handlers.TryGetValue((req.Service, req.Function), out entry);
+            guarded = _loginServices.Contains(req.Service);
+        }
         var p = s.Player;
-        if (p is null) { s.Reply(req, Code.LoginRequired, null); return; }
+        if (!found) { s.Reply(req, guarded && p is null ? Code.LoginRequired : Code.Unknown, null); return; }
+        if (entry.NeedsLogin && p is null) { s.Reply(req, Code.LoginRequired, null); return; }
         try
         {
-            switch (req.FuncName)
-            {
-                case "RoomList": RoomList(s, req); break;
-                case "JoinTable": JoinTable(s, p, req); break;
-                case "Play": Play(s, p, req); break;
-                case "Deal": Deal(s, p, req); break;
-                case "Chat": Chat(s, p, req); break;
-                case "Leave": Leave(s); s.Reply(req, Code.Ok, null); break;
-                default: s.Reply(req, Code.Unknown, null); break;
-            }
+            entry.Handler(s, p, req);
         }
-        catch (ByteBufferException)
+        catch (PayloadException)
         {
             s.Reply(req, Code.BadRequest, null);
         }
@@ -92,119 +125,92 @@ public sealed class Hall
     static bool TokenWellFormed(string? t) =>
         !string.IsNullOrEmpty(t) && t.Length <= 64 && t.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.');
 
-    void Login(Session s, csxcodec req)
+    void Login(Session s, Player? _, Request req)
     {
         if (!TokenWellFormed(req.Token) || (_token is not null && req.Token != _token)) { s.Reply(req, Code.BadToken, null); return; }
-        string name;
-        try { name = new ByteBuffer(req.PayLoad ?? Array.Empty<byte>()).ReadString().Trim(); }
-        catch (ByteBufferException) { s.Reply(req, Code.BadRequest, null); return; }
+        string name = req.Read().String().Trim();
         if (name.Length == 0 || name.Length > 24) { s.Reply(req, Code.BadRequest, null); return; }
         Leave(s);
         var p = new Player { Id = Interlocked.Increment(ref _nextPlayer), Name = name, Session = s };
         s.Player = p;
-        var b = new ByteBuffer();
-        b.WriteInt(p.Id);
-        b.WriteString(p.Name);
-        s.Reply(req, Code.Ok, b.ToBytes());
+        s.Reply(req, Code.Ok, new PayloadWriter().Int(p.Id).String(p.Name).ToArray());
     }
 
-    void RoomList(Session s, csxcodec req)
+    void RoomList(Session s, Request req)
     {
-        var b = new ByteBuffer();
+        var b = new PayloadWriter();
         lock (_lock)
         {
-            b.WriteInt(_rooms.Count);
+            b.Int(_rooms.Count);
             foreach (var r in _rooms)
             {
                 var tables = _tables.Where(t => t.RoomId == r.Id).ToList();
-                b.WriteInt(r.Id);
-                b.WriteString(r.Name);
-                b.WriteInt(tables.Count);
-                b.WriteInt(tables.Sum(t => t.HumanCount));
+                b.Int(r.Id).String(r.Name).Int(tables.Count).Int(tables.Sum(t => t.HumanCount));
             }
         }
-        s.Reply(req, Code.Ok, b.ToBytes());
+        s.Reply(req, Code.Ok, b.ToArray());
     }
 
-    void JoinTable(Session s, Player p, csxcodec req)
+    void JoinTable(Session s, Player p, Request req)
     {
-        int roomId = new ByteBuffer(req.PayLoad ?? Array.Empty<byte>()).ReadInt();
+        int roomId = req.Read().Int();
         if (_rooms.All(r => r.Id != roomId)) { s.Reply(req, Code.NoSuchRoom, null); return; }
-        Leave(s);
-        while (true)
+        lock (_lock)
         {
-            Table t;
-            lock (_lock)
-            {
-                t = _tables.FirstOrDefault(x => x.RoomId == roomId && x.FreeSeat() >= 0) ?? AddTable(roomId);
-            }
-            lock (t)
-            {
-                int seat = t.FreeSeat();
-                if (seat < 0) continue; // taken meanwhile by another player: pick again
-                Seat(s, p, t, seat, req);
-                return;
-            }
+            LeaveLocked(p);
+            // A session closed meanwhile has been (or is being) taken off the hall: never seat it.
+            if (s.IsClosed) return;
+            var t = _tables.FirstOrDefault(x => x.RoomId == roomId && x.FreeSeat() >= 0) ?? AddTable(roomId);
+            int seat = t.FreeSeat();
+            t.Seats[seat] = p;
+            p.Table = t; p.Seat = seat;
+            s.Reply(req, Code.Ok, new PayloadWriter().Int(t.Id).Int(seat).ToArray());
+            t.BroadcastState();
+            if (!t.InHand) t.StartHand(); else t.SendHand(p);
         }
-    }
-
-    static void Seat(Session s, Player p, Table t, int seat, csxcodec req)
-    {
-        t.Seats[seat] = p;
-        p.Table = t; p.Seat = seat;
-        var b = new ByteBuffer();
-        b.WriteInt(t.Id);
-        b.WriteInt(seat);
-        s.Reply(req, Code.Ok, b.ToBytes());
-        t.BroadcastState();
-        if (!t.InHand) t.StartHand(); else t.SendHand(p);
     }
 
     Table AddTable(int roomId)
     {
-        var t = new Table(++_nextTable, roomId);
+        var t = new Table(++_nextTable, roomId) { TurnMillis = TurnSeconds * 1000L };
         _tables.Add(t);
         return t;
     }
 
-    static void Play(Session s, Player p, csxcodec req)
+    void Play(Session s, Player p, Request req)
     {
-        var t = p.Table;
-        if (t is null) { s.Reply(req, Code.NotSeated, null); return; }
-        int card = new ByteBuffer(req.PayLoad ?? Array.Empty<byte>()).ReadInt();
-        lock (t)
+        int card = req.Read().Int();
+        lock (_lock)
         {
+            var t = p.Table;
+            if (t is null) { s.Reply(req, Code.NotSeated, null); return; }
             int rc = t.HumanPlays(p.Seat, card);
             s.Reply(req, rc, null);
             if (rc == Code.Ok) t.RunBots();
         }
     }
 
-    static void Deal(Session s, Player p, csxcodec req)
+    void Deal(Session s, Player p, Request req)
     {
-        var t = p.Table;
-        if (t is null) { s.Reply(req, Code.NotSeated, null); return; }
-        lock (t)
+        lock (_lock)
         {
+            var t = p.Table;
+            if (t is null) { s.Reply(req, Code.NotSeated, null); return; }
             s.Reply(req, Code.Ok, null);
             if (!t.InHand) t.StartHand(); else t.SendHand(p);
         }
     }
 
-    static void Chat(Session s, Player p, csxcodec req)
+    void Chat(Session s, Player p, Request req)
     {
-        var t = p.Table;
-        if (t is null) { s.Reply(req, Code.NotSeated, null); return; }
-        var text = new ByteBuffer(req.PayLoad ?? Array.Empty<byte>()).ReadString();
+        var text = req.Read().String();
         if (text.Length > 200) text = text.Substring(0, 200);
-        s.Reply(req, Code.Ok, null);
-        lock (t)
+        lock (_lock)
         {
-            var b = new ByteBuffer();
-            b.WriteInt(p.Seat);
-            b.WriteString(p.Name);
-            b.WriteString(text);
-            t.Broadcast(global::GameServer.Push.Chat, b.ToBytes());
+            var t = p.Table;
+            if (t is null) { s.Reply(req, Code.NotSeated, null); return; }
+            s.Reply(req, Code.Ok, null);
+            t.Broadcast(global::GameServer.Push.Chat, new PayloadWriter().Int(p.Seat).String(p.Name).String(text).ToArray());
         }
     }
 
@@ -212,18 +218,30 @@ public sealed class Hall
     internal void Leave(Session s)
     {
         var p = s.Player;
-        var t = p?.Table;
-        if (p is null || t is null) return;
-        bool empty;
-        lock (t)
-        {
-            t.Seats[p.Seat] = null;
-            p.Table = null;
-            empty = t.HumanCount == 0;
-            if (!empty) { t.BroadcastState(); t.RunBots(); }
-        }
-        if (empty) lock (_lock) _tables.Remove(t);
+        if (p is null) return;
+        lock (_lock) LeaveLocked(p);
     }
+
+    void LeaveLocked(Player p)
+    {
+        var t = p.Table;
+        if (t is null) return;
+        t.Seats[p.Seat] = null;
+        p.Table = null;
+        if (t.HumanCount == 0) { _tables.Remove(t); return; }
+        t.BroadcastState();
+        t.RunBots();
+    }
+
+    /// <summary>A bot plays for every seated player whose turn has lasted longer than <see cref="TurnSeconds"/>.</summary>
+    internal void PlayOverdueTurns(long nowMillis)
+    {
+        lock (_lock)
+            foreach (var t in _tables) t.PlayIfOverdue(nowMillis);
+    }
+
+    /// <summary>The tables now open (a copy).</summary>
+    public IReadOnlyList<Table> Tables { get { lock (_lock) return _tables.ToArray(); } }
 }
 
 /// <summary>A table of four seats; a seat without a player is played by a bot.</summary>
@@ -243,6 +261,9 @@ public sealed class Table
 
     public bool InHand { get; private set; }
     public int Turn => _turn;
+    /// <summary>How long a player may take for a turn before a bot plays for them, milliseconds.</summary>
+    public long TurnMillis { get; init; } = Hall.DefaultTurnSeconds * 1000L;
+    long _turnSince;
 
     public Table(int id, int roomId, int seed = 0)
     {
@@ -266,17 +287,17 @@ public sealed class Table
         foreach (var p in Seats)
         {
             if (p?.Session is null) continue;
-            var b = new ByteBuffer();
-            b.WriteInt(Id);
-            b.WriteInt(RoomId);
-            b.WriteInt(SeatCount);
+            var b = new PayloadWriter();
+            b.Int(Id);
+            b.Int(RoomId);
+            b.Int(SeatCount);
             foreach (var s in Seats)
             {
-                b.WriteString(s?.Name ?? "Bot");
-                b.WriteByte(s is null ? 1 : 0);
+                b.String(s?.Name ?? "Bot");
+                b.Byte(s is null ? 1 : 0);
             }
-            b.WriteInt(p.Seat);
-            p.Session.Push(global::GameServer.Push.TableState, b.ToBytes());
+            b.Int(p.Seat);
+            p.Session.Push(global::GameServer.Push.TableState, b.ToArray());
         }
     }
 
@@ -307,19 +328,19 @@ public sealed class Table
 
     internal void SendHand(Player p)
     {
-        var b = new ByteBuffer();
-        b.WriteInt(_handNo);
-        b.WriteInt(_hands[p.Seat].Count);
-        foreach (var c in _hands[p.Seat]) b.WriteInt(c);
-        p.Session?.Push(global::GameServer.Push.Deal, b.ToBytes());
+        var b = new PayloadWriter();
+        b.Int(_handNo);
+        b.Int(_hands[p.Seat].Count);
+        foreach (var c in _hands[p.Seat]) b.Int(c);
+        p.Session?.Push(global::GameServer.Push.Deal, b.ToArray());
         if (InHand) SendTurn(p.Session);
     }
 
     void SendTurn(Session? only)
     {
-        var b = new ByteBuffer();
-        b.WriteInt(_turn);
-        var bytes = b.ToBytes();
+        var b = new PayloadWriter();
+        b.Int(_turn);
+        var bytes = b.ToArray();
         if (only is not null) only.Push(global::GameServer.Push.Turn, bytes);
         else Broadcast(global::GameServer.Push.Turn, bytes);
     }
@@ -339,7 +360,18 @@ public sealed class Table
         int guard = 0;
         while (InHand && Seats[_turn] is null && guard++ < SeatCount * HandSize * 2)
             PlayCard(_turn, BotChoice(_turn));
-        if (InHand) SendTurn(null);
+        if (!InHand) return;
+        _turnSince = Environment.TickCount64;
+        SendTurn(null);
+    }
+
+    /// <summary>When a player has let the turn run out, a bot plays their card, and play goes on.</summary>
+    internal bool PlayIfOverdue(long nowMillis)
+    {
+        if (!InHand || Seats[_turn] is null || nowMillis - _turnSince <= TurnMillis) return false;
+        PlayCard(_turn, BotChoice(_turn));
+        RunBots();
+        return true;
     }
 
     int BotChoice(int seat)
@@ -355,21 +387,21 @@ public sealed class Table
     {
         _hands[seat].Remove(card);
         _trick.Add((seat, card));
-        var b = new ByteBuffer();
-        b.WriteInt(seat);
-        b.WriteInt(card);
-        Broadcast(global::GameServer.Push.Played, b.ToBytes());
+        var b = new PayloadWriter();
+        b.Int(seat);
+        b.Int(card);
+        Broadcast(global::GameServer.Push.Played, b.ToArray());
         if (_trick.Count < SeatCount) { _turn = (seat + 1) % SeatCount; return; }
 
         int winner = _trick.MaxBy(t => t.Card).Seat;
         _tricks[winner]++;
         _trickNo++;
         _trick.Clear();
-        var w = new ByteBuffer();
-        w.WriteInt(winner);
-        w.WriteInt(_trickNo);
-        foreach (var n in _tricks) w.WriteInt(n);
-        Broadcast(global::GameServer.Push.TrickWon, w.ToBytes());
+        var w = new PayloadWriter();
+        w.Int(winner);
+        w.Int(_trickNo);
+        foreach (var n in _tricks) w.Int(n);
+        Broadcast(global::GameServer.Push.TrickWon, w.ToArray());
         _leader = winner;
         _turn = winner;
         if (_trickNo < HandSize) return;
@@ -377,9 +409,9 @@ public sealed class Table
         InHand = false;
         int top = 0;
         for (int s = 1; s < SeatCount; s++) if (_tricks[s] > _tricks[top]) top = s;
-        var o = new ByteBuffer();
-        o.WriteInt(top);
-        foreach (var n in _tricks) o.WriteInt(n);
-        Broadcast(global::GameServer.Push.HandOver, o.ToBytes());
+        var o = new PayloadWriter();
+        o.Int(top);
+        foreach (var n in _tricks) o.Int(n);
+        Broadcast(global::GameServer.Push.HandOver, o.ToArray());
     }
 }

@@ -1,41 +1,47 @@
-using System.Buffers.Binary;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using Network;
+using Protocol;
 
 namespace GameServer;
 
 /// <summary>
 /// The demo game server: framed TCP on 127.0.0.1, requests decoded and answers encoded
-/// with the client's own codec, a card hall behind it. Safe to run in-process (tests) or
-/// as the GameServer program.
+/// with the shared protocol library, a card hall behind it. Safe to run in-process (tests)
+/// or as the GameServer program.
 /// </summary>
 public sealed class HallServer : IDisposable
 {
     public const int DefaultPort = 7701;
+    /// <summary>The most answer bytes that may wait for a client that is not reading; past it the session is dropped.</summary>
+    public const int DefaultMaxQueuedBytes = 1024 * 1024;
 
     Socket? _listener;
     readonly CancellationTokenSource _stop = new();
     readonly List<Session> _sessions = new();
-    readonly Timer _idleTimer;
+    readonly Timer _clock;
     int _nextSession;
 
     public Hall Hall { get; }
     public int Port { get; private set; }
     /// <summary>Seconds without a frame after which a client is dropped.</summary>
     public int IdleSeconds { get; }
+    /// <summary>Bytes an unread client may have waiting before it is dropped.</summary>
+    public int MaxQueuedBytes { get; }
     /// <summary>Writes the server's log lines (console by default); never given tokens or payloads.</summary>
     public Action<string> LogLine { get; set; } = s => Console.WriteLine(s);
 
-    public HallServer(string? acceptedToken = null, int idleSeconds = 60)
+    public HallServer(string? acceptedToken = null, int idleSeconds = 60, int turnSeconds = Hall.DefaultTurnSeconds,
+                      int maxQueuedBytes = DefaultMaxQueuedBytes)
     {
-        Hall = new Hall(acceptedToken);
+        Hall = new Hall(acceptedToken, turnSeconds);
         IdleSeconds = idleSeconds;
-        _idleTimer = new Timer(_ => DropIdle(), null, Timeout.Infinite, Timeout.Infinite);
+        MaxQueuedBytes = maxQueuedBytes;
+        _clock = new Timer(_ => Tick(), null, Timeout.Infinite, Timeout.Infinite);
     }
 
     public int SessionCount { get { lock (_sessions) return _sessions.Count; } }
+    internal Session[] Sessions { get { lock (_sessions) return _sessions.ToArray(); } }
 
     /// <summary>Listens on 127.0.0.1:<paramref name="port"/> (0 picks a free port, see <see cref="Port"/>).</summary>
     public void Start(int port = DefaultPort)
@@ -46,7 +52,7 @@ public sealed class HallServer : IDisposable
         l.Listen(128);
         _listener = l;
         Port = ((IPEndPoint)l.LocalEndPoint!).Port;
-        _idleTimer.Change(1000, 1000);
+        _clock.Change(250, 250);
         _ = AcceptLoop(l);
     }
 
@@ -74,19 +80,22 @@ public sealed class HallServer : IDisposable
         LogLine("session " + s.Id.ToString(CultureInfo.InvariantCulture) + " ended: " + why);
     }
 
-    void DropIdle()
+    /// <summary>A quarter-second clock: drops idle clients and lets bots play for players whose turn has run out.</summary>
+    void Tick()
     {
         Session[] all;
         lock (_sessions) all = _sessions.ToArray();
         long now = Environment.TickCount64;
         foreach (var s in all)
             if (now - s.LastSeen > IdleSeconds * 1000L) s.Close("idle for more than " + IdleSeconds.ToString(CultureInfo.InvariantCulture) + " s");
+        try { Hall.PlayOverdueTurns(now); }
+        catch (Exception ex) { LogLine("turn timer: " + ex.GetType().Name); }
     }
 
     public void Dispose()
     {
         _stop.Cancel();
-        _idleTimer.Dispose();
+        _clock.Dispose();
         try { _listener?.Close(); } catch (Exception) { }
         Session[] all;
         lock (_sessions) all = _sessions.ToArray();
@@ -94,50 +103,71 @@ public sealed class HallServer : IDisposable
     }
 }
 
+/// <summary>A decoded request as the hall's handlers see it.</summary>
+public sealed class Request
+{
+    public uint Seq { get; init; }
+    public string Service { get; init; } = "";
+    public string Function { get; init; } = "";
+    /// <summary>The login token; null when the request carries none.</summary>
+    public string? Token { get; init; }
+    public byte[] PayLoad { get; init; } = Array.Empty<byte>();
+    /// <summary>The request's routing extension as it was encoded; answers carry it back.</summary>
+    public ReadOnlyMemory<byte> Extension { get; init; }
+
+    /// <summary>A reader over the payload (the scripts' byte-buffer layout).</summary>
+    public PayloadReader Read() => new(PayLoad);
+}
+
 /// <summary>One client connection: reads request frames, answers them, receives table pushes.</summary>
 public sealed class Session
 {
     readonly HallServer _server;
     readonly Socket _socket;
-    readonly object _writeLock = new();
-    byte[] _out = new byte[16 * 1024];
-    byte[] _spare = new byte[16 * 1024];
-    int _outLength;
-    bool _writing;
+    readonly SendQueue _send;
     int _closed;
 
     public int Id { get; }
     public long LastSeen { get; private set; } = Environment.TickCount64;
     /// <summary>The player logged in on this session, or null.</summary>
     public Player? Player { get; internal set; }
+    public bool IsClosed => Volatile.Read(ref _closed) != 0;
 
-    internal Session(HallServer server, Socket socket, int id) { _server = server; _socket = socket; Id = id; }
+    internal Session(HallServer server, Socket socket, int id)
+    {
+        _server = server; _socket = socket; Id = id;
+        _send = new SendQueue(server.MaxQueuedBytes, 16 * 1024);
+    }
+
+    string Name => "session " + Id.ToString(CultureInfo.InvariantCulture);
 
     internal async Task Run()
     {
-        var buf = new byte[64 * 1024];
-        var frame = new byte[4 + csxcodec.MAX_BODY];
-        int start = 0, end = 0;
+        var reader = new FrameReader();
         try
         {
             while (true)
             {
-                int n = await _socket.ReceiveAsync(buf.AsMemory(end), SocketFlags.None).ConfigureAwait(false);
+                int n = await _socket.ReceiveAsync(reader.FreeSpace, SocketFlags.None).ConfigureAwait(false);
                 if (n == 0) { Close("client closed"); return; }
-                end += n;
+                reader.Advance(n);
                 LastSeen = Environment.TickCount64;
-                while (end - start >= 4)
+                while (true)
                 {
-                    int len = BinaryPrimitives.ReadInt32BigEndian(buf.AsSpan(start));
-                    if (len < 0 || len > csxcodec.MAX_BODY) { Close("frame length " + len.ToString(CultureInfo.InvariantCulture) + " out of range"); return; }
-                    if (end - start < 4 + len) break;
-                    Buffer.BlockCopy(buf, start, frame, 0, 4 + len);
-                    start += 4 + len;
-                    var req = new csxcodec();
-                    if (req.ReqDecode(frame, len) != CodecResult.Ok) { Close("undecodable request"); return; }
-                    _server.Hall.Handle(this, req);
+                    var status = reader.Next(out int offset, out int len);
+                    if (status == FrameStatus.NeedMore) break;
+                    if (status == FrameStatus.BadLength) { Close("frame length " + len.ToString(CultureInfo.InvariantCulture) + " out of range"); return; }
+                    if (RequestBody.Decode(reader.Buffer.AsSpan(offset, Frame.HeaderLength + len), len, out var body) != CodecResult.Ok)
+                    {
+                        Close("undecodable request");
+                        return;
+                    }
+                    _server.Hall.Handle(this, new Request
+                    {
+                        Seq = body.Seq, Service = body.SvnName ?? "", Function = body.FuncName ?? "", Token = body.Token,
+                        PayLoad = body.PayLoad ?? Array.Empty<byte>(), Extension = body.Extension,
+                    });
                 }
-                if (start > 0) { Buffer.BlockCopy(buf, start, buf, 0, end - start); end -= start; start = 0; }
             }
         }
         catch (Exception ex)
@@ -146,66 +176,54 @@ public sealed class Session
         }
     }
 
-    /// <summary>Sends the answer to <paramref name="req"/>.</summary>
-    public void Reply(csxcodec req, int code, byte[]? payload)
+    /// <summary>
+    /// Sends the answer to <paramref name="req"/>, with its extension carried back. An answer
+    /// too large for a frame goes out as code <see cref="Code.AnswerTooLarge"/> without payload.
+    /// </summary>
+    public void Reply(Request req, int code, byte[]? payload)
     {
-        var rsp = new csxcodec { resVersion = 1, resSeq = req.Seq, resCode = code, resCmd = 0, resPayLoad = payload };
-        if (req.csextend is not null)
-            rsp.csextend = new csExtend
-            {
-                resSrvId = req.csextend.SrvId, resTableId = req.csextend.TableId,
-                resExtend1 = req.csextend.Extend1, resExtend2 = req.csextend.Extend2,
-                resSrvName = req.csextend.SrvName, resPayLoad = req.csextend.PayLoad,
-            };
-        Write(rsp);
+        var rsp = new ResponseBody { Version = 1, Seq = req.Seq, Code = code, Cmd = 0, PayLoad = payload, Extension = req.Extension };
+        if (Write(rsp)) return;
+        _server.LogLine(Name + ": answer to " + req.Service + "." + req.Function + " too large, code "
+            + Code.AnswerTooLarge.ToString(CultureInfo.InvariantCulture) + " sent");
+        Write(rsp with { Code = Code.AnswerTooLarge, PayLoad = null });
     }
 
     /// <summary>Sends a server message (sequence 0) of kind <paramref name="cmd"/>.</summary>
-    public void Push(int cmd, byte[]? payload) =>
-        Write(new csxcodec { resVersion = 1, resSeq = 0, resCode = 0, resCmd = cmd, resPayLoad = payload });
-
-    void Write(csxcodec rsp)
+    public void Push(int cmd, byte[]? payload)
     {
-        if (rsp.RspEncode() != CodecResult.Ok) { _server.LogLine("session " + Id.ToString(CultureInfo.InvariantCulture) + ": answer too large, dropped"); return; }
-        int len = rsp.BodyLength + 4;
-        lock (_writeLock)
+        if (!Write(new ResponseBody { Version = 1, Seq = 0, Code = 0, Cmd = cmd, PayLoad = payload }))
+            _server.LogLine(Name + ": message " + cmd.ToString(CultureInfo.InvariantCulture) + " too large, dropped");
+    }
+
+    /// <summary>Queues one frame; false when it cannot be encoded. A client that leaves too much unread is dropped.</summary>
+    bool Write(in ResponseBody rsp)
+    {
+        byte[]? frame = null;
+        int body = rsp.Encode(ref frame);
+        if (body < 0) return false;
+        switch (_send.Add(frame.AsSpan(0, body + Frame.HeaderLength)))
         {
-            if (_closed != 0) return;
-            if (_outLength + len > _out.Length)
-            {
-                var bigger = new byte[Math.Max(_out.Length * 2, _outLength + len)];
-                Buffer.BlockCopy(_out, 0, bigger, 0, _outLength);
-                _out = bigger;
-            }
-            Buffer.BlockCopy(rsp.Bytes!, 0, _out, _outLength, len);
-            _outLength += len;
-            if (_writing) return;
-            _writing = true;
+            case SendAdd.StartWriter:
+                _ = Flush();
+                break;
+            case SendAdd.Overflow:
+                // Closing takes the player off its table: never from inside a table's broadcast.
+                var why = "more than " + _send.Limit.ToString(CultureInfo.InvariantCulture) + " bytes unread";
+                ThreadPool.QueueUserWorkItem(_ => Close(why));
+                break;
         }
-        _ = Flush();
+        return true;
     }
 
     async Task Flush()
     {
         try
         {
-            while (true)
-            {
-                byte[] chunk; int length;
-                lock (_writeLock)
-                {
-                    if (_outLength == 0 || _closed != 0) { _writing = false; return; }
-                    chunk = _out; length = _outLength;
-                    _out = _spare; _spare = chunk; _outLength = 0;
-                }
-                int off = 0;
-                while (off < length) off += await _socket.SendAsync(chunk.AsMemory(off, length - off), SocketFlags.None).ConfigureAwait(false);
-            }
+            await _send.DrainAsync(_socket).ConfigureAwait(false);
         }
         catch (Exception ex)
         {
-            lock (_writeLock) _writing = false;
-            // Closing takes the player off its table: never from inside a table's broadcast.
             var why = "send failed: " + ex.GetType().Name;
             ThreadPool.QueueUserWorkItem(_ => Close(why));
         }
@@ -214,6 +232,7 @@ public sealed class Session
     public void Close(string why)
     {
         if (Interlocked.Exchange(ref _closed, 1) != 0) return;
+        _send.Close();
         try { _socket.Shutdown(SocketShutdown.Both); } catch (Exception) { }
         try { _socket.Close(); } catch (Exception) { }
         _server.Ended(this, why);

@@ -9,6 +9,7 @@ public static class Program
         int port = HallServer.DefaultPort;
         string? token = null;
         int idle = 60;
+        int turn = Hall.DefaultTurnSeconds;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -19,15 +20,17 @@ public static class Program
                     token = args[++i]; break;
                 case "--idle" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) && s > 0:
                     idle = s; i++; break;
+                case "--turn" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var t) && t > 0:
+                    turn = t; i++; break;
                 case "-h" or "--help":
-                    Console.WriteLine("usage: GameServer [--port N (default 7701, 0 picks one)] [--token T (only this login token)] [--idle SECONDS (default 60)]");
+                    Console.WriteLine("usage: GameServer [--port N (default 7701, 0 picks one)] [--token T (only this login token)] [--idle SECONDS (default 60)] [--turn SECONDS (default 30: then a bot plays for a waiting player)]");
                     return 0;
                 default:
                     Console.Error.WriteLine("unknown or incomplete argument: " + args[i]);
                     return 2;
             }
         }
-        using var server = new HallServer(token, idle);
+        using var server = new HallServer(token, idle, turn);
         try
         {
             server.Start(port);

@@ -106,8 +106,14 @@ public sealed class DemoServer : IAsyncDisposable, IDisposable
         return t;
     }
 
+    static readonly List<Action<WebApplication>> ExtraRoutes = new();
+
+    /// <summary>Routes of another file, added to every server started afterwards (once each).</summary>
+    public static void AddRoutes(Action<WebApplication> map) { lock (ExtraRoutes) if (!ExtraRoutes.Contains(map)) ExtraRoutes.Add(map); }
+
     static void MapRoutes(WebApplication app, Func<DemoServer> self)
     {
+        lock (ExtraRoutes) foreach (var map in ExtraRoutes) map(app);
         // Generated body of the given size, with ranges and conditional GET like a static file.
         app.MapMethods("/gen/{size:long}.bin", new[] { "GET", "HEAD" }, (HttpContext ctx, long size) =>
             ServeGenerated(ctx, size, honourRange: true, cutAt: -1, delayMs: 0, piece: 0, withLength: true, maxAge: 600));
@@ -115,6 +121,7 @@ public sealed class DemoServer : IAsyncDisposable, IDisposable
         app.MapMethods("/t/status/{code:int}", new[] { "GET", "HEAD" }, async (HttpContext ctx, int code) =>
         {
             ctx.Response.StatusCode = code;
+            if (ctx.Request.Query["cc"].Count > 0) ctx.Response.Headers.CacheControl = ctx.Request.Query["cc"].ToString();
             if (code != 204 && code != 304 && HttpMethods.IsGet(ctx.Request.Method)) await ctx.Response.WriteAsync("status " + code.ToString(CultureInfo.InvariantCulture));
         });
 

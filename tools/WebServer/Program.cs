@@ -33,6 +33,9 @@ public static class Program
                     return 2;
             }
         }
+        PictureRoutes.Install();
+        LogRoutes.Install();
+        PlatformEndpoints.Install();
         DemoServer server;
         try { server = DemoServer.Start(port, root, maxAge, quiet: false); }
         catch (Exception ex)

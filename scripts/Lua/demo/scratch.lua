@@ -70,7 +70,8 @@ end
 function M.Attach(canvas, camera)
   if M.cover then return M end
   M.revealed = 0
-  local card = UI.UiBuild.Image(canvas, "ScratchCard", 250, 40, W + 24, H + 84, Color.New(0.45, 0.1, 0.12, 0.95)).Object
+  local card = UI.UiBuild.Image(canvas, "ScratchCard", 60, -150, W + 24, H + 84, Color.New(0.45, 0.1, 0.12, 0.95)).Object
+  card:SetAsFirstSibling() -- under the lobby's panels (settings, rules) when they open
   UI.UiBuild.Text(card, "Title", "刮刮卡 · 刮开三格赢金币", 24, 0, (H + 84) / 2 - 22, W, 36, gold)
   M.prizeTexts = {}
   local field = UI.UiBuild.Image(card, "Prizes", 0, -8, W, H, Color.New(0.98, 0.95, 0.86, 1)).Object

@@ -216,6 +216,7 @@ public static class UiScreen
         list.ClearColor = Background;
         foreach (var cam in SceneCamera.ScreenCameras()) cam.AppendTo(list);
         UiTree.Emit(UiTree.Collect(c => c.DrawsOnOverlay, width, height, null, true), list);
+        ImmediateGuiDraw.Emit(list);
         return list;
     }
 

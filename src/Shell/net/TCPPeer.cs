@@ -1,8 +1,8 @@
-using System.Buffers.Binary;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using Engine;
+using Protocol;
 
 namespace Network;
 
@@ -37,14 +37,17 @@ public class TCPPeer
     int _failed;
     volatile bool _closedByUs;
 
-    readonly object _sendLock = new();
-    byte[] _outgoing = new byte[8 * 1024];
-    byte[] _writing = new byte[8 * 1024];
-    int _outgoingLength;
-    bool _sending;
+    /// <summary>The most bytes that may wait to be sent on one link; past it the link fails.</summary>
+    public static int MaxQueuedBytes = 1024 * 1024;
+
+    readonly SendQueue _send;
     int _held;
 
-    public TCPPeer(NetworkManager owner) { _owner = owner; }
+    public TCPPeer(NetworkManager owner)
+    {
+        _owner = owner;
+        _send = new SendQueue(MaxQueuedBytes);
+    }
 
     public bool HasFailed => Volatile.Read(ref _failed) != 0;
 
@@ -109,64 +112,58 @@ public class TCPPeer
     /// </summary>
     async Task ReceiveLoop(csNetPacket frame, Socket sk, int linkId)
     {
-        var buf = new byte[ReadBufferSize];
-        int start = 0, end = 0;
+        var reader = new FrameReader(ReadBufferSize);
         int stage = ConnectStage.ReadingHeader;
         try
         {
             while (true)
             {
-                while (end - start >= 4)
+                while (true)
                 {
-                    int len = BinaryPrimitives.ReadInt32BigEndian(buf.AsSpan(start, 4));
-                    if (len < 0 || len > csNetPacket.max_body_length)
+                    var status = reader.Next(out int offset, out int len);
+                    if (status == FrameStatus.BadLength)
                     {
                         Fail("OnBadFrameLength", "frame length " + len.ToString(CultureInfo.InvariantCulture)
                             + " is outside 0.." + csNetPacket.max_body_length.ToString(CultureInfo.InvariantCulture), linkId, ConnectStage.ReadingHeader);
                         return;
                     }
-                    if (end - start < 4 + len) { stage = ConnectStage.ReadingBody; break; }
-                    Buffer.BlockCopy(buf, start, frame.bytes, 0, 4 + len);
+                    if (status == FrameStatus.NeedMore) { stage = reader.InBody ? ConnectStage.ReadingBody : ConnectStage.ReadingHeader; break; }
+                    Buffer.BlockCopy(reader.Buffer, offset, frame.bytes, 0, Frame.HeaderLength + len);
                     frame.DecodeHeader();
-                    frame.readLength = 4 + len;
-                    start += 4 + len;
+                    frame.readLength = Frame.HeaderLength + len;
                     stage = ConnectStage.Decoding;
-                    var codec = new csxcodec();
-                    int rc = codec.RspDecode(frame.bytes, frame.bodyLenght);
+                    int rc = ResponseBody.Decode(frame.bytes, frame.bodyLenght, out var rsp, out var ext, out bool hasExt);
                     if (rc != CodecResult.Ok)
                     {
                         Fail("OnDecodeFailed", "a body of " + len.ToString(CultureInfo.InvariantCulture)
                             + " bytes cannot be decoded (code " + rc.ToString(CultureInfo.InvariantCulture) + ")", linkId, ConnectStage.Decoding);
                         return;
                     }
-                    codec.linkId = linkId;
                     frame.Reset();
                     if (_closedByUs) return;
                     var p = _owner.objPool.New();
                     p.cmd = "OnRecv";
                     p.linkId = linkId;
                     p.socket = sk;
-                    p.csxcode = codec;
+                    p.response = rsp;
+                    p.responseExtend = ext;
+                    p.hasResponse = true;
+                    p.hasResponseExtend = hasExt;
                     _owner.AddPacket(p);
                     stage = ConnectStage.ReadingHeader;
                 }
-                if (start > 0)
-                {
-                    Buffer.BlockCopy(buf, start, buf, 0, end - start);
-                    end -= start;
-                    start = 0;
-                }
-                int n = await sk.ReceiveAsync(buf.AsMemory(end), SocketFlags.None).ConfigureAwait(false);
+                int n = await sk.ReceiveAsync(reader.FreeSpace, SocketFlags.None).ConfigureAwait(false);
                 if (n == 0)
                 {
                     if (_closedByUs) return;
-                    string msg = end == 0
+                    int partial = reader.Buffered;
+                    string msg = partial == 0
                         ? "the server closed the link"
-                        : "the server closed the link in the middle of a frame (" + end.ToString(CultureInfo.InvariantCulture) + " bytes of it read)";
+                        : "the server closed the link in the middle of a frame (" + partial.ToString(CultureInfo.InvariantCulture) + " bytes of it read)";
                     Fail("OnRemoteClose", msg, linkId, stage);
                     return;
                 }
-                end += n;
+                reader.Advance(n);
             }
         }
         catch (Exception ex)
@@ -176,28 +173,49 @@ public class TCPPeer
         }
     }
 
-    /// <summary>Queues the first <paramref name="length"/> bytes of <paramref name="vs"/>; frames leave in the order given.</summary>
+    /// <summary>
+    /// Queues the first <paramref name="length"/> bytes of <paramref name="vs"/>; frames leave in
+    /// the order given. When more than <see cref="MaxQueuedBytes"/> would wait (the server has
+    /// stopped reading), nothing is queued and the link fails with "OnSendCallBackFail".
+    /// </summary>
     public void Send(Socket sk, byte[] vs, int length, int linkId)
     {
         if (length < 0 || length > vs.Length) throw new ArgumentOutOfRangeException(nameof(length));
-        lock (_sendLock)
+        if (_closedByUs || HasFailed) return;
+        Queued(_send.Add(vs.AsSpan(0, length), mayStart: _held == 0), sk, linkId);
+    }
+
+    /// <summary>
+    /// Writes the frame of <paramref name="body"/> (<paramref name="bodyLength"/> body bytes)
+    /// straight into the send queue, with the same order, bound and failure as <see cref="Send"/>.
+    /// </summary>
+    internal void SendFrame(in RequestBody body, int bodyLength, int linkId)
+    {
+        var sk = socket;
+        if (sk is null || _closedByUs || HasFailed) return;
+        var state = new FrameToSend(body, bodyLength);
+        Queued(_send.Add(Frame.HeaderLength + bodyLength, in state, WriteFrame, mayStart: _held == 0), sk, linkId);
+    }
+
+    readonly record struct FrameToSend(RequestBody Body, int BodyLength);
+
+    static readonly SpanWriter<FrameToSend> WriteFrame = static (Span<byte> dest, in FrameToSend f) => f.Body.WriteFrame(dest, f.BodyLength);
+
+    void Queued(SendAdd result, Socket sk, int linkId)
+    {
+        switch (result)
         {
-            if (_closedByUs || HasFailed) return;
-            if (_outgoingLength + length > _outgoing.Length)
-            {
-                var bigger = new byte[Math.Max(_outgoing.Length * 2, _outgoingLength + length)];
-                Buffer.BlockCopy(_outgoing, 0, bigger, 0, _outgoingLength);
-                _outgoing = bigger;
-            }
-            Buffer.BlockCopy(vs, 0, _outgoing, _outgoingLength, length);
-            _outgoingLength += length;
-            if (_sending || _held > 0) return;
-            _sending = true;
+            case SendAdd.StartWriter:
+                // Outside a dispatch the write runs on a pool thread, so that the frames queued
+                // meanwhile leave together in one write.
+                ThreadPool.UnsafeQueueUserWorkItem(static st => _ = st.Peer.SendLoop(st.State), (Peer: this, State: new SendOpState { linkId = linkId, socket = sk }), preferLocal: false);
+                break;
+            case SendAdd.Overflow:
+                Fail("OnSendCallBackFail", "the server has not read the "
+                    + _send.Queued.ToString(CultureInfo.InvariantCulture) + " bytes waiting to be sent (at most "
+                    + _send.Limit.ToString(CultureInfo.InvariantCulture) + ")", linkId, ConnectStage.Sending);
+                break;
         }
-        // Outside a dispatch the write runs on a pool thread, so that the frames queued
-        // meanwhile leave together in one write.
-        var state = new SendOpState { linkId = linkId, socket = sk };
-        ThreadPool.UnsafeQueueUserWorkItem(static st => _ = st.Peer.SendLoop(st.State), (Peer: this, State: state), preferLocal: false);
     }
 
     /// <summary>Holds writes back while the connection dispatches a frame's packets (main thread).</summary>
@@ -208,12 +226,8 @@ public class TCPPeer
     {
         if (--_held > 0) return;
         var sk = socket;
-        if (sk is null) return;
-        lock (_sendLock)
-        {
-            if (_sending || _outgoingLength == 0 || _closedByUs || HasFailed) return;
-            _sending = true;
-        }
+        if (sk is null || _closedByUs || HasFailed) return;
+        if (!_send.TryStartWriter()) return;
         _ = SendLoop(new SendOpState { linkId = linkId, socket = sk });
     }
 
@@ -221,27 +235,10 @@ public class TCPPeer
     {
         try
         {
-            while (true)
-            {
-                byte[] chunk;
-                int length;
-                lock (_sendLock)
-                {
-                    if (_outgoingLength == 0 || _closedByUs) { _sending = false; return; }
-                    chunk = _outgoing;
-                    length = _outgoingLength;
-                    _outgoing = _writing;
-                    _writing = chunk;
-                    _outgoingLength = 0;
-                }
-                int offset = 0;
-                while (offset < length)
-                    offset += await state.socket.SendAsync(chunk.AsMemory(offset, length - offset), SocketFlags.None).ConfigureAwait(false);
-            }
+            await _send.DrainAsync(state.socket).ConfigureAwait(false);
         }
         catch (Exception ex)
         {
-            lock (_sendLock) { _sending = false; _outgoingLength = 0; }
             if (_closedByUs) return;
             Fail("OnSendCallBackFail", Describe(ex), state.linkId, ConnectStage.Sending);
         }
@@ -251,6 +248,7 @@ public class TCPPeer
     public void SafeClose()
     {
         _closedByUs = true;
+        _send.Close();
         var sk = socket;
         if (sk is null) return;
         try { sk.Shutdown(SocketShutdown.Both); } catch (Exception) { /* not connected */ }
@@ -282,6 +280,7 @@ public class TCPPeer
     void Fail(string errorCode, string errorMsg, int linkId, int stage)
     {
         if (_closedByUs || Interlocked.Exchange(ref _failed, 1) != 0) return;
+        _send.Close();
         var sk = socket;
         if (sk is not null) { try { sk.Close(); } catch (Exception) { /* already closed */ } }
         WriteMsg("OnError", errorCode, errorMsg, linkId, stage);

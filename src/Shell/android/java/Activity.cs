@@ -70,8 +70,24 @@ public sealed class MainActivity : JavaStandIn
         PictureChoice choice; byte[]? picture;
         lock (Sync) { choice = _choice; picture = _picture; }
         var request = new PictureRequest(dialog.CameraText, dialog.AlbumText, dialog.CancelText, cropEnabled, choice);
-        lock (Sync) _requests.Add(request);
+        lock (Sync) _requests.AddBounded(request);
+        if (choice != PictureChoice.Cancel && picture is null && PictureChooser.Folder is { } folder)
+        {
+            // No picture set by a test: the player picks one in the window's chooser.
+            MainThread.Post(() => PictureChooser.Open(folder, cropEnabled, picked => { if (picked is not null) Answer(picked, cropEnabled); }));
+            return;
+        }
         if (choice == PictureChoice.Cancel || picture is null) return;
+        Answer(picture, cropEnabled);
+    }
+
+    void Answer(byte[] picture, bool cropEnabled)
+    {
+        if (Texture.Decode(picture) is null)
+        {
+            Log.Error("selectPicture: the picked file is not a picture that can be decoded; nothing is sent");
+            return;
+        }
         var bytes = cropEnabled ? CropSquare(picture) : picture;
         Later(() => SendToScene("LuaPhoto", "OnPhoto", Convert.ToBase64String(bytes)));
     }

@@ -1,13 +1,13 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Network;
+namespace Protocol;
 
 /// <summary>
 /// Big-endian field writer over a frame buffer. Strings carry an unsigned 16-bit byte
 /// count, byte blocks a signed 32-bit count; the caller sizes the buffer first.
 /// </summary>
-internal ref struct WireWriter
+public ref struct WireWriter
 {
     readonly Span<byte> _buf;
     public int Pos;
@@ -25,12 +25,13 @@ internal ref struct WireWriter
         Pos += 2 + n;
     }
 
-    public void Blob(byte[]? b)
+    public void Blob(ReadOnlySpan<byte> b)
     {
-        int n = b?.Length ?? 0;
-        Int32(n);
-        if (n > 0) { b!.CopyTo(_buf.Slice(Pos)); Pos += n; }
+        Int32(b.Length);
+        if (b.Length > 0) { b.CopyTo(_buf.Slice(Pos)); Pos += b.Length; }
     }
+
+    public void Blob(byte[]? b) => Blob(b is null ? ReadOnlySpan<byte>.Empty : b.AsSpan());
 
     /// <summary>A block whose absence is -1 rather than 0 (cookies).</summary>
     public void OptBlob(byte[]? b)
@@ -40,14 +41,18 @@ internal ref struct WireWriter
     }
 
     public static int StrSize(string? s) => 2 + (s is null ? 0 : Encoding.UTF8.GetByteCount(s));
+    public static int BlobSize(int length) => 4 + length;
     public static int BlobSize(byte[]? b) => 4 + (b?.Length ?? 0);
+
+    /// <summary>Whether the UTF-8 form of <paramref name="s"/> fits a 16-bit count.</summary>
+    public static bool FitsStr(string? s) => s is null || s.Length <= ushort.MaxValue / 3 || Encoding.UTF8.GetByteCount(s) <= ushort.MaxValue;
 }
 
 /// <summary>
 /// Big-endian field reader bounded by the end of a body: every count is checked against
 /// the bytes that remain before anything is allocated.
 /// </summary>
-internal ref struct WireReader
+public ref struct WireReader
 {
     readonly ReadOnlySpan<byte> _buf;
     readonly int _end;
@@ -85,18 +90,27 @@ internal ref struct WireReader
 
     public string Str() => Str(out _, out _);
 
-    /// <summary>Reads a counted block; -1 gives null when <paramref name="allowAbsent"/>.</summary>
-    public byte[]? Blob(out int begin, out int length, bool allowAbsent = false)
+    /// <summary>
+    /// Checks a counted block and steps over it without copying; -1 is "absent" when
+    /// <paramref name="allowAbsent"/> (then <paramref name="length"/> is -1).
+    /// </summary>
+    public bool SkipBlob(out int begin, out int length, bool allowAbsent = false)
     {
         begin = Pos; length = 0;
         int n = Int32();
         begin = Pos;
-        if (Failed) return null;
-        if (n == -1 && allowAbsent) { length = -1; return null; }
-        if (!Need(n)) return null;
+        if (Failed) return false;
+        if (n == -1 && allowAbsent) { length = -1; return true; }
+        if (!Need(n)) return false;
         length = n;
-        var b = n == 0 ? Array.Empty<byte>() : _buf.Slice(Pos, n).ToArray();
         Pos += n;
-        return b;
+        return true;
+    }
+
+    /// <summary>Reads a counted block into a new array; -1 gives null when <paramref name="allowAbsent"/>.</summary>
+    public byte[]? Blob(out int begin, out int length, bool allowAbsent = false)
+    {
+        if (!SkipBlob(out begin, out length, allowAbsent) || length < 0) return null;
+        return length == 0 ? Array.Empty<byte>() : _buf.Slice(begin, length).ToArray();
     }
 }

@@ -1,0 +1,218 @@
+using System.Net;
+using System.Net.Sockets;
+using Engine;
+using Engine.Ui;
+using Shell;
+using Shell.Android;
+
+namespace Web.Tests;
+
+/// <summary>LuaPhoto from the scripts: selection through the activity, answers, MD5 and the real upload.</summary>
+public sealed class LuaPhotoTests : ScriptFixture
+{
+    public LuaPhotoTests()
+    {
+        Run("""
+            photo = LuaPhoto.Instance
+            canvas = UI.UiBuild.Canvas("C", 0)
+            img = UI.UiBuild.Image(canvas, "Avatar", 0, 0, 100, 100, Color.New(1, 1, 1, 1))
+            img2 = UI.UiBuild.Image(canvas, "Avatar2", 0, 0, 100, 100, Color.New(1, 1, 1, 1))
+            weak = setmetatable({}, { __mode = "k" })
+            function held(tag) local f = rec(tag) weak[f] = tag return f end
+            function heldCount() collectgarbage() collectgarbage() local n = 0 for _ in pairs(weak) do n = n + 1 end return n end
+            """);
+    }
+
+    UiImage Image(string name) => SceneObject.Find("C/" + name)!.GetComponent<UiImage>()!;
+
+    [Fact]
+    public void Instance_is_one_persistent_object_named_LuaPhoto()
+    {
+        Assert.Equal("true", Eval("LuaPhoto.Instance == photo"));
+        var o = SceneObject.Find("LuaPhoto");
+        Assert.NotNull(o);
+        Assert.Same(LuaPhoto.Instance, o!.GetComponent<LuaPhoto>());
+    }
+
+    [Fact]
+    public void A_picked_picture_reaches_the_image_and_the_function_on_a_later_frame_and_both_are_released()
+    {
+        var png = Png(6, 4);
+        Bridge.Activity.Picture = png;
+        Run("""photo:SelectPicture(img, false, held("photo"))""");
+        Assert.Empty(Calls()); // not in the frame of the call
+        Assert.True(Bridge.WaitIdle(TimeSpan.FromSeconds(5)));
+        World.Step(2);
+        Assert.Equal("photo:" + Convert.ToBase64String(png), Assert.Single(Calls()));
+        var sprite = Image("Avatar").Sprite!;
+        Assert.Equal((6, 4), (sprite.Texture.Width, sprite.Texture.Height));
+        Assert.Equal(new System.Numerics.Vector2(0.5f, 0.5f), sprite.Pivot);
+        Assert.Equal("0", Eval("heldCount()"));
+        // One answer per selection: a second message finds nothing stored.
+        LuaPhoto.Instance.OnPhoto(Convert.ToBase64String(Png(2, 2)));
+        Assert.Single(Calls());
+    }
+
+    [Fact]
+    public void Cropping_sends_the_centred_square()
+    {
+        Bridge.Activity.Picture = Png(8, 2, (x, y) => x is >= 3 and <= 4 ? Rgba.FromBytes(0, 200, 0) : Rgba.FromBytes(200, 0, 0));
+        Run("""photo:SelectPicture(img, true, function(b64) got = b64 end)""");
+        Assert.True(Bridge.WaitIdle(TimeSpan.FromSeconds(5)));
+        World.Step(2);
+        var t = Texture.Decode(Convert.FromBase64String(Eval("got")))!;
+        Assert.Equal((2, 2), (t.Width, t.Height));
+        Assert.Equal(200, (int)(t.GetPixel(0, 0).G * 255 + 0.5f));
+        Assert.Equal((2, 2), (Image("Avatar").Sprite!.Texture.Width, Image("Avatar").Sprite!.Texture.Height));
+    }
+
+    [Theory]
+    [InlineData(true, false)]   // the player cancels
+    [InlineData(false, true)]   // a file that does not decode
+    public void Cancel_or_a_broken_file_answers_nothing(bool cancel, bool broken)
+    {
+        if (cancel) { Bridge.Activity.Choice = PictureChoice.Cancel; Bridge.Activity.Picture = Png(2, 2); }
+        if (broken) Bridge.Activity.Picture = System.Text.Encoding.ASCII.GetBytes("this is not a picture at all");
+        Run("""photo:SelectPicture(img, false, rec("photo"))""");
+        Assert.True(Bridge.WaitIdle(TimeSpan.FromSeconds(5)));
+        World.Step(3);
+        Assert.Empty(Calls());
+        Assert.Null(Image("Avatar").Sprite);
+        if (broken) Assert.True(Logs.Contains("not a picture that can be decoded"));
+    }
+
+    [Fact]
+    public void Two_selections_before_the_answer_give_it_to_the_second_only()
+    {
+        Run("""
+            photo:SelectPicture(img, false, held("first"))
+            photo:SelectPicture(img2, false, rec("second"))
+            """);
+        LuaPhoto.Instance.OnPhoto(Convert.ToBase64String(Png(3, 3)));
+        Assert.Equal("second:" + Convert.ToBase64String(Png(3, 3)), Assert.Single(Calls()));
+        Assert.Null(Image("Avatar").Sprite);
+        Assert.NotNull(Image("Avatar2").Sprite);
+        Assert.Equal("0", Eval("heldCount()")); // the replaced function was given back
+    }
+
+    [Fact]
+    public void Off_android_the_selection_is_stored_and_completed_by_OnPhoto_from_the_scripts()
+    {
+        App.Platform = RuntimePlatform.Desktop;
+        Run("""photo:SelectPicture(nil, false, rec("p"))""");
+        Assert.Empty(Bridge.Activity.PictureRequests);
+        Run("""photo:OnPhoto("aGk=")""");
+        Assert.Equal("p:aGk=", Assert.Single(Calls()));
+    }
+
+    [Fact]
+    public void OnPhoto_without_an_image_still_calls_and_text_that_is_not_base64_is_an_error_that_keeps_the_selection()
+    {
+        Run("""photo:SelectPicture(img, false, rec("p"))""");
+        Run("""ok, err = pcall(function() photo:OnPhoto("%%% not base64") end)""");
+        Assert.Equal("false", Eval("ok"));
+        Assert.Empty(Calls());
+        // Bytes that are Base64 but no picture: a blank 100x100 texture is shown.
+        LuaPhoto.Instance.OnPhoto(Convert.ToBase64String(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9 }));
+        Assert.Equal((100, 100), (Image("Avatar").Sprite!.Texture.Width, Image("Avatar").Sprite!.Texture.Height));
+        Run("""photo:SelectPicture(nil, false, rec("q"))""");
+        LuaPhoto.Instance.OnPhoto("aGk=");
+        Assert.Equal("q:aGk=", Calls()[^1]);
+    }
+
+    [Fact]
+    public void A_new_selection_made_inside_the_function_is_kept()
+    {
+        Run("""photo:SelectPicture(nil, false, function(s) calls[#calls+1] = "one" photo:SelectPicture(nil, false, rec("two")) end)""");
+        LuaPhoto.Instance.OnPhoto("aGk=");
+        LuaPhoto.Instance.OnPhoto("aGk=");
+        Assert.Equal(new[] { "one", "two:aGk=" }, Calls());
+    }
+
+    [Fact]
+    public void SetTitles_writes_the_dialog_texts_and_AddCallback_DoCallback_call_the_last_function()
+    {
+        Run("""
+            photo:SetTitles("拍照", "相册", "取消")
+            photo:AddCallback(rec("a"))
+            photo:AddCallback(rec("b"))
+            photo:DoCallback("hello")
+            """);
+        var d = Bridge.Statics<PictureSelectDialog>();
+        Assert.Equal(("拍照", "相册", "取消"), (d.CameraText, d.AlbumText, d.CancelText));
+        Assert.Equal("b:hello", Assert.Single(Calls()));
+    }
+
+    [Theory]
+    [InlineData("", "d41d8cd98f00b204e9800998ecf8427e")]
+    [InlineData("abc", "900150983cd24fb0d6963f7d28e17f72")]
+    [InlineData("牌", "5a0dc5b5bb4d7b2b5ad8b3e81f7e0b4c")]
+    public void GetMd5Hash_gives_lower_case_hex_of_the_utf8_bytes(string input, string expected)
+    {
+        if (input == "牌") expected = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(System.Text.Encoding.UTF8.GetBytes(input)));
+        Assert.Equal(expected, LuaPhoto.Instance.GetMd5Hash(input));
+        Assert.Equal("nil", Eval("photo:GetMd5Hash(nil)"));
+    }
+
+    [Fact]
+    public void Upload_posts_the_picked_picture_to_the_demo_server_which_stores_and_serves_the_same_bytes()
+    {
+        var png = Png(5, 5);
+        Bridge.Activity.Picture = png;
+        Run("photo:SelectPicture(img, false, function(b64) picked = b64 end)");
+        Assert.True(Bridge.WaitIdle(TimeSpan.FromSeconds(5)));
+        World.Step(2);
+        Run($$"""
+            local form = Engine.Networking.WebForm.New()
+            form:AddField("user", "alice")
+            form:AddBinaryData("avatar", (require("mime.core").unb64(picked)), "avatar.png", "image/png")
+            photo:Upload("{{Url("/avatar/upload")}}", form, held("done"), held("error"))
+            """);
+        StepUntil(() => Calls().Length > 0, "the upload's answer");
+        var answer = Assert.Single(Calls());
+        Assert.StartsWith("done:", answer);
+        var json = System.Text.Json.JsonDocument.Parse(answer["done:".Length..]).RootElement;
+        Assert.Equal(png, File.ReadAllBytes(Path.Combine(Root, "avatars", "alice.png")));
+        using var http = new HttpClient();
+        Assert.Equal(png, http.GetByteArrayAsync(json.GetProperty("url").GetString()).Result);
+        StepFor(0.1);
+        Assert.Equal("0", Eval("heldCount()"));
+    }
+
+    [Theory]
+    [InlineData("/avatar/nosuch", "HTTP/1.1 404 Not Found")]
+    [InlineData("/avatar/upload", "HTTP/1.1 400 Bad Request")] // a form without the picture
+    public void Upload_errors_reach_the_error_function(string path, string text)
+    {
+        Run($$"""
+            local form = Engine.Networking.WebForm.New()
+            form:AddField("user", "bob")
+            photo:Upload("{{Url(path)}}", form, held("done"), held("error"))
+            """);
+        StepUntil(() => Calls().Length > 0, "the upload's answer");
+        Assert.Equal("error:" + text, Assert.Single(Calls()));
+        Assert.Equal("0", Eval("heldCount()"));
+    }
+
+    [Fact]
+    public void An_upload_to_a_server_that_never_answers_times_out()
+    {
+        var stalled = new TcpListener(IPAddress.Loopback, 0);
+        stalled.Start();
+        int old = LuaPhoto.UploadTimeoutSeconds;
+        LuaPhoto.UploadTimeoutSeconds = 1;
+        try
+        {
+            int port = ((IPEndPoint)stalled.LocalEndpoint).Port;
+            Run($$"""
+                local form = Engine.Networking.WebForm.New()
+                form:AddField("user", "carol")
+                photo:Upload("http://127.0.0.1:{{port}}/avatar/upload", form, held("done"), held("error"))
+                """);
+            StepUntil(() => Calls().Length > 0, "the time-out", 10);
+            Assert.Equal("error:Request timeout", Assert.Single(Calls()));
+            Assert.Equal("0", Eval("heldCount()"));
+        }
+        finally { LuaPhoto.UploadTimeoutSeconds = old; stalled.Stop(); }
+    }
+}

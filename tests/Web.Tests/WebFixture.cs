@@ -1,0 +1,94 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine;
+using Engine.Ui;
+using TestKit;
+
+namespace Web.Tests;
+
+/// <summary>
+/// A clean world with a 640x400 screen and a canvas, a demo web server on a free loopback port
+/// serving a temporary folder, and helpers that step frames in real time until a condition holds.
+/// Every browser a test started is ended with it.
+/// </summary>
+public abstract class WebFixture : WorldTest
+{
+    protected readonly string Root = Path.Combine(Path.GetTempPath(), "web-tests-" + Guid.NewGuid().ToString("N"));
+    protected readonly WebServer.DemoServer Server;
+    protected readonly RectLayout CanvasRect;
+
+    protected WebFixture()
+    {
+        Directory.CreateDirectory(Root);
+        WebServer.PictureRoutes.Install();
+        Server = WebServer.DemoServer.Start(0, Root);
+        App.ScreenWidth = 640; App.ScreenHeight = 400;
+        UiInput.Reset();
+        EventHub.Ensure();
+        CanvasRect = RectLayout.Create("Canvas");
+        CanvasRect.Owner.AddComponent<UiCanvas>();
+        CanvasRect.Owner.AddComponent<UiRaycaster>();
+    }
+
+    public override void Dispose()
+    {
+        World.ResetForTests();
+        BrowserProcess.EndAll();
+        Shell.Android.PictureChooser.Folder = null;
+        UiInput.Reset();
+        Server.Dispose();
+        try { Directory.Delete(Root, true); } catch (IOException) { }
+        base.Dispose();
+    }
+
+    protected string Url(string path) => Server.BaseUrl + path;
+
+    protected void WritePage(string name, string html) => File.WriteAllText(Path.Combine(Root, name), html);
+
+    /// <summary>A rectangle on the canvas: lower-left (x, y), size (w, h), in screen pixels.</summary>
+    protected RectLayout Box(string name, float x, float y, float w, float h)
+    {
+        var r = RectLayout.Create(name, CanvasRect.Owner);
+        r.AnchorMin = r.AnchorMax = Vector2.Zero;
+        r.Pivot = Vector2.Zero;
+        r.SizeDelta = new Vector2(w, h);
+        r.AnchoredPosition = new Vector2(x, y);
+        return r;
+    }
+
+    /// <summary>Steps frames (about 60 a second) until the condition holds; fails after the time-out.</summary>
+    protected static void StepUntil(Func<bool> condition, string what, double seconds = 20)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) throw new Xunit.Sdk.XunitException("timed out waiting for " + what);
+            World.Step(1);
+            Thread.Sleep(15);
+        }
+    }
+
+    /// <summary>Steps frames for a while (for things that must not happen).</summary>
+    protected static void StepFor(double seconds)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds) { World.Step(1); Thread.Sleep(15); }
+    }
+
+    /// <summary>Chromium processes whose command line names this test run's profiles.</summary>
+    protected static int StrayBrowsers()
+    {
+        int n = 0;
+        string mark = "hall-browser-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-";
+        foreach (var dir in Directory.GetDirectories("/proc"))
+        {
+            try
+            {
+                var cmd = File.ReadAllText(Path.Combine(dir, "cmdline"));
+                if (cmd.Contains(mark, StringComparison.Ordinal)) n++;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+        return n;
+    }
+}

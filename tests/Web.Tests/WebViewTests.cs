@@ -1,0 +1,176 @@
+using Engine;
+using Engine.Ui;
+
+namespace Web.Tests;
+
+/// <summary>The web view on the real headless browser, pages served by the demo web server on loopback.</summary>
+public sealed class WebViewTests : WebFixture
+{
+    readonly List<string> _events = new();
+
+    WebView NewView(float w = 400, float h = 300)
+    {
+        var box = Box("Web", 20, 20, w, h);
+        var view = box.Owner.AddComponent<WebView>();
+        view.AddUrlScheme("vantrel");
+        view.OnPageStarted += (_, url) => _events.Add("started " + url);
+        view.OnPageFinished += (_, code, url) => _events.Add("finished " + code + " " + url);
+        view.OnPageErrorReceived += (_, code, text) => _events.Add("error " + code + " " + text);
+        view.OnMessageReceived += (_, m) => _events.Add("message " + m.RawMessage);
+        view.Show();
+        return view;
+    }
+
+    [Fact]
+    public void A_page_gives_started_then_finished_and_its_frames_reach_the_texture()
+    {
+        WritePage("a.html", "<html><body style='background:#ff0000;margin:0'><h1>hello</h1></body></html>");
+        var view = NewView();
+        view.Load(Url("/a.html"));
+        StepUntil(() => _events.Any(e => e.StartsWith("finished")), "finished");
+        Assert.Equal(new[] { "started " + Url("/a.html"), "finished 200 " + Url("/a.html") }, _events);
+        StepUntil(() => view.FramesShown > 0 && view.FrameTexture!.GetPixel(5, 5).R > 0.9f, "a red frame");
+        Assert.Equal(400, view.FrameTexture!.Width);
+        Assert.Equal(300, view.FrameTexture.Height);
+    }
+
+    [Fact]
+    public void A_page_that_does_not_load_gives_the_error_and_no_finished()
+    {
+        // A port that was free a moment ago: nothing listens there.
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start(); int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port; l.Stop();
+        var view = NewView();
+        view.Load("http://127.0.0.1:" + port + "/x.html");
+        StepUntil(() => _events.Any(e => e.StartsWith("error")), "error");
+        StepFor(0.5);
+        Assert.Equal(new[] { "started http://127.0.0.1:" + port + "/x.html", "error -102 net::ERR_CONNECTION_REFUSED" }, _events);
+    }
+
+    [Fact]
+    public void A_missing_page_finishes_with_its_status()
+    {
+        var view = NewView();
+        view.Load(Url("/t/status/404"));
+        StepUntil(() => _events.Any(e => e.StartsWith("finished")), "finished");
+        Assert.Equal("finished 404 " + Url("/t/status/404"), _events[^1]);
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("ftp://127.0.0.1/x")]
+    [InlineData("not a url")]
+    public void A_url_that_is_not_http_gives_the_error_without_a_browser(string url)
+    {
+        var view = NewView();
+        view.Load(url);
+        StepFor(0.2);
+        Assert.Equal("error " + WebView.ErrorUnsupportedUrl + " unsupported URL (only http and https load): " + url, Assert.Single(_events));
+        Assert.Equal(0, view.BrowserProcessId);
+    }
+
+    [Fact]
+    public void A_missing_browser_gives_the_error_and_the_frames_go_on()
+    {
+        BrowserProcess.ExecutableOverride = "/nonexistent/chromium";
+        try
+        {
+            var view = NewView();
+            view.Load(Url("/a.html"));
+            StepUntil(() => _events.Count > 0, "error");
+            Assert.Equal("error " + WebView.ErrorBrowserMissing + " the browser was not found: /nonexistent/chromium", Assert.Single(_events));
+            int frame = GameTime.FrameCount;
+            World.Step(3);
+            Assert.Equal(frame + 3, GameTime.FrameCount);
+        }
+        finally { BrowserProcess.ExecutableOverride = null; }
+    }
+
+    [Fact]
+    public void A_browser_that_dies_gives_the_error_once()
+    {
+        WritePage("a.html", "<p>x</p>");
+        var view = NewView();
+        view.Load(Url("/a.html"));
+        StepUntil(() => _events.Any(e => e.StartsWith("finished")), "finished");
+        System.Diagnostics.Process.GetProcessById(view.BrowserProcessId).Kill(true);
+        StepUntil(() => _events.Any(e => e.StartsWith("error")), "error");
+        StepFor(0.3);
+        Assert.Single(_events, e => e.StartsWith("error " + WebView.ErrorBrowserEnded));
+        Assert.False(view.IsConnected);
+        Assert.Equal(0, StrayBrowsers());
+    }
+
+    [Fact]
+    public void EvaluateJavaScript_changes_the_page_and_answers()
+    {
+        WritePage("a.html", "<html><body><p id='t'>before</p></body></html>");
+        var view = NewView();
+        view.Load(Url("/a.html"));
+        StepUntil(() => _events.Any(e => e.StartsWith("finished")), "finished");
+        WebViewResult? changed = null, read = null, failed = null;
+        view.EvaluateJavaScript("document.getElementById('t').textContent = 'after'; 40 + 2", r => changed = r);
+        StepUntil(() => changed is not null, "the answer");
+        view.EvaluateJavaScript("document.getElementById('t').textContent", r => read = r);
+        view.EvaluateJavaScript("nosuchfunction()", r => failed = r);
+        StepUntil(() => read is not null && failed is not null, "the answers");
+        Assert.Equal(new WebViewResult("0", "42"), changed);
+        Assert.Equal(new WebViewResult("0", "after"), read);
+        Assert.Equal("-1", failed!.Value.ResultCode);
+        Assert.Contains("nosuchfunction is not defined", failed.Value.Data);
+    }
+
+    [Fact]
+    public void A_click_on_a_scheme_link_gives_the_message_and_the_page_stays()
+    {
+        WritePage("a.html", "<html><body style='margin:0'><a id='go' href='vantrel://reward/claim?id=7&amp;name=%E9%87%91%E5%B8%81' " +
+            "style='display:block;width:400px;height:300px;background:#00f'>go</a></body></html>");
+        var view = NewView();
+        view.Load(Url("/a.html"));
+        StepUntil(() => _events.Any(e => e.StartsWith("finished")) && view.FramesShown > 0, "finished and drawn");
+        _events.Clear();
+        // A real click in the window's rectangle (screen pixels, lower-left origin).
+        UiInput.PointerPosition = new System.Numerics.Vector2(200, 150);
+        World.Step(1);
+        UiInput.SetButton(PointerButton.Left, true); World.Step(1);
+        UiInput.SetButton(PointerButton.Left, false); World.Step(1);
+        StepUntil(() => _events.Count > 0, "the message");
+        StepFor(0.5);
+        Assert.Equal("message vantrel://reward/claim?id=7&name=%E9%87%91%E5%B8%81", Assert.Single(_events));
+        Assert.Equal(Url("/a.html"), view.Url);
+    }
+
+    [Fact]
+    public void Script_navigations_to_the_scheme_become_messages()
+    {
+        WritePage("a.html", "<p>x</p>");
+        var view = NewView();
+        var messages = new List<WebViewMessage>();
+        view.OnMessageReceived += (_, m) => messages.Add(m);
+        view.Load(Url("/a.html"));
+        StepUntil(() => _events.Any(e => e.StartsWith("finished")), "finished");
+        view.EvaluateJavaScript("location.href = 'vantrel://close'", null);
+        StepUntil(() => messages.Count >= 1, "the first message");
+        view.EvaluateJavaScript("window.open('vantrel:share?text=a%22b')", null);
+        StepUntil(() => messages.Count >= 2, "the second message");
+        StepFor(0.3);
+        Assert.Equal(2, messages.Count);
+        Assert.Equal(("vantrel", "close", 0), (messages[0].Scheme, messages[0].Path, messages[0].Args.Count));
+        Assert.Equal("a\"b", messages[1].Args.Single(a => a.Key == "text").Value);
+        Assert.DoesNotContain(_events, e => e.StartsWith("error"));
+    }
+
+    [Fact]
+    public void Destroying_the_view_ends_its_browser()
+    {
+        WritePage("a.html", "<p>x</p>");
+        var view = NewView();
+        view.Load(Url("/a.html"));
+        StepUntil(() => _events.Any(e => e.StartsWith("finished")), "finished");
+        Assert.Equal(1, StrayBrowsers() > 0 ? 1 : 0);
+        EngineObject.Destroy(view.Owner);
+        World.Step(1);
+        Assert.Equal(0, BrowserProcess.RunningCount);
+        Assert.Equal(0, StrayBrowsers());
+    }
+}
