@@ -77,20 +77,13 @@ public sealed class EffectsBench : IBenchmark
     {
         using var vm = new LuaVm();
         ScriptTypeRegistry.Bind(vm);
-        vm.AddSearchPath(Path.Combine(ScriptsDir(), "Basis/Lua"));
+        vm.AddSearchPath(Path.Combine(BenchScript.FindScripts(), "Basis/Lua"));
         vm.StartVm();
         double big = Touches(vm, 1024), small = Touches(vm, 256);
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "eraser: {0:0.000} ms per touch on 1024x1024, {1:0.000} ms on 256x256 (ratio {2:0.00}), brush radius 16, with the script report",
             big, small, big / small));
         Particles();
         World.ResetForTests();
-    }
-
-    static string ScriptsDir()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "scripts/Basis/Lua/basis.lua"))) return Path.Combine(d.FullName, "scripts");
-        throw new DirectoryNotFoundException("scripts folder not found");
     }
 
     /// <summary>Milliseconds per touch (best of five rounds of strokes over the cover); checks the kept counts against a full count.</summary>

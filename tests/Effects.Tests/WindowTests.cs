@@ -1,36 +1,11 @@
-using System.Diagnostics;
 using Engine;
+using TestKit;
 
 namespace Effects.Tests;
 
 /// <summary>The real program in a real window (under Xvfb when there is no display).</summary>
 public class WindowTests
 {
-    static (int Code, string Output) RunProgram(IDictionary<string, string> env, params string[] args)
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "hallshell.dll");
-        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var psi = new ProcessStartInfo(display ? "dotnet" : "xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (!display) { psi.ArgumentList.Add("-a"); psi.ArgumentList.Add("-s"); psi.ArgumentList.Add("-screen 0 1280x720x24"); psi.ArgumentList.Add("dotnet"); }
-        psi.ArgumentList.Add(dll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        foreach (var (k, v) in env) psi.Environment[k] = v;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(90_000)) { p.Kill(true); throw new TimeoutException("the program did not end"); }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
-
-    /// <summary>The packaged assets the program's build made (scripts zip, version stamp, bundles).</summary>
-    static string PackagedAssets()
-    {
-        var baseDir = AppContext.BaseDirectory.Replace('\\', '/');
-        const string marker = "/tests/Effects.Tests/bin/";
-        int i = baseDir.IndexOf(marker, StringComparison.Ordinal);
-        return Path.Combine(baseDir[..i], "src/Desktop/bin", baseDir[(i + marker.Length)..], "assets");
-    }
-
     static bool Silver(Rgba p) => MathF.Abs(p.R - p.B) < 0.08f && p.R > 0.55f && p.R < 0.85f && MathF.Abs(p.G - p.R) < 0.05f;
 
     [Fact]
@@ -40,8 +15,8 @@ public class WindowTests
         var data = Path.Combine(Path.GetTempPath(), "effects-data-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var (code, output) = RunProgram(new Dictionary<string, string> { ["HALL_DEMO_SCRATCH"] = "0.5" },
-                "--frames", "150", "--dt", "0.016", "--data", data, "--assets", PackagedAssets(), "--screenshot", png);
+            var (code, output) = WindowProgram.Run(new Dictionary<string, string> { ["HALL_DEMO_SCRATCH"] = "0.5" },
+                "--frames", "150", "--dt", "0.016", "--data", data, "--assets", WindowProgram.PackagedAssets(), "--screenshot", png);
             Assert.True(code == 0, output);
             Assert.Contains("[scratch] prize 1 shown: 888", output);
             Assert.Contains("[scratch] scratched to 0.50", output);

@@ -97,8 +97,8 @@ local suits = { "♠", "<color=#c81818>♥</color>", "♣", "<color=#c81818>♦<
 
 local function addCard(seat, text)
   local k = #seat.cards + 1
-  local card = UI.UiBuild.Image(seat.obj, "Card" .. k, -60 + (k - 1) * 34, -20, 80, 112, white).Object
-  local face = UI.UiBuild.Text(card, "Face", text, 24, 4, -4, 80, 112, Color.New(0.1, 0.1, 0.1, 1))
+  local card = UI.UiBuild.Image(seat.obj, "Card" .. k, -70 + (k - 1) * 38, -20, 80, 112, white).Object
+  local face = UI.UiBuild.Text(card, "Face", text, 22, 3, -4, 80, 112, Color.New(0.1, 0.1, 0.1, 1))
   face.SupportRichText = true
   face.Alignment = UI.TextAnchor.UpperLeft
   local entry = { z = k, obj = card }
@@ -114,7 +114,7 @@ local function addCard(seat, text)
 end
 
 local function seats(canvas)
-  local table = UI.UiBuild.Image(canvas, "Table", -60, -210, 640, 260, Color.New(0.1, 0.42, 0.25, 1)).Object
+  local table = UI.UiBuild.Image(canvas, "Table", -60, -220, 640, 250, Color.New(0.1, 0.42, 0.25, 1)).Object
   -- the table is the root of the tree: its seats and their cards take the orders 100 and up
   node(table, { m_isRoot = true, m_beginZorder = 100, m_endZorder = 199, m_localZorder = 100, localZorder = 100 })
   M.seats = {}
