@@ -57,7 +57,7 @@ sealed class BenchScript : IDisposable
         return new BenchScript { _vm = LuaInstance.Instance.luaState! };
     }
 
-    static string FindScripts()
+    internal static string FindScripts()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "scripts/Basis/Lua/basis.lua"))) return Path.Combine(d.FullName, "scripts");
