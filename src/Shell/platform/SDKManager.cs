@@ -111,29 +111,12 @@ public class SDKBase
     }));
 
     /// <summary>Sets the callback of a type; nil is ignored. A replaced handle is released.</summary>
-    public void SetLuaCallback(string? type, LuaFunctionRef? callback)
-    {
-        if (callback is null) return;
-        type ??= "";
-        if (htCallback.TryGetValue(type, out var old) && !ReferenceEquals(old, callback)) old.ReleaseRef();
-        htCallback[type] = callback;
-    }
+    public void SetLuaCallback(string? type, LuaFunctionRef? callback) => CallbackTable.Set(htCallback, type, callback);
 
-    public void RemoveLuaCallback(string? type)
-    {
-        if (htCallback.Count == 0) return;
-        if (htCallback.Remove(type ?? "", out var old)) old.ReleaseRef();
-    }
+    public void RemoveLuaCallback(string? type) => CallbackTable.Remove(htCallback, type);
 
     /// <summary>Calls the script function of the type with the values; a script error is not caught.</summary>
-    public void DoLuaCallback(string? callbackType, params object?[] args)
-    {
-        if (!htCallback.TryGetValue(callbackType ?? "", out var fn) || fn.IsAbsent()) return;
-        fn.StartCall();
-        foreach (var a in args ?? Array.Empty<object?>()) fn.PushArg(a);
-        fn.CallProtected();
-        fn.FinishCall();
-    }
+    public void DoLuaCallback(string? callbackType, params object?[] args) => CallbackTable.Call(htCallback, callbackType, args);
 
     public string CallJavaMethod(string? methodName, string? data) =>
         JavaHandler is null ? "" : JavaHandler.CallString(methodName ?? "", data) ?? "";
