@@ -18,6 +18,8 @@ public sealed class Options
     public bool NoVsync;
     /// <summary>Show the frames-per-second overlay from the start (F3 toggles it).</summary>
     public bool ShowFps;
+    /// <summary>Folder of the picture chooser (default: the packaged assets' "pictures").</summary>
+    public string? PicturesDir;
 
     public const string Usage =
 @"usage: hallshell [options]
@@ -29,6 +31,7 @@ public sealed class Options
   --dt SECONDS        fixed frame time instead of real time
   --size WxH          window size (default 1280x720)
   --fps               show the frames-per-second overlay (F3 toggles it)
+  --pictures DIR      folder the picture chooser shows (default: the packaged pictures)
   --help              this text";
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a clear message on bad input.</summary>
@@ -63,6 +66,7 @@ public sealed class Options
                         throw new ArgumentException("--size needs WIDTHxHEIGHT, each 64 to 8192");
                     break;
                 case "--fps": o.ShowFps = true; break;
+                case "--pictures": o.PicturesDir = Next(); break;
                 case "--help": case "-h": o.Help = true; break;
                 default: throw new ArgumentException("unknown option: " + a);
             }
