@@ -78,7 +78,8 @@ internal static class CallbackTable
     {
         if (callback is null) return;
         type ??= "";
-        if (table.TryGetValue(type, out var old) && !ReferenceEquals(old, callback)) old.ReleaseRef();
+        // The same function comes back as the same handle with one more use: give the old use back either way.
+        if (table.TryGetValue(type, out var old)) old.ReleaseRef();
         table[type] = callback;
     }
 

@@ -101,7 +101,7 @@ public sealed class MyIAPManager : Component, IStoreListener
 
     static void Replace(ref LuaFunctionRef? slot, LuaFunctionRef? fn)
     {
-        if (slot is not null && !ReferenceEquals(slot, fn)) slot.ReleaseRef();
+        slot?.ReleaseRef();   // the same function comes back with one more use: give the old use back either way
         slot = fn;
     }
 
