@@ -6,7 +6,8 @@
 -- right-to-left text; going back to another language rebuilds the lobby, since the replaced
 -- texts are gone. The lobby also gets a round avatar (a circle image), letter spacing on its
 -- title and a link on the rules page that opens the table screen.
--- HALL_DEMO_LANG picks the language at start ("zh", "en" or "ar"; Chinese when unset).
+-- HALL_DEMO_LANG picks the language at start ("zh", "en" or "ar"; Chinese when unset);
+-- HALL_DEMO_PANEL=settings (or rules) opens that lobby panel at start, e.g. for a screenshot.
 
 require "Engine.TextData"
 require "Engine.Sprite"
@@ -176,6 +177,9 @@ function M.Attach(lobby)
     decorate(lobby)
     configure(lobby)
     M.applied = M.Apply()
+    local panel = os.getenv("HALL_DEMO_PANEL")
+    if panel == "settings" and lobby.settings then lobby.settings:SetActive(true) end
+    if panel == "rules" and lobby.rulesPage then lobby.rulesPage:SetActive(true) end
   end)
   if not ok then LuaLog.LogError("[i18n demo] " .. tostring(err)) end
 end
