@@ -80,14 +80,6 @@ public class ScriptTests : TextTestBase
         Assert.Equal("rules", Eval("table.concat(calls, ',')"));
     }
 
-    /// <summary>The packaged assets the program's build made (scripts, bundles with the language bundles).</summary>
-    static string PackagedAssets()
-    {
-        var baseDir = AppContext.BaseDirectory.Replace('\\', '/');
-        int i = baseDir.IndexOf("/tests/Text.Tests/bin/", StringComparison.Ordinal);
-        return Path.Combine(baseDir[..i], "src/Desktop/bin", baseDir[(i + "/tests/Text.Tests/bin/".Length)..], "assets");
-    }
-
     void ClickObject(string path)
     {
         var c = RectLayout.Of(FindLive(path)).GetWorldCorners();
