@@ -32,7 +32,8 @@ public sealed partial class LuaVm
         lua_rawset(L, -3);
         lua_pop(L, 1);
         var handle = make(r);
-        _refMap[r] = new WeakReference<LuaRef>(handle);
+        if (_weakPool.TryPop(out var link)) link.SetTarget(handle); else link = new WeakReference<LuaRef>(handle);
+        _refMap[r] = link;
         return handle;
     }
 
@@ -40,7 +41,10 @@ public sealed partial class LuaVm
         GetHandle(L, idx, r => new LuaFunctionRef(this, r, name));
 
     public LuaTableRef GetTableRef(IntPtr L, int idx) =>
-        GetHandle(L, idx, r => new LuaTableRef(this, r));
+        GetHandle(L, idx, _makeTable ??= r => new LuaTableRef(this, r));
+
+    // Made once: a lambda capturing the VM would be a new delegate on every table read.
+    Func<int, LuaTableRef>? _makeTable;
 
     /// <summary>Called when a handle's count reaches 0: drops its map entries and gives back the reference.</summary>
     internal void GiveBack(LuaRef handle, int r)
@@ -52,7 +56,12 @@ public sealed partial class LuaVm
             _finalized.Enqueue(r);
             CheckThread();
         }
-        if (_refMap.TryGetValue(r, out var wr) && (!wr.TryGetTarget(out var h) || ReferenceEquals(h, handle))) _refMap.Remove(r);
+        if (_refMap.TryGetValue(r, out var wr) && (!wr.TryGetTarget(out var h) || ReferenceEquals(h, handle)))
+        {
+            _refMap.Remove(r);
+            // The weak link is kept for the next handle: lists take and give back handles for every row they show.
+            if (_weakPool.Count < 256) { wr.SetTarget(null!); _weakPool.Push(wr); }
+        }
         if (handle is LuaFunctionRef { Name: { } n } && _nameSegments.TryGetValue(n, out var d) && d.Link is { } nl &&
             (!nl.TryGetTarget(out var nh) || ReferenceEquals(nh, handle))) d.Link = null;
         FreeRegistryRef(r);

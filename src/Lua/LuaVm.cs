@@ -31,6 +31,7 @@ public sealed unsafe partial class LuaVm : IDisposable
     readonly List<string> _patterns = new();
     readonly Dictionary<string, DottedName> _nameSegments = new(StringComparer.Ordinal);
     readonly Dictionary<int, WeakReference<LuaRef>> _refMap = new();
+    readonly Stack<WeakReference<LuaRef>> _weakPool = new();
     readonly ConcurrentQueue<int> _finalized = new();
     internal readonly ObjectTable Objects = new();
     internal readonly Dictionary<Type, int> TypeMeta = new();

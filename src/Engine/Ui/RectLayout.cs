@@ -225,8 +225,11 @@ public sealed class RectLayout : Component
         }
         Changed?.Invoke(this);
         UiTree.MarkLayoutChanged(this);
-        foreach (var ch in Owner.Children)
+        // Indexed loops: this runs for every rectangle change, and an enumerator over the
+        // read-only child list would be allocated each time.
+        for (int i = 0; i < Owner.ChildCount; i++)
         {
+            var ch = Owner.GetChild(i);
             var r = ch.GetComponent<RectLayout>();
             if (r is not null) { r.Sync(); r.Apply(); }
             else ApplyThrough(ch);
@@ -236,8 +239,9 @@ public sealed class RectLayout : Component
     static void ApplyThrough(SceneObject o)
     {
         // Objects without a rectangle pass their parent's change on to their children.
-        foreach (var ch in o.Children)
+        for (int i = 0; i < o.ChildCount; i++)
         {
+            var ch = o.GetChild(i);
             var r = ch.GetComponent<RectLayout>();
             if (r is not null) r.Apply(); else ApplyThrough(ch);
         }
