@@ -67,12 +67,11 @@ local function configure(lobby)
   end
   for key, path in pairs(textPaths) do map(key, path) end
   for i = 1, 12 do map("rule" .. i, "RulesPage/RulesView/Viewport/Content/Rule" .. i) end
-  -- game buttons named by the hub's screens; other games keep their names
+  -- game buttons named by the hub's screens ("game_<key>"; a screen without a translation
+  -- keeps its name, with the localisation's warning)
   if DemoHub and DemoHub.screens and lobby.games then
     for i, s in ipairs(DemoHub.screens) do
-      if lobby.gameButtons[i] and (s.key == "table" or s.key == "downloads" or s.key == "bundles") then
-        map("game_" .. s.key, "Game" .. i .. "/Text")
-      end
+      if lobby.gameButtons[i] then map("game_" .. s.key, "Game" .. i .. "/Text") end
     end
   end
   cfg.image_list_dic:Add("banner.png", M.banner)
