@@ -50,6 +50,20 @@ public class ScriptTests : TextTestBase
             LanguageConfig.editorLoad = true
             """, "=t");
         Assert.Equal("lang/", LanguageConfig.dir_path);
+        // the native-size pass is a task object the scripts may start themselves
+        _vm.RunChunk("""
+            canvas = UI.UiBuild.Canvas("Canvas", 0)
+            cfg = UI.UiBuild.Add(canvas, "LanguageConfig")
+            cfg.NativeSize = true
+            local img = UI.UiBuild.Image(canvas, "Pic", 0, 0, 10, 10, Color.New(1, 1, 1, 1))
+            cfg.image_list_dic:Add("pic.png", img)
+            task = cfg:StartTask(cfg:LoadUnitDatas())
+            """, "=task");
+        var pic = SceneObject.Find("Canvas/Pic")!.GetComponent<UiImage>()!;
+        pic.Sprite = WhiteSprite(30, 20);
+        World.Step(2);
+        Assert.Equal(new Vector2(30, 20), pic.Rect.SizeDelta);
+        Assert.Equal("1", Eval("cfg.image_list_dic.Count"));
         Assert.Equal("true", Eval("LanguageConfig.editorLoad"));
         LanguageConfig.editorLoad = false;
         Assert.Equal("false true false", Eval("tostring(ArabicTool.IsIncludeArabic(nil)) .. ' ' .. tostring(ArabicTool.IsIncludeArabic('a ب')) .. ' ' .. tostring(ArabicTool.IsIncludeArabic('abc', true))"));
