@@ -390,7 +390,7 @@ public class UiText : UiGraphic, ILayoutSource
         float maxW = width * scale;
         bool wrap = _hWrap == HorizontalWrap.Wrap;
         // Shaped text is measured as shaped (joined forms are narrower than isolated ones).
-        float[]? shaped = wrap ? ShapedAdvances(f, s, isTag, px) : null;
+        float[]? shaped = ShapedAdvances(f, s, isTag, px);
         int start = 0;
         while (true)
         {
