@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using Engine;
+using TestKit;
 
 namespace BundleTests;
 
@@ -7,21 +7,8 @@ namespace BundleTests;
 public class WindowDemoTests
 {
     /// <summary>Runs the program with the demo screen <paramref name="screen"/> opened at start.</summary>
-    static (int Code, string Output) RunProgram(string screen, params string[] args)
-    {
-        var dll = Path.Combine(ProgramDir, "hallshell.dll");
-        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var psi = new ProcessStartInfo(display ? "dotnet" : "xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (!display) { psi.ArgumentList.Add("-a"); psi.ArgumentList.Add("-s"); psi.ArgumentList.Add("-screen 0 1280x720x24"); psi.ArgumentList.Add("dotnet"); }
-        psi.ArgumentList.Add(dll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["HALL_DEMO_SCREEN"] = screen;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(60_000)) { p.Kill(true); throw new TimeoutException("the program did not end"); }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
+    static (int Code, string Output) RunProgram(string screen, params string[] args) =>
+        WindowProgram.Run(new Dictionary<string, string> { ["HALL_DEMO_SCREEN"] = screen }, args);
 
     /// <summary>The desktop program's build output, which holds the packaged assets (scripts, bundles, AppConfig).</summary>
     static string ProgramDir

@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using Engine;
+using TestKit;
 using ZXing;
 using ZXing.Common;
 
@@ -8,30 +8,6 @@ namespace Helpers.Tests;
 /// <summary>The real program in a real window (under Xvfb when there is no display).</summary>
 public sealed class WindowTests
 {
-    static (int Code, string Output) RunProgram(IDictionary<string, string> env, params string[] args)
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "hallshell.dll");
-        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var psi = new ProcessStartInfo(display ? "dotnet" : "xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (!display) { psi.ArgumentList.Add("-a"); psi.ArgumentList.Add("-s"); psi.ArgumentList.Add("-screen 0 1280x720x24"); psi.ArgumentList.Add("dotnet"); }
-        psi.ArgumentList.Add(dll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        foreach (var (k, v) in env) psi.Environment[k] = v;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(60_000)) { p.Kill(true); throw new TimeoutException("the program did not end"); }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
-
-    static string PackagedAssets()
-    {
-        var baseDir = AppContext.BaseDirectory.Replace('\\', '/');
-        const string marker = "/tests/Helpers.Tests/bin/";
-        int i = baseDir.IndexOf(marker, StringComparison.Ordinal);
-        return Path.Combine(baseDir[..i], "src/Desktop/bin", baseDir[(i + marker.Length)..], "assets");
-    }
-
     [Fact]
     public void The_social_screen_shows_a_readable_invite_code_and_the_fps_overlay_in_the_window()
     {
@@ -39,8 +15,8 @@ public sealed class WindowTests
         var data = Path.Combine(Path.GetTempPath(), "social-data-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var (code, output) = RunProgram(new Dictionary<string, string> { ["HALL_DEMO_SCREEN"] = "social" },
-                "--frames", "60", "--dt", "0.016", "--fps", "--data", data, "--assets", PackagedAssets(), "--screenshot", png);
+            var (code, output) = WindowProgram.Run(new Dictionary<string, string> { ["HALL_DEMO_SCREEN"] = "social" },
+                "--frames", "60", "--dt", "0.016", "--fps", "--data", data, "--assets", WindowProgram.PackagedAssets(), "--screenshot", png);
             Assert.True(code == 0, output);
             Assert.Contains("[social demo] social screen shown", output);
             var shot = Texture.Decode(File.ReadAllBytes(png))!;

@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using Engine;
+using TestKit;
 
 namespace Platform.Tests;
 
@@ -7,32 +7,9 @@ namespace Platform.Tests;
 [Collection("platform")]
 public sealed class WindowTests(ServerFixture web)
 {
-    (int Code, string Output) RunShop(string auto, int frames, string png, string data)
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "hallshell.dll");
-        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var psi = new ProcessStartInfo(display ? "dotnet" : "xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (!display) { psi.ArgumentList.Add("-a"); psi.ArgumentList.Add("-s"); psi.ArgumentList.Add("-screen 0 1280x720x24"); psi.ArgumentList.Add("dotnet"); }
-        psi.ArgumentList.Add(dll);
-        foreach (var a in new[] { "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--dt", "0.016", "--data", data, "--assets", PackagedAssets(), "--screenshot", png })
-            psi.ArgumentList.Add(a);
-        psi.Environment["HALL_PLATFORM_URL"] = web.Server.BaseUrl;
-        psi.Environment["HALL_DEMO_SCREEN"] = "shop";
-        psi.Environment["HALL_SHOP_DEMO"] = auto;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(90_000)) { p.Kill(true); throw new TimeoutException("the program did not end"); }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
-
-    static string PackagedAssets()
-    {
-        var baseDir = AppContext.BaseDirectory.Replace('\\', '/');
-        int i = baseDir.IndexOf("/tests/Platform.Tests/bin/", StringComparison.Ordinal);
-        var rest = baseDir[(i + "/tests/Platform.Tests/bin/".Length)..];
-        return Path.Combine(baseDir[..i], "src/Desktop/bin", rest, "assets");
-    }
+    (int Code, string Output) RunShop(string auto, int frames, string png, string data) =>
+        WindowProgram.Run(new Dictionary<string, string> { ["HALL_PLATFORM_URL"] = web.Server.BaseUrl, ["HALL_DEMO_SCREEN"] = "shop", ["HALL_SHOP_DEMO"] = auto },
+            "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--dt", "0.016", "--data", data, "--assets", WindowProgram.PackagedAssets(), "--screenshot", png);
 
     /// <summary>Pixels of the region (top-left origin) within the colour tolerance.</summary>
     static int Count(Texture shot, int x0, int y0, int x1, int y1, int r, int g, int b)

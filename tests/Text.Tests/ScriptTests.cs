@@ -3,6 +3,7 @@ using Engine;
 using Engine.Ui;
 using LuaBinding;
 using Shell;
+using TestKit;
 
 namespace Text.Tests;
 
@@ -115,7 +116,7 @@ public class ScriptTests : TextTestBase
         Directory.CreateDirectory(root);
         App.PersistentDataPath = root;
         App.DataPath = root + "/base.apk";
-        App.AssetsPath = PackagedAssets();
+        App.AssetsPath = WindowProgram.PackagedAssets();
         try
         {
             _vm.RunChunk("require('demo.hub').Start('')", "=start");

@@ -1,27 +1,11 @@
-using System.Diagnostics;
 using Engine;
+using TestKit;
 
 namespace Text.Tests;
 
 /// <summary>The real program in a real window (under Xvfb when there is no display).</summary>
 public class WindowTests
 {
-    static (int Code, string Output) RunProgram(IDictionary<string, string> env, params string[] args)
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "hallshell.dll");
-        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var psi = new ProcessStartInfo(display ? "dotnet" : "xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (!display) { psi.ArgumentList.Add("-a"); psi.ArgumentList.Add("-s"); psi.ArgumentList.Add("-screen 0 1280x720x24"); psi.ArgumentList.Add("dotnet"); }
-        psi.ArgumentList.Add(dll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        foreach (var (k, v) in env) psi.Environment[k] = v;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(90_000)) { p.Kill(true); throw new TimeoutException("the program did not end"); }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
-
     static int Gold(Texture shot, int x0, int x1, int y0, int y1)
     {
         int n = 0;
@@ -42,7 +26,7 @@ public class WindowTests
         try
         {
             var env = new Dictionary<string, string> { ["HALL_DEMO_LANG"] = "ar" };
-            var (code, output) = RunProgram(env, "--frames", "40", "--dt", "0.016", "--data", data, "--assets", TextTestBase.PackagedAssets(), "--screenshot", png);
+            var (code, output) = WindowProgram.Run(env, "--frames", "40", "--dt", "0.016", "--data", data, "--assets", WindowProgram.PackagedAssets(), "--screenshot", png);
             Assert.True(code == 0, output);
             Assert.Contains("[i18n demo] language ar: قاعة الورق", output);
             Assert.DoesNotContain("[i18n demo] ", output.Split('\n').Where(l => l.Contains("ERROR")).FirstOrDefault() ?? "");

@@ -1,26 +1,11 @@
-using System.Diagnostics;
 using Engine;
+using TestKit;
 
 namespace Ui.Tests;
 
 /// <summary>The real program in a real window (under Xvfb when there is no display).</summary>
 public class WindowTests
 {
-    static (int Code, string Output) RunProgram(params string[] args)
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "hallshell.dll");
-        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var psi = new ProcessStartInfo(display ? "dotnet" : "xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (!display) { psi.ArgumentList.Add("-a"); psi.ArgumentList.Add("-s"); psi.ArgumentList.Add("-screen 0 1280x720x24"); psi.ArgumentList.Add("dotnet"); }
-        psi.ArgumentList.Add(dll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(60_000)) { p.Kill(true); throw new TimeoutException("the program did not end"); }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
-
     [Fact]
     public void The_first_screen_shows_chinese_text_in_the_window_screenshot()
     {
@@ -28,7 +13,7 @@ public class WindowTests
         var data = Path.Combine(Path.GetTempPath(), "ui-data-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var (code, output) = RunProgram("--frames", "10", "--dt", "0.016", "--data", data, "--screenshot", png);
+            var (code, output) = WindowProgram.Run(null, "--frames", "10", "--dt", "0.016", "--data", data, "--screenshot", png);
             Assert.True(code == 0, output);
             var shot = Texture.Decode(File.ReadAllBytes(png))!;
             Assert.Equal(1280, shot.Width); Assert.Equal(720, shot.Height);
@@ -47,16 +32,6 @@ public class WindowTests
         finally { File.Delete(png); if (Directory.Exists(data)) Directory.Delete(data, true); }
     }
 
-    /// <summary>The packaged assets the program's build made (scripts zip, version stamp, bundles).</summary>
-    static string PackagedAssets()
-    {
-        var baseDir = AppContext.BaseDirectory.Replace('\\', '/');
-        int i = baseDir.IndexOf("/tests/Ui.Tests/bin/", StringComparison.Ordinal);
-        var repo = baseDir[..i];
-        var rest = baseDir[(i + "/tests/Ui.Tests/bin/".Length)..]; // e.g. "Debug/net10.0/"
-        return Path.Combine(repo, "src/Desktop/bin", rest, "assets");
-    }
-
     [Fact]
     public void The_lobby_demo_shows_in_the_window_screenshot()
     {
@@ -64,7 +39,7 @@ public class WindowTests
         var data = Path.Combine(Path.GetTempPath(), "ui-data-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var (code, output) = RunProgram("--frames", "60", "--dt", "0.016", "--data", data, "--assets", PackagedAssets(), "--screenshot", png);
+            var (code, output) = WindowProgram.Run(null, "--frames", "60", "--dt", "0.016", "--data", data, "--assets", WindowProgram.PackagedAssets(), "--screenshot", png);
             Assert.True(code == 0, output);
             Assert.Contains("[lobby demo] lobby shown", output);
             var shot = Texture.Decode(File.ReadAllBytes(png))!;
@@ -87,7 +62,7 @@ public class WindowTests
     [Fact]
     public void A_bad_option_is_a_clear_message()
     {
-        var (code, output) = RunProgram("--frames", "x");
+        var (code, output) = WindowProgram.Run(null, "--frames", "x");
         Assert.Equal(2, code);
         Assert.Contains("--frames needs a whole number", output);
     }
