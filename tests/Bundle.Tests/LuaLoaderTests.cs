@@ -12,11 +12,7 @@ public class LuaLoaderTests : BundleFixture
 
     public LuaLoaderTests()
     {
-        LuaConst.Refresh();
-        Directory.CreateDirectory(LuaConst.luaPersistentDataPath);
-        Directory.CreateDirectory(LuaConst.basisPersistentDataPath);
-        File.Copy(Path.Combine(ScriptsDir, "Basis/Lua/basis.lua"), Path.Combine(LuaConst.basisPersistentDataPath, "basis.lua"));
-        File.WriteAllText(Path.Combine(LuaConst.luaPersistentDataPath, "Main.lua"), "function Main() end");
+        Scripts.InstallBoot("function Main() end");
         File.WriteAllText(Assets + "/AppConfig.json", "{\"at\":0}");
         WriteFile(Assets + "/AssetBundles/Android", new BundleWriter("Android").AddManifest(BundleManifest.FromDirect(new Dictionary<string, string[]>
         {
@@ -32,16 +28,6 @@ public class LuaLoaderTests : BundleFixture
     {
         LuaInstance.Current?.Destroy();
         base.Dispose();
-    }
-
-    static string ScriptsDir
-    {
-        get
-        {
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-                if (File.Exists(Path.Combine(d.FullName, "scripts/Basis/Lua/basis.lua"))) return Path.Combine(d.FullName, "scripts");
-            throw new DirectoryNotFoundException("scripts folder not found");
-        }
     }
 
     void Run(string chunk) => _vm.RunChunk(chunk, "test");

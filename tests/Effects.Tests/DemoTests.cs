@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Ui;
 using Shell;
+using TestKit;
 using ZorderManager;
 
 namespace Effects.Tests;
@@ -11,7 +12,7 @@ public class DemoTests : EffectsTest
     public DemoTests()
     {
         App.ScreenWidth = 1280; App.ScreenHeight = 720;
-        Vm.AddSearchPath(Path.Combine(ScriptsDir, "Lua"));
+        Vm.AddSearchPath(Path.Combine(Scripts.Dir, "Lua"));
         new SceneObject("ticker").AddComponent<LuaTicker>().Attach(Vm);
     }
 

@@ -15,10 +15,7 @@ public abstract class EffectsTest : WorldTest
     protected EffectsTest()
     {
         App.ScreenWidth = 400; App.ScreenHeight = 300;
-        Vm = new LuaVm();
-        ScriptTypeRegistry.Bind(Vm);
-        Vm.AddSearchPath(Path.Combine(ScriptsDir, "Basis/Lua"));
-        Vm.StartVm();
+        Vm = Scripts.NewVm("Basis/Lua");
         Vm.RunChunk("""
             calls = {}
             function rec(tag) return function(...) calls[#calls + 1] = tag end end
@@ -32,25 +29,9 @@ public abstract class EffectsTest : WorldTest
         base.Dispose();
     }
 
-    public static string ScriptsDir
-    {
-        get
-        {
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-                if (File.Exists(Path.Combine(d.FullName, "scripts/Basis/Lua/basis.lua"))) return Path.Combine(d.FullName, "scripts");
-            throw new DirectoryNotFoundException("scripts folder not found");
-        }
-    }
-
     protected void Run(string chunk) => Vm.RunChunk(chunk, "=test");
 
-    protected string Eval(string expr)
-    {
-        Vm.RunChunk("function __eval() return tostring(" + expr + ") end", "=eval");
-        var f = Vm.GetGlobalFunction("__eval")!;
-        try { f.StartCall(); f.CallProtected(); var r = f.Result(0) as string ?? ""; f.FinishCall(); return r; }
-        finally { f.ReleaseRef(); }
-    }
+    protected string Eval(string expr) => Vm.EvalText(expr);
 
     /// <summary>Makes a C# object a script global.</summary>
     protected void SetGlobal(string name, object value)

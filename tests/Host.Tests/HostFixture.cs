@@ -15,23 +15,7 @@ public sealed class HostFixture : IDisposable
         Directory.CreateDirectory(Root);
         App.PersistentDataPath = Root;
         LuaConst.Refresh();
-        if (installScripts)
-        {
-            Directory.CreateDirectory(LuaConst.luaPersistentDataPath);
-            Directory.CreateDirectory(LuaConst.basisPersistentDataPath);
-            File.Copy(Path.Combine(ScriptsDir, "Basis/Lua/basis.lua"), Path.Combine(LuaConst.basisPersistentDataPath, "basis.lua"));
-        }
-    }
-
-    /// <summary>The repository's scripts folder.</summary>
-    public static string ScriptsDir
-    {
-        get
-        {
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-                if (File.Exists(Path.Combine(d.FullName, "scripts/Basis/Lua/basis.lua"))) return Path.Combine(d.FullName, "scripts");
-            throw new DirectoryNotFoundException("scripts folder not found");
-        }
+        if (installScripts) TestKit.Scripts.InstallBasis();
     }
 
     public void WriteMain(string text) => File.WriteAllText(Path.Combine(LuaConst.luaPersistentDataPath, "Main.lua"), text);

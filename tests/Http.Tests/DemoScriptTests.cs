@@ -14,11 +14,11 @@ public class DemoScriptTests : ScriptTest
     {
         _srv = srv;
         Directory.CreateDirectory(LuaConst.luaPersistentDataPath + "/demo");
-        System.IO.File.Copy(Path.Combine(ScriptsDir, "Lua/demo/downloads.lua"), LuaConst.luaPersistentDataPath + "/demo/downloads.lua");
+        System.IO.File.Copy(Path.Combine(Scripts.Dir, "Lua/demo/downloads.lua"), LuaConst.luaPersistentDataPath + "/demo/downloads.lua");
         foreach (var pic in new[] { "sunset", "sea", "checker", "rings" })
         {
             Directory.CreateDirectory(srv.Root + "/pics");
-            System.IO.File.Copy(Path.Combine(ScriptsDir, "../tools/WebServer/wwwroot/pics", pic + ".png"), srv.Root + "/pics/" + pic + ".png", true);
+            System.IO.File.Copy(Path.Combine(Scripts.Dir, "../tools/WebServer/wwwroot/pics", pic + ".png"), srv.Root + "/pics/" + pic + ".png", true);
         }
     }
 

@@ -14,35 +14,14 @@ public abstract class ScriptTest : WorldTest
 
     protected ScriptTest(string main = "function Main() end")
     {
-        LuaConst.Refresh();
-        Directory.CreateDirectory(LuaConst.luaPersistentDataPath);
-        Directory.CreateDirectory(LuaConst.basisPersistentDataPath);
-        System.IO.File.Copy(Path.Combine(ScriptsDir, "Basis/Lua/basis.lua"), Path.Combine(LuaConst.basisPersistentDataPath, "basis.lua"));
-        System.IO.File.WriteAllText(Path.Combine(LuaConst.luaPersistentDataPath, "Main.lua"), "Rec = {}\n" + main);
-        LuaInstance.Instance.Init();
-        Vm = LuaInstance.Instance.luaState!;
-    }
-
-    public static string ScriptsDir
-    {
-        get
-        {
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-                if (System.IO.File.Exists(Path.Combine(d.FullName, "scripts/Basis/Lua/basis.lua"))) return Path.Combine(d.FullName, "scripts");
-            throw new DirectoryNotFoundException("scripts folder not found");
-        }
+        TestKit.Scripts.InstallBoot("Rec = {}\n" + main);
+        Vm = TestKit.Scripts.StartHost();
     }
 
     protected void Lua(string chunk) => Vm.RunChunk(chunk);
 
     /// <summary>The value of a script expression, converted as the binding layer converts results.</summary>
-    protected object? Eval(string expr)
-    {
-        Vm.RunChunk("__eval = " + expr);
-        var g = Vm.GetGlobalTable("_G", false)!;
-        try { return g.FieldByKey("__eval"); }
-        finally { g.ReleaseRef(); }
-    }
+    protected object? Eval(string expr) => TestKit.Scripts.EvalValue(Vm, expr);
 
     protected double Num(string expr) => Convert.ToDouble(Eval(expr));
     protected string? Str(string expr) => (string?)Eval(expr);

@@ -16,16 +16,6 @@ public class ScriptTests : NetFixture
     readonly string _savedAssets = App.AssetsPath;
     LuaVm _vm = null!;
 
-    static string ScriptsDir
-    {
-        get
-        {
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-                if (File.Exists(Path.Combine(d.FullName, "scripts/Basis/Lua/basis.lua"))) return Path.Combine(d.FullName, "scripts");
-            throw new DirectoryNotFoundException("scripts folder not found");
-        }
-    }
-
     public ScriptTests()
     {
         NetDemo.Scripts = LuaNetScripts.Instance;
@@ -33,19 +23,14 @@ public class ScriptTests : NetFixture
         _root = Path.Combine(Path.GetTempPath(), "netscripts-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_root);
         App.PersistentDataPath = _root;
-        LuaConst.Refresh();
-        Directory.CreateDirectory(LuaConst.luaPersistentDataPath);
-        Directory.CreateDirectory(LuaConst.basisPersistentDataPath);
-        File.Copy(Path.Combine(ScriptsDir, "Basis/Lua/basis.lua"), Path.Combine(LuaConst.basisPersistentDataPath, "basis.lua"));
-        File.WriteAllText(Path.Combine(LuaConst.luaPersistentDataPath, "Main.lua"), "function Main() end");
+        Scripts.InstallBoot("function Main() end");
         _server.LogLine = _ => { };
         _server.Start(0);
     }
 
     LuaVm Start()
     {
-        LuaInstance.Instance.Init();
-        _vm = LuaInstance.Instance.luaState!;
+        _vm = Scripts.StartHost();
         return _vm;
     }
 
@@ -290,13 +275,13 @@ public class ScriptTests : NetFixture
     {
         App.AssetsPath = Path.Combine(_root, "assets");
         Directory.CreateDirectory(App.AssetsPath);
-        var repo = Path.GetDirectoryName(ScriptsDir)!;
+        var repo = Path.GetDirectoryName(Scripts.Dir)!;
         if (bundles) BundleBuilder.Builder.Build(Path.Combine(repo, "assets-src/bundles"), Path.Combine(App.AssetsPath, "AssetBundles"), "Android");
         // the program's own build configuration, with the bundles in plain files
         var config = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(repo, "src/Desktop/AppConfig.json")))!.AsObject();
         config["at"] = 0;
         File.WriteAllText(Path.Combine(App.AssetsPath, "AppConfig.json"), config.ToJsonString());
-        foreach (var f in Directory.GetFiles(Path.Combine(ScriptsDir, "Lua/demo")))
+        foreach (var f in Directory.GetFiles(Path.Combine(Scripts.Dir, "Lua/demo")))
         {
             Directory.CreateDirectory(Path.Combine(LuaConst.luaPersistentDataPath, "demo"));
             File.Copy(f, Path.Combine(LuaConst.luaPersistentDataPath, "demo", Path.GetFileName(f)), true);

@@ -2,6 +2,7 @@ using Engine;
 using LuaBinding;
 using Shell;
 using Shell.Android;
+using TestKit;
 using WebServer;
 
 namespace Platform.Tests;
@@ -71,13 +72,8 @@ public abstract class PlatformTest : IDisposable
         _data = Path.Combine(Path.GetTempPath(), "platform-tests-data-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_data);
         App.PersistentDataPath = _data;
-        LuaConst.Refresh();
-        Directory.CreateDirectory(LuaConst.luaPersistentDataPath);
-        Directory.CreateDirectory(LuaConst.basisPersistentDataPath);
-        File.Copy(Path.Combine(ScriptsDir, "Basis/Lua/basis.lua"), Path.Combine(LuaConst.basisPersistentDataPath, "basis.lua"));
-        File.WriteAllText(Path.Combine(LuaConst.luaPersistentDataPath, "Main.lua"), "Rec = {}\nfunction Main() end");
-        LuaInstance.Instance.Init();
-        Vm = LuaInstance.Instance.luaState!;
+        TestKit.Scripts.InstallBoot("Rec = {}\nfunction Main() end");
+        Vm = TestKit.Scripts.StartHost();
         Logs = new TestKit.LogCapture();
     }
 
@@ -94,25 +90,9 @@ public abstract class PlatformTest : IDisposable
         AdvertOverlay.DefaultSeconds = 0.3;
     }
 
-    public static string ScriptsDir
-    {
-        get
-        {
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-                if (File.Exists(Path.Combine(d.FullName, "scripts/Basis/Lua/basis.lua"))) return Path.Combine(d.FullName, "scripts");
-            throw new DirectoryNotFoundException("scripts folder not found");
-        }
-    }
-
     protected void Lua(string chunk) => Vm.RunChunk(chunk);
 
-    protected object? Eval(string expr)
-    {
-        Vm.RunChunk("__eval = " + expr);
-        var g = Vm.GetGlobalTable("_G", false)!;
-        try { return g.FieldByKey("__eval"); }
-        finally { g.ReleaseRef(); }
-    }
+    protected object? Eval(string expr) => Vm.EvalValue(expr);
 
     protected string? Str(string expr) => Eval(expr) as string;
     protected double Num(string expr) => Convert.ToDouble(Eval(expr), System.Globalization.CultureInfo.InvariantCulture);

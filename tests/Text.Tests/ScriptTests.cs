@@ -15,11 +15,7 @@ public class ScriptTests : TextTestBase
     public ScriptTests()
     {
         App.ScreenWidth = 1280; App.ScreenHeight = 720;
-        _vm = new LuaVm();
-        ScriptTypeRegistry.Bind(_vm);
-        _vm.AddSearchPath(Path.Combine(RepoDir, "scripts/Basis/Lua"));
-        _vm.AddSearchPath(Path.Combine(RepoDir, "scripts/Lua"));
-        _vm.StartVm();
+        _vm = Scripts.NewVm("Basis/Lua", "Lua");
         _vm.RunChunk("UI = Engine.UI calls = {}", "=setup");
     }
 
@@ -30,13 +26,7 @@ public class ScriptTests : TextTestBase
         base.Dispose();
     }
 
-    string Eval(string expr)
-    {
-        _vm.RunChunk("function __eval() return tostring(" + expr + ") end", "=eval");
-        var f = _vm.GetGlobalFunction("__eval")!;
-        try { f.StartCall(); f.CallProtected(); var r = f.Result(0) as string ?? ""; f.FinishCall(); return r; }
-        finally { f.ReleaseRef(); }
-    }
+    string Eval(string expr) => _vm.EvalText(expr);
 
     [Fact]
     public void The_language_config_class_keeps_its_members_beside_its_Type_enumeration()

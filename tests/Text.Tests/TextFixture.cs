@@ -53,15 +53,4 @@ public abstract class TextTestBase : WorldTest
         var t = new Texture(w, h); t.Fill(Rgba.White); t.Apply();
         return Sprite.Whole(t);
     }
-
-    /// <summary>The repository folder (the one holding scripts/ and assets-src/).</summary>
-    public static string RepoDir
-    {
-        get
-        {
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-                if (File.Exists(Path.Combine(d.FullName, "scripts/Basis/Lua/basis.lua"))) return d.FullName;
-            throw new DirectoryNotFoundException("repository folder not found");
-        }
-    }
 }

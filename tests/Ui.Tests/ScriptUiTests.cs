@@ -15,10 +15,7 @@ public class ScriptUiTests : UiTestBase
     public ScriptUiTests()
     {
         App.ScreenWidth = 1280; App.ScreenHeight = 720;
-        _vm = new LuaVm();
-        ScriptTypeRegistry.Bind(_vm);
-        _vm.AddSearchPath(Path.Combine(ScriptsDir, "Basis/Lua"));
-        _vm.StartVm();
+        _vm = Scripts.NewVm("Basis/Lua");
         _vm.RunChunk("""
             UI = Engine.UI
             calls = {}
@@ -26,28 +23,11 @@ public class ScriptUiTests : UiTestBase
             """, "=setup");
     }
 
-    /// <summary>The repository's scripts folder.</summary>
-    public static string ScriptsDir
-    {
-        get
-        {
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-                if (File.Exists(Path.Combine(d.FullName, "scripts/Basis/Lua/basis.lua"))) return Path.Combine(d.FullName, "scripts");
-            throw new DirectoryNotFoundException("scripts folder not found");
-        }
-    }
-
     public override void Dispose() { _vm.Dispose(); base.Dispose(); }
 
     string Calls() => Eval("table.concat(calls, ',')");
 
-    string Eval(string expr)
-    {
-        _vm.RunChunk("function __eval() return tostring(" + expr + ") end", "=eval");
-        var f = _vm.GetGlobalFunction("__eval")!;
-        try { f.StartCall(); f.CallProtected(); var r = f.Result(0) as string ?? ""; f.FinishCall(); return r; }
-        finally { f.ReleaseRef(); }
-    }
+    string Eval(string expr) => _vm.EvalText(expr);
 
     [Fact]
     public void AddClick_three_times_calls_all_three_in_order_with_the_object_and_remove_all_keeps_scene_listeners()
@@ -323,7 +303,7 @@ public class ScriptUiTests : UiTestBase
         App.PersistentDataPath = data;
         try
         {
-            _vm.AddSearchPath(Path.Combine(ScriptsDir, "Lua"));
+            _vm.AddSearchPath(Path.Combine(Scripts.Dir, "Lua"));
             _vm.RunChunk("lobby = require('demo.lobby').Show()", "=t");
             World.Step(2);
             // Canvas units are pixels at 1280x720: centre (640, 360).
