@@ -52,25 +52,10 @@ public abstract class EffectsTest : WorldTest
     }
 
     /// <summary>An overlay canvas over the screen (scale 1), laid out.</summary>
-    protected static SceneObject Canvas(string name = "Canvas", int order = 0)
-    {
-        var r = RectLayout.Create(name);
-        var c = r.Owner.AddComponent<UiCanvas>();
-        c.SortingOrder = order;
-        r.Owner.AddComponent<UiRaycaster>();
-        return r.Owner;
-    }
+    protected static SceneObject Canvas(string name = "Canvas", int order = 0) => UiKit.Canvas(name, order).Owner;
 
     /// <summary>A child rectangle whose lower-left corner is (x, y) in the parent's lower-left frame.</summary>
-    protected static RectLayout Box(SceneObject parent, string name, float x, float y, float w, float h)
-    {
-        var r = RectLayout.Create(name, parent);
-        r.AnchorMin = r.AnchorMax = Vector2.Zero;
-        r.Pivot = Vector2.Zero;
-        r.SizeDelta = new Vector2(w, h);
-        r.AnchoredPosition = new Vector2(x, y);
-        return r;
-    }
+    protected static RectLayout Box(SceneObject parent, string name, float x, float y, float w, float h) => UiKit.Box(parent, name, x, y, w, h);
 
     protected static UiImage Image(SceneObject parent, string name, float x, float y, float w, float h, Rgba color)
     {

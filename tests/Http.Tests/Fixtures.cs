@@ -46,17 +46,7 @@ public abstract class WorldTest : IDisposable
     }
 
     /// <summary>Runs frames (about 16 ms of game time each) until the condition holds; false after the bound.</summary>
-    protected static bool Pump(Func<bool> done, int maxMs = 8000)
-    {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            if (sw.ElapsedMilliseconds > maxMs) return false;
-            World.RunFrame(1.0 / 60);
-            Thread.Sleep(2);
-        }
-        return true;
-    }
+    protected static bool Pump(Func<bool> done, int maxMs = 8000) => TestKit.FramePump.Until(done, maxMs);
 
     /// <summary>Runs the given number of frames.</summary>
     protected static void Frames(int n)

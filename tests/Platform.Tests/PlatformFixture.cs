@@ -107,17 +107,7 @@ public abstract class PlatformTest : IDisposable
     }
 
     /// <summary>Runs frames until the condition holds, letting the Java side and the services answer; false after the bound.</summary>
-    protected bool Pump(Func<bool> done, int maxMs = 8000)
-    {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            if (sw.ElapsedMilliseconds > maxMs) return false;
-            World.RunFrame(1.0 / 60);
-            Thread.Sleep(2);
-        }
-        return true;
-    }
+    protected bool Pump(Func<bool> done, int maxMs = 8000) => FramePump.Until(done, maxMs);
 
     protected void Frames(int n) { for (int i = 0; i < n; i++) World.RunFrame(1.0 / 60); }
 

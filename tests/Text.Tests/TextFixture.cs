@@ -21,13 +21,7 @@ public abstract class TextTestBase : WorldTest
         base.Dispose();
     }
 
-    protected static RectLayout Canvas(string name = "Canvas")
-    {
-        var r = RectLayout.Create(name);
-        r.Owner.AddComponent<UiCanvas>();
-        r.Owner.AddComponent<UiRaycaster>();
-        return r;
-    }
+    protected static RectLayout Canvas(string name = "Canvas") => UiKit.Canvas(name);
 
     /// <summary>A child rectangle anchored at the parent's lower-left corner; (x, y) is its pivot's place.</summary>
     protected static RectLayout Box(SceneObject parent, string name, float x, float y, float w, float h, Vector2? pivot = null)

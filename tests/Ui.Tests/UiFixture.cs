@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Ui;
+using TestKit;
 
 namespace Ui.Tests;
 
@@ -23,25 +24,10 @@ public abstract class UiTestBase : IDisposable
         UiInput.Reset();
     }
 
-    protected static RectLayout Canvas(string name = "Canvas", int order = 0)
-    {
-        var r = RectLayout.Create(name);
-        var c = r.Owner.AddComponent<UiCanvas>();
-        c.SortingOrder = order;
-        r.Owner.AddComponent<UiRaycaster>();
-        return r;
-    }
+    protected static RectLayout Canvas(string name = "Canvas", int order = 0) => UiKit.Canvas(name, order);
 
     /// <summary>A child rectangle anchored at the parent's lower-left corner: (x, y) is its lower-left, (w, h) its size.</summary>
-    protected static RectLayout Box(SceneObject parent, string name, float x, float y, float w, float h)
-    {
-        var r = RectLayout.Create(name, parent);
-        r.AnchorMin = r.AnchorMax = Vector2.Zero;
-        r.Pivot = Vector2.Zero;
-        r.SizeDelta = new Vector2(w, h);
-        r.AnchoredPosition = new Vector2(x, y);
-        return r;
-    }
+    protected static RectLayout Box(SceneObject parent, string name, float x, float y, float w, float h) => UiKit.Box(parent, name, x, y, w, h);
 
     protected static UiImage Image(SceneObject parent, string name, float x, float y, float w, float h, Rgba? color = null)
     {
