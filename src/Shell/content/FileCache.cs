@@ -45,9 +45,7 @@ public class FileCache : Component
         {
             if (instance is null || instance.IsDestroyed)
             {
-                var go = new SceneObject("FileCache");
-                SceneObject.KeepAcrossLoads(go);
-                instance = go.AddComponent<FileCache>();
+                instance = Persistent.Create<FileCache>("FileCache");
                 CacheKey.RemoveStaleIncoming();
                 instance.initfileDowload(DefaultIndexName);
             }

@@ -25,9 +25,7 @@ public sealed class LoadResource_v2 : Component
         {
             if (_ins == null)
             {
-                var o = new SceneObject("#load_resource_v2#");
-                SceneObject.KeepAcrossLoads(o);
-                _ins = o.AddComponent<LoadResource_v2>();
+                _ins = Persistent.Create<LoadResource_v2>("#load_resource_v2#");
             }
             return _ins!;
         }

@@ -26,9 +26,7 @@ public sealed class loadResource : Component
         {
             if (_ins == null)
             {
-                var o = new SceneObject("#load_resource#");
-                SceneObject.KeepAcrossLoads(o);
-                _ins = o.AddComponent<loadResource>();
+                _ins = Persistent.Create<loadResource>("#load_resource#");
             }
             return _ins!;
         }

@@ -18,9 +18,7 @@ public class ApplicationEvent : Component
         {
             if (ins == null)
             {
-                var node = new SceneObject("#ApplicationEvent#");
-                SceneObject.KeepAcrossLoads(node);
-                ins = node.AddComponent<ApplicationEvent>();
+                ins = Persistent.Create<ApplicationEvent>("#ApplicationEvent#");
             }
             return ins!;
         }

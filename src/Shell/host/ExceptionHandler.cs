@@ -45,9 +45,7 @@ public class ExceptionHandler : Component
         {
             if (_inst == null)
             {
-                var node = new SceneObject(ObjectName);
-                SceneObject.KeepAcrossLoads(node);
-                _inst = node.AddComponent<ExceptionHandler>();
+                _inst = Persistent.Create<ExceptionHandler>(ObjectName);
             }
             return _inst!;
         }

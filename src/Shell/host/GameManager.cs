@@ -12,9 +12,7 @@ public class GameManager : Component
     {
         if (s_instance == null)
         {
-            var node = new SceneObject("GameManager");
-            SceneObject.KeepAcrossLoads(node);
-            s_instance = node.AddComponent<GameManager>();
+            s_instance = Persistent.Create<GameManager>("GameManager");
         }
         return s_instance!;
     }

@@ -42,9 +42,7 @@ public class NetDemo : Component
         {
             if (_instance is null || _instance.IsDestroyed)
             {
-                var go = new SceneObject("#NetDemo#");
-                SceneObject.KeepAcrossLoads(go);
-                _instance = go.AddComponent<NetDemo>();
+                _instance = Persistent.Create<NetDemo>("#NetDemo#");
                 App.SleepTimeout = sleepTimeout;
             }
             return _instance;

@@ -27,16 +27,7 @@ public class FacebookUtil : Component
     {
         get
         {
-            if (instance == null)
-            {
-                instance = SceneObject.FindFirst<FacebookUtil>();
-                if (instance == null)
-                {
-                    var node = new SceneObject(ObjectName);
-                    SceneObject.KeepAcrossLoads(node);
-                    instance = node.AddComponent<FacebookUtil>();
-                }
-            }
+            if (instance == null) instance = Persistent.FindOrCreate<FacebookUtil>(ObjectName);
             return instance!;
         }
     }

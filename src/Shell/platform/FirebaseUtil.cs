@@ -28,16 +28,7 @@ public class FirebaseUtil : Component
     {
         get
         {
-            if (instance == null)
-            {
-                instance = SceneObject.FindFirst<FirebaseUtil>();
-                if (instance == null)
-                {
-                    var node = new SceneObject("FirebaseUtil");
-                    SceneObject.KeepAcrossLoads(node);
-                    instance = node.AddComponent<FirebaseUtil>();
-                }
-            }
+            if (instance == null) instance = Persistent.FindOrCreate<FirebaseUtil>("FirebaseUtil");
             return instance!;
         }
     }

@@ -26,16 +26,7 @@ public sealed class MyIAPManager : Component, IStoreListener
     {
         get
         {
-            if (instance == null)
-            {
-                instance = SceneObject.FindFirst<MyIAPManager>();
-                if (instance == null)
-                {
-                    var node = new SceneObject("MyIAPManager");
-                    SceneObject.KeepAcrossLoads(node);
-                    instance = node.AddComponent<MyIAPManager>();
-                }
-            }
+            if (instance == null) instance = Persistent.FindOrCreate<MyIAPManager>("MyIAPManager");
             return instance!;
         }
     }

@@ -135,9 +135,7 @@ public sealed class ReviewPrompt : Component
     internal static void Show(Action<string> answer)
     {
         if (SceneObject.Find(ObjectName) is not null) return;
-        var node = new SceneObject(ObjectName);
-        SceneObject.KeepAcrossLoads(node);
-        node.AddComponent<ReviewPrompt>()._answer = answer;
+        Persistent.Create<ReviewPrompt>(ObjectName)._answer = answer;
     }
 
     protected override void OnFrame()
