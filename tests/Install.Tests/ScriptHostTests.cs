@@ -117,7 +117,10 @@ public class ApplicationEventTests : ScriptHostTest
 
 public class BootInProcessTests : ScriptHostTest
 {
-    void Boot(string packagedStamp, byte[] package, int frames = 30)
+    void Boot(string packagedStamp, byte[] package, int frames = 30) => BootWith(packagedStamp, package, () => World.Step(frames));
+
+    /// <summary>Loads the boot scene over packaged assets of the stamp and package, then runs <paramref name="frames"/>.</summary>
+    static void BootWith(string packagedStamp, byte[] package, Action frames)
     {
         using var assets = new TempDir();
         ScriptFixtures.Assets(assets.Path, packagedStamp, package);
@@ -127,7 +130,7 @@ public class BootInProcessTests : ScriptHostTest
         {
             ShellApp.Configure();
             Scenes.Load(ShellApp.FirstScene);
-            World.Step(frames);
+            frames();
         }
         finally { App.AssetsPath = saved; }
     }
@@ -183,22 +186,19 @@ public class BootInProcessTests : ScriptHostTest
     void BootInBackground(string packagedStamp, byte[] package)
     {
         miniload.InstallInBackground = true;
-        using var assets = new TempDir();
-        ScriptFixtures.Assets(assets.Path, packagedStamp, package);
-        var saved = App.AssetsPath;
-        App.AssetsPath = assets.Path;
         try
         {
-            ShellApp.Configure();
-            Scenes.Load(ShellApp.FirstScene);
-            for (int i = 0; i < 3000 && miniload.InstallProgress != -1f || i < 30; i++)
+            BootWith(packagedStamp, package, () =>
             {
-                World.RunFrame(1.0 / 60);
-                if (i > 20) Thread.Sleep(1);
-            }
-            World.Step(5);
+                for (int i = 0; i < 3000 && miniload.InstallProgress != -1f || i < 30; i++)
+                {
+                    World.RunFrame(1.0 / 60);
+                    if (i > 20) Thread.Sleep(1);
+                }
+                World.Step(5);
+            });
         }
-        finally { App.AssetsPath = saved; miniload.InstallInBackground = false; }
+        finally { miniload.InstallInBackground = false; }
     }
 
     [Theory]
