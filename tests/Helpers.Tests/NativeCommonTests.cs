@@ -5,25 +5,18 @@ using Shell.Android;
 namespace Helpers.Tests;
 
 /// <summary>The native helpers driven from the scripts over the desktop Java side.</summary>
-public sealed class NativeCommonTests : ScriptTest
+public sealed class NativeCommonTests : BridgeScriptTest
 {
-    readonly DesktopJavaBridge _bridge = new("com.test.hall");
-
-    public NativeCommonTests()
-    {
-        JavaBridge.Current = _bridge;
-        NativeCommon.IsInstallAppTable.Clear();
-    }
+    public NativeCommonTests() => NativeCommon.IsInstallAppTable.Clear();
 
     public override void Dispose()
     {
         NativeCommon.IsInstallAppTable.Clear();
         base.Dispose();
-        JavaBridge.Reset();
     }
 
-    NativeCommonJava Helper => _bridge.Statics<NativeCommonJava>();
-    int HelperRefs => _bridge.StateOf<NativeCommonJava>().LiveReferences;
+    NativeCommonJava Helper => Bridge.Statics<NativeCommonJava>();
+    int HelperRefs => Bridge.StateOf<NativeCommonJava>().LiveReferences;
 
     [Fact]
     public void Each_operation_reaches_the_helper_class_and_gives_its_answer()
@@ -61,32 +54,32 @@ public sealed class NativeCommonTests : ScriptTest
         Assert.Equal(new[] { "come and play", "https://hall.example/r/8812" }, Helper.SharedTexts);
         Assert.Equal(("af_purchase", "{\"v\":1}"), Assert.Single(Helper.LoggedEvents));
         Assert.Equal(1, Helper.SettingsOpened);
-        Assert.Equal(1, _bridge.Statics<ReviewUtil>().ReviewRequests);
+        Assert.Equal(1, Bridge.Statics<ReviewUtil>().ReviewRequests);
         Assert.Equal("", Str("Rec.token"));
         Assert.Equal(-1.0, Num("Rec.tracking"));
         Assert.Equal(false, Eval("Rec.props"));
         // A new helper object per call, each released again.
-        Assert.True(_bridge.StateOf<NativeCommonJava>().Created >= 12);
+        Assert.True(Bridge.StateOf<NativeCommonJava>().Created >= 12);
         Assert.Equal(0, HelperRefs);
-        Assert.Equal(0, _bridge.StateOf<ReviewUtil>().LiveReferences);
+        Assert.Equal(0, Bridge.StateOf<ReviewUtil>().LiveReferences);
     }
 
     [Fact]
     public void A_failing_Java_call_is_a_script_error_at_the_calling_line()
     {
-        _bridge.StateOf<NativeCommonJava>().Controls.Fail("getCountry", "no telephony");
+        Bridge.StateOf<NativeCommonJava>().Controls.Fail("getCountry", "no telephony");
         Lua("Rec.ok, Rec.err = pcall(NativeCommon.GetCountry)");
         Assert.Equal(false, Eval("Rec.ok"));
         Assert.Contains("no telephony", Str("Rec.err"));
         Assert.Equal(0, HelperRefs);
     }
 
-    int LaunchQueries => _bridge.Journal.Entries.Count(e => e.Member == "getLaunchIntentForPackage");
+    int LaunchQueries => Bridge.Journal.Entries.Count(e => e.Member == "getLaunchIntentForPackage");
 
     [Fact]
     public void IsInstallApp_asks_once_per_package_and_keeps_the_answer()
     {
-        var pm = _bridge.Statics<PackageManager>();
+        var pm = Bridge.Statics<PackageManager>();
         pm.SetInstalled("com.whatsapp");
         Lua("Rec.a = NativeCommon.IsInstallApp('com.whatsapp', 'net.whatsapp') Rec.b = NativeCommon.IsInstallApp('com.other', '')");
         Assert.Equal(true, Eval("Rec.a"));
@@ -99,15 +92,15 @@ public sealed class NativeCommonTests : ScriptTest
         Assert.Equal(false, Eval("Rec.b"));
         Assert.Equal(2, LaunchQueries);
         Assert.Equal(new Dictionary<string, bool> { ["com.whatsapp"] = true, ["com.other"] = false }, NativeCommon.IsInstallAppTable);
-        Assert.Equal(0, _bridge.StateOf<LaunchIntent>().LiveReferences);
-        Assert.Equal(0, _bridge.StateOf<PackageManager>().LiveReferences);
+        Assert.Equal(0, Bridge.StateOf<LaunchIntent>().LiveReferences);
+        Assert.Equal(0, Bridge.StateOf<PackageManager>().LiveReferences);
     }
 
     [Fact]
     public void IsInstallApp_without_an_activity_answers_false_and_asks_again_next_time()
     {
-        _bridge.Statics<PackageManager>().SetInstalled("com.whatsapp");
-        var player = _bridge.Statics<EnginePlayer>();
+        Bridge.Statics<PackageManager>().SetInstalled("com.whatsapp");
+        var player = Bridge.Statics<EnginePlayer>();
         var activity = player.CurrentActivity;
         player.CurrentActivity = null;
         Assert.False(NativeCommon.IsInstallApp("com.whatsapp", ""));
@@ -119,7 +112,7 @@ public sealed class NativeCommonTests : ScriptTest
     [Fact]
     public void IsInstallApp_whose_query_fails_stores_false_and_never_raises()
     {
-        _bridge.StateOf<PackageManager>().Controls.Fail("getLaunchIntentForPackage", "binder died");
+        Bridge.StateOf<PackageManager>().Controls.Fail("getLaunchIntentForPackage", "binder died");
         Lua("Rec.ok, Rec.v = pcall(NativeCommon.IsInstallApp, 'com.whatsapp', '')");
         Assert.Equal(true, Eval("Rec.ok"));
         Assert.Equal(false, Eval("Rec.v"));
@@ -143,8 +136,8 @@ public sealed class NativeCommonTests : ScriptTest
         Frames(1);
         Engine.InputState.SetButton(0, false);
         Frames(2);
-        Assert.Equal("later", _bridge.Statics<ReviewUtil>().LastAnswer);
+        Assert.Equal("later", Bridge.Statics<ReviewUtil>().LastAnswer);
         Assert.Null(Engine.SceneObject.Find(ReviewPrompt.ObjectName));
-        Assert.Equal(2, _bridge.Statics<ReviewUtil>().ReviewRequests);
+        Assert.Equal(2, Bridge.Statics<ReviewUtil>().ReviewRequests);
     }
 }

@@ -9,28 +9,19 @@ using Shell.Android;
 namespace Helpers.Tests;
 
 /// <summary>The social bridge from the scripts to the desktop social-network stand-in and back.</summary>
-public sealed class SocialTests : ScriptTest
+public sealed class SocialTests : BridgeScriptTest
 {
-    readonly DesktopJavaBridge _bridge = new("com.test.hall");
-
     public SocialTests()
     {
-        JavaBridge.Current = _bridge;
         App.ScreenWidth = 320; App.ScreenHeight = 200;
     }
 
-    public override void Dispose()
-    {
-        base.Dispose();
-        JavaBridge.Reset();
-    }
-
-    FacebookUtilJava Social => _bridge.Statics<FacebookUtilJava>();
+    FacebookUtilJava Social => Bridge.Statics<FacebookUtilJava>();
 
     /// <summary>Lets the Java side answer, then delivers its messages.</summary>
     void Settle()
     {
-        Assert.True(_bridge.WaitIdle(TimeSpan.FromSeconds(5)));
+        Assert.True(Bridge.WaitIdle(TimeSpan.FromSeconds(5)));
         Frames(2);
     }
 
@@ -55,7 +46,7 @@ public sealed class SocialTests : ScriptTest
         Assert.Equal("tok-abc", Str("Rec.token"));
         Assert.Equal("u-2001", Str("Rec.user"));
         Assert.Equal(true, Eval("Rec.logged"));
-        Assert.Equal(0, _bridge.StateOf<FacebookUtilJava>().LiveReferences);
+        Assert.Equal(0, Bridge.StateOf<FacebookUtilJava>().LiveReferences);
     }
 
     [Fact]
