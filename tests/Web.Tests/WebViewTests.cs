@@ -173,4 +173,74 @@ public sealed class WebViewTests : WebFixture
         Assert.Equal(0, BrowserProcess.RunningCount);
         Assert.Equal(0, StrayBrowsers());
     }
+
+    string Js(WebView view, string script)
+    {
+        WebViewResult? r = null;
+        view.EvaluateJavaScript(script, x => r = x);
+        StepUntil(() => r is not null, "the page's answer to " + script);
+        return r!.Value.Data;
+    }
+
+    static void Press(float x, float y)
+    {
+        UiInput.PointerPosition = new System.Numerics.Vector2(x, y); World.Step(1);
+        UiInput.SetButton(PointerButton.Left, true); World.Step(1);
+        UiInput.SetButton(PointerButton.Left, false); World.Step(1);
+    }
+
+    static void Tap(Key k) { InputState.SetKey(k, true); World.Step(1); InputState.SetKey(k, false); World.Step(1); }
+
+    [Fact]
+    public void Keys_typed_after_a_click_in_the_view_reach_the_page_and_a_click_outside_takes_them_away()
+    {
+        WritePage("f.html", "<html><body style='margin:0'><form onsubmit='document.title = \"sent \" + document.getElementById(\"i\").value; return false'>" +
+            "<input id='i' style='width:400px;height:300px;font-size:40px'></form></body></html>");
+        var view = NewView();
+        view.Load(Url("/f.html"));
+        StepUntil(() => _events.Any(e => e.StartsWith("finished")) && view.FramesShown > 0, "finished and drawn");
+        Press(200, 150);
+        StepUntil(() => Js(view, "document.activeElement.id") == "i", "the field focused");
+        InputState.AddText("牌ab"); World.Step(1);
+        Tap(Key.Backspace);
+        StepUntil(() => Js(view, "document.getElementById('i').value") == "牌a", "the typed text");
+        Tap(Key.Enter);
+        StepUntil(() => Js(view, "document.title") == "sent 牌a", "the form sent with Enter");
+        Press(500, 380); // outside the view
+        InputState.AddText("zz"); World.Step(1);
+        StepFor(0.3);
+        Assert.Equal("牌a", Js(view, "document.getElementById('i').value"));
+    }
+
+    [Fact]
+    public void The_wheel_over_the_view_scrolls_the_page_and_resizing_the_rectangle_resizes_the_page()
+    {
+        WritePage("long.html", "<html><body style='margin:0'><div style='height:5000px;background:linear-gradient(#fff,#000)'></div></body></html>");
+        var view = NewView();
+        view.Load(Url("/long.html"));
+        StepUntil(() => _events.Any(e => e.StartsWith("finished")) && view.FramesShown > 0, "finished and drawn");
+        UiInput.PointerPosition = new System.Numerics.Vector2(200, 150); World.Step(1);
+        UiInput.ScrollDelta = new System.Numerics.Vector2(0, -3); World.Step(1);
+        StepUntil(() => double.Parse(Js(view, "window.scrollY"), System.Globalization.CultureInfo.InvariantCulture) > 100, "the page scrolled");
+        RectLayout.Of(view.Owner).SizeDelta = new System.Numerics.Vector2(300, 200);
+        StepUntil(() => Js(view, "innerWidth + 'x' + innerHeight") == "300x200", "the page's new size");
+        StepUntil(() => view.FrameTexture!.Width == 300 && view.FrameTexture.Height == 200, "frames of the new size");
+    }
+
+    [Fact]
+    public void A_hidden_view_sends_no_frames_until_shown_again()
+    {
+        WritePage("anim.html", "<html><body><p id='n'>0</p><script>let n=0;setInterval(()=>document.getElementById('n').textContent=++n,30)</script></body></html>");
+        var view = NewView();
+        view.Load(Url("/anim.html"));
+        StepUntil(() => view.FramesShown > 3, "frames");
+        view.Hide();
+        Assert.False(view.Owner.FindChild("WebViewSurface")!.ActiveSelf);
+        StepFor(0.3);
+        int hidden = view.FramesShown;
+        StepFor(0.5);
+        Assert.InRange(view.FramesShown - hidden, 0, 1);
+        view.Show();
+        StepUntil(() => view.FramesShown > hidden + 3, "frames again");
+    }
 }
