@@ -129,11 +129,7 @@ public sealed class WebViewTests : WebFixture
         view.Load(Url("/a.html"));
         StepUntil(() => _events.Any(e => e.StartsWith("finished")) && view.FramesShown > 0, "finished and drawn");
         _events.Clear();
-        // A real click in the window's rectangle (screen pixels, lower-left origin).
-        UiInput.PointerPosition = new System.Numerics.Vector2(200, 150);
-        World.Step(1);
-        UiInput.SetButton(PointerButton.Left, true); World.Step(1);
-        UiInput.SetButton(PointerButton.Left, false); World.Step(1);
+        Press(200, 150); // a click in the view's rectangle (screen pixels, lower-left origin)
         StepUntil(() => _events.Count > 0, "the message");
         StepFor(0.5);
         Assert.Equal("message vantrel://reward/claim?id=7&name=%E9%87%91%E5%B8%81", Assert.Single(_events));
