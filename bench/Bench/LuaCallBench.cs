@@ -38,6 +38,7 @@ public sealed class LuaCallBench : IBenchmark
             function loop_prop(n) local o, s = obj, 0 for i = 1, n do s = s + o.Value end return s end
             function loop_lpeg(n) local v for i = 1, n do v = version() end return v end
             function callee(a, b) return a end
+            bench = { cb = { fn = callee } }
             """, "=bench");
 
         // The cases are measured in turns, best of several rounds each, so that load on a shared
@@ -48,6 +49,9 @@ public sealed class LuaCallBench : IBenchmark
             ("lua loop, bound property obj.Value", () => LuaLoop(vm, "loop_prop", n), true),
             ("lua loop, lpeg.version() (floor)", () => LuaLoop(vm, "loop_lpeg", n), true),
             ("C# -> script callee(a, b) via LuaFunctionRef", () => CsToLua(vm, n / 4), false),
+            ("C# GetGlobalFunction, handle held (cache hit)", () => Lookup(vm, "callee", n / 4, hold: true), false),
+            ("C# GetGlobalFunction, dotted name, held", () => Lookup(vm, "bench.cb.fn", n / 4, hold: true), false),
+            ("C# GetGlobalFunction + ReleaseRef, none held", () => Lookup(vm, "callee", n / 4, hold: false), false),
         };
         var best = cases.Select(_ => (Ns: double.MaxValue, Bytes: 0.0)).ToArray();
         double empty = double.MaxValue;
@@ -84,6 +88,16 @@ public sealed class LuaCallBench : IBenchmark
         for (int i = 0; i < 10_000; i++) f.CallWithArgs(1.0, 2.0);
         var r = PerCall(n, () => { for (int i = 0; i < n; i++) f.CallWithArgs(1.0, 2.0); });
         f.ReleaseRef();
+        return r;
+    }
+
+    /// <summary>Looks a global function up by name n times (each lookup given back at once), with or without another holder.</summary>
+    static (double Ns, double Bytes) Lookup(LuaVm vm, string name, int n, bool hold)
+    {
+        var held = hold ? vm.GetGlobalFunction(name)! : null;
+        for (int i = 0; i < 10_000; i++) vm.GetGlobalFunction(name)!.ReleaseRef();
+        var r = PerCall(n, () => { for (int i = 0; i < n; i++) vm.GetGlobalFunction(name)!.ReleaseRef(); });
+        held?.ReleaseRef();
         return r;
     }
 

@@ -36,6 +36,7 @@ public static class Program
 
         // The event system lives for the whole run; the first screen shows until the scripts draw.
         SceneObject.KeepAcrossLoads(Engine.Ui.EventHub.Ensure().Owner);
+        DebugKeys.Attach(o.ShowFps);
         if (o.Headless) return HeadlessLoop(o);
         // With a window the install runs beside the frames, so that its progress shows.
         Shell.miniload.InstallInBackground = true;

@@ -9,6 +9,10 @@ namespace LuaBinding;
 [AttributeUsage(AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field | AttributeTargets.Constructor)]
 public sealed class ScriptHiddenAttribute : Attribute { }
 
+/// <summary>Makes a public field or property that C# may write read-only to the scripts.</summary>
+[AttributeUsage(AttributeTargets.Property | AttributeTargets.Field)]
+public sealed class ScriptReadOnlyAttribute : Attribute { }
+
 /// <summary>Gives a member another script-visible name.</summary>
 [AttributeUsage(AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field)]
 public sealed class ScriptNameAttribute : Attribute
@@ -254,6 +258,7 @@ public static class Binder
     // ---- reflection ---------------------------------------------------------------------
 
     static bool Hidden(MemberInfo m) => m.IsDefined(typeof(ScriptHiddenAttribute), true) || m.IsDefined(typeof(ObsoleteAttribute), true);
+    static bool ReadOnlyForScripts(MemberInfo m) => m.IsDefined(typeof(ScriptReadOnlyAttribute), true);
     static string ScriptName(MemberInfo m) => m.GetCustomAttribute<ScriptNameAttribute>()?.Name ?? m.Name;
 
     static bool Supported(ParameterInfo p) => !p.ParameterType.IsByRef && !p.ParameterType.IsPointer && !p.ParameterType.IsByRefLike
@@ -274,7 +279,7 @@ public static class Binder
             bool isStatic = (getter ?? setter)!.IsStatic;
             string n = ScriptName(p);
             if (getter is not null) (isStatic ? b.StaticGetters : b.Getters)[n] = Lazy(() => CompileGetter(type, p, null), p.Name);
-            if (setter is not null && (isStatic || !type.IsValueType)) (isStatic ? b.StaticSetters : b.Setters)[n] = Lazy(() => CompileSetter(type, p, null), p.Name);
+            if (setter is not null && !ReadOnlyForScripts(p) && (isStatic || !type.IsValueType)) (isStatic ? b.StaticSetters : b.Setters)[n] = Lazy(() => CompileSetter(type, p, null), p.Name);
         }
         foreach (var f in type.GetFields(inst | stat))
         {
@@ -287,7 +292,7 @@ public static class Binder
             }
             if (f.IsLiteral) { b.StaticGetters[n] = CompileConst(f); continue; }
             (f.IsStatic ? b.StaticGetters : b.Getters)[n] = Lazy(() => CompileGetter(type, null, f), f.Name);
-            if (!f.IsInitOnly && (f.IsStatic || !type.IsValueType)) (f.IsStatic ? b.StaticSetters : b.Setters)[n] = Lazy(() => CompileSetter(type, null, f), f.Name);
+            if (!f.IsInitOnly && !ReadOnlyForScripts(f) && (f.IsStatic || !type.IsValueType)) (f.IsStatic ? b.StaticSetters : b.Setters)[n] = Lazy(() => CompileSetter(type, null, f), f.Name);
         }
 
         var methods = type.GetMethods(inst | stat)

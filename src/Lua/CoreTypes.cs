@@ -17,6 +17,7 @@ public sealed class ScriptDelegate
     {
         var f = Function;
         if (f.IsAbsent()) return returnType == typeof(void) ? null : Conv.FromObject(null, returnType);
+        int outer = f.OpenCalls;
         f.StartCall();
         try
         {
@@ -26,7 +27,7 @@ public sealed class ScriptDelegate
             var r = f.ResultCount > 0 ? f.Result(0) : null;
             return Conv.FromObject(r, returnType);
         }
-        finally { f.FinishCall(); }
+        finally { f.FinishCallsAbove(outer); }
     }
 
     static readonly Dictionary<Type, Func<ScriptDelegate, Delegate>> s_factories = new();

@@ -23,6 +23,8 @@ public sealed class LuaFunctionRef : LuaRef
     /// <summary>Stack index of the first result after CallProtected.</summary>
     public int ResultPosition => _beginPos;
     public int ArgCount => _argCount;
+    /// <summary>Calls open on this handle, nested ones included.</summary>
+    public int OpenCalls => _oldTop == -1 ? 0 : 1 + (_saved?.Count ?? 0);
 
     LuaVm LiveVm()
     {
@@ -118,6 +120,16 @@ public sealed class LuaFunctionRef : LuaRef
         if (v is { IsClosed: false }) lua_settop(v.L, _oldTop);
         if (_saved is { Count: > 0 }) (_oldTop, _beginPos, _argCount) = _saved.Pop();
         else { _oldTop = -1; _argCount = 0; }
+    }
+
+    /// <summary>
+    /// Finishes the calls opened since <see cref="OpenCalls"/> was <paramref name="openCalls"/>.
+    /// A call that CallProtected already finished (on an error) is not finished again, so an
+    /// outer call open on the same handle keeps its state.
+    /// </summary>
+    public void FinishCallsAbove(int openCalls)
+    {
+        while (OpenCalls > openCalls) FinishCall();
     }
 
     public void CallWithArgs() { StartCall(); Run(); }

@@ -68,6 +68,17 @@ public static class LuaRefExtensions
         return a!.reference == b!.reference && ReferenceEquals(a.vm, b.vm);
     }
 
+    /// <summary>
+    /// Raises the use count of a live handle for a second holder, who gives it back with its own
+    /// ReleaseRef; an absent handle gives null.
+    /// </summary>
+    public static T? Retain<T>(this T? r) where T : LuaRef
+    {
+        if (r.IsAbsent()) return null;
+        r!.AddUse();
+        return r;
+    }
+
     /// <summary>True when the VM is missing or closed.</summary>
     public static bool IsAbsent(this LuaVm? vm) => vm is null || vm.IsClosed;
 }

@@ -98,13 +98,7 @@ public sealed class LuaTableRef : LuaRef
     {
         var f = FunctionByKey(functionName);
         if (f is null) throw new ScriptCallError("function " + functionName + " not exists in table");
-        try
-        {
-            f.StartCall();
-            f.PushArg(this);
-            f.CallProtected();
-            f.FinishCall();
-        }
+        try { f.CallWithArgs<LuaRef>(this); }
         finally { f.ReleaseRef(); }
     }
 

@@ -62,13 +62,67 @@ public class LogAndAppTests : WorldTest
         int reentered = 0;
         Log.MessageHandler logging = (t, s, k) => { reentered++; Log.Warning("from handler"); };
         Log.MessageHandler throwing = (t, s, k) => throw new InvalidOperationException("handler broke");
+        var later = new List<string>();
+        Log.MessageHandler collecting = (t, s, k) => later.Add(t);
         Log.MessageReceived += logging;
         Log.MessageReceived += throwing;
-        using var later = new LogCapture();
+        Log.MessageReceived += collecting;
         try { Log.Info("one"); }
-        finally { Log.MessageReceived -= logging; Log.MessageReceived -= throwing; }
+        finally { Log.MessageReceived -= logging; Log.MessageReceived -= throwing; Log.MessageReceived -= collecting; }
         Assert.Equal(1, reentered);
-        Assert.Equal(["one"], later.Texts);
+        Assert.Equal(["one"], later);
+        // the handler's own entry is still written
+        Assert.Equal(["one", "from handler"], Logs.Texts);
+    }
+
+    static void OnWorker(Action a) { var t = new Thread(() => a()); t.Start(); t.Join(); }
+
+    [Fact]
+    public void Entries_of_other_threads_reach_the_handlers_on_the_main_thread_in_the_order_made()
+    {
+        int main = Environment.CurrentManagedThreadId;
+        var got = new List<(string Text, int Thread, LogKind Kind)>();
+        Log.MessageHandler h = (t, s, k) => got.Add((t, Environment.CurrentManagedThreadId, k));
+        Log.MessageReceived += h;
+        try
+        {
+            OnWorker(() => { Log.Info("w1"); Log.Error("w2"); });
+            Assert.Empty(got);
+            // written at once all the same
+            Assert.Equal(["w1", "w2"], Logs.Texts);
+            Log.Info("m1");
+            Assert.Equal(["w1", "w2", "m1"], got.Select(g => g.Text));
+            Assert.Equal(LogKind.Error, got[1].Kind);
+
+            MainThread.Post(() => Log.Info("posted"));
+            OnWorker(() => Log.Warning("w3"));
+            World.RunFrame(1.0 / 60);
+            Assert.Equal(["w1", "w2", "m1", "w3", "posted"], got.Select(g => g.Text));
+
+            OnWorker(() => Log.Info("w4"));
+            Log.DeliverPending();
+            OnWorker(Log.DeliverPending);
+            Assert.Equal("w4", got[^1].Text);
+            Assert.All(got, g => Assert.Equal(main, g.Thread));
+        }
+        finally { Log.MessageReceived -= h; }
+    }
+
+    [Fact]
+    public void Entries_waiting_for_the_main_thread_are_bounded_and_the_dropped_ones_counted()
+    {
+        var got = new List<string>();
+        Log.MessageHandler h = (t, s, k) => got.Add(t);
+        Log.MessageReceived += h;
+        Log.WriteToConsole = false;
+        try
+        {
+            OnWorker(() => { for (int i = 0; i < Log.MaxPendingEntries + 5; i++) Log.Info("e"); });
+            Log.DeliverPending();
+        }
+        finally { Log.MessageReceived -= h; Log.WriteToConsole = true; }
+        Assert.Equal(Log.MaxPendingEntries + 1, got.Count);
+        Assert.Equal("5 log entries of other threads were dropped before they reached the main thread", got[^1]);
     }
 
     [Fact]

@@ -41,6 +41,30 @@ public class LuaInstanceTests
         Assert.Equal("LuaInstance", SceneObject.Find("#LuaInstance#")!.GetComponent<LuaInstance>()!.GetType().Name);
     }
 
+    [Theory]
+    [InlineData("luaState")]
+    [InlineData("loop")]
+    [InlineData("levelLoaded")]
+    [InlineData("profiler")]
+    public void TheHostFieldsAreReadOnlyToScripts(string field)
+    {
+        using var fx = new HostFixture();
+        fx.WriteMain("function Main() end function OnLevelWasLoaded() end");
+        var host = LuaInstance.Instance;
+        host.Init();
+        host.AttachProfiler();
+        var vm = host.luaState!;
+        var (loop, level, profiler) = (host.loop, host.levelLoaded, host.profiler);
+        vm.RunChunk("local host = LuaInstance.Instance assert(host.FIELD ~= nil)".Replace("FIELD", field));
+        var e = Assert.Throws<ScriptCallError>(() => vm.RunChunk("LuaInstance.Instance.FIELD = nil".Replace("FIELD", field), "=t"));
+        Assert.StartsWith("t:1: property " + field + " of LuaInstance is read-only", e.ScriptText);
+        Assert.Same(vm, host.luaState);
+        Assert.Same(loop, host.loop);
+        Assert.Same(level, host.levelLoaded);
+        Assert.Same(profiler, host.profiler);
+        host.DetachProfiler();
+    }
+
     [Fact]
     public void BuildStepsRunInTheirOrder()
     {

@@ -161,6 +161,40 @@ public class TickerTests
         Assert.Equal(refs, vm.RegistrySize());
     }
 
+    [Theory]
+    [InlineData("return false")]
+    [InlineData("return true")]
+    [InlineData("error('step failed')")]
+    public void AWrappedIteratorStartedInsideAnOpenCallOnItsOwnFunctionLeavesThatCallIntact(string step)
+    {
+        using var fx = new HostFixture();
+        // The task's first step runs at once, on the handle the outer call is open on.
+        fx.WriteMain("""
+            function Main() end
+            function f(a, b)
+              if a == nil then STEP end
+              LuaInstance.Instance:StartTask(WrapLuaCoroutine(f))
+              return a + b, 'outer'
+            end
+            """.Replace("STEP", step));
+        LuaInstance.Instance.Init();
+        var vm = LuaInstance.Instance.luaState!;
+        var f = vm.GetGlobalFunction("f")!;
+        f.StartCall();
+        f.PushArg(2);
+        f.PushArg(3);
+        f.CallProtected();
+        Assert.Equal(1, f.OpenCalls);
+        Assert.Equal(2, f.ResultCount);
+        Assert.Equal(5.0, f.Result(0));
+        Assert.Equal("outer", f.Result(1));
+        f.FinishCall();
+        Assert.Equal(0, LuaApi.lua_gettop(vm.L));
+        Assert.Equal(5, f.CallForResult<int, int, int>(2, 3));
+        Assert.Equal(0, LuaApi.lua_gettop(vm.L));
+        f.ReleaseRef();
+    }
+
     [Fact]
     public void ValueTypesConvertThroughTheBootScript()
     {

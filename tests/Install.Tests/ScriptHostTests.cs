@@ -179,6 +179,76 @@ public class BootInProcessTests : ScriptHostTest
         Assert.False(miniload.new_installation);
     }
 
+    /// <summary>Boots with the install on a worker thread, stepping frames until the boot is over.</summary>
+    void BootInBackground(string packagedStamp, byte[] package)
+    {
+        miniload.InstallInBackground = true;
+        using var assets = new TempDir();
+        ScriptFixtures.Assets(assets.Path, packagedStamp, package);
+        var saved = App.AssetsPath;
+        App.AssetsPath = assets.Path;
+        try
+        {
+            ShellApp.Configure();
+            Scenes.Load(ShellApp.FirstScene);
+            for (int i = 0; i < 3000 && miniload.InstallProgress != -1f || i < 30; i++)
+            {
+                World.RunFrame(1.0 / 60);
+                if (i > 20) Thread.Sleep(1);
+            }
+            World.Step(5);
+        }
+        finally { App.AssetsPath = saved; miniload.InstallInBackground = false; }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_install_that_fails_outside_its_steps_ends_the_boot_with_the_boot_error_line(bool background)
+    {
+        var savedStep = miniload.CopyScripts;
+        miniload.CopyScripts = _ => throw new IOException("the disk went away");
+        try
+        {
+            if (background) BootInBackground("1.0.0.5", ScriptFixtures.Package("fresh"));
+            else Boot("1.0.0.5", ScriptFixtures.Package("fresh"));
+        }
+        finally { miniload.CopyScripts = savedStep; }
+        var line = Assert.Single(Logs.Entries, e => e.Text.StartsWith(" try catch delayLoad Error ", StringComparison.Ordinal));
+        Assert.Equal(LogKind.Error, line.Kind);
+        Assert.StartsWith(" try catch delayLoad Error the disk went away,", line.Text);
+        Assert.DoesNotContain(Logs.Texts, t => t.StartsWith("CopyLuaFiles ERROR", StringComparison.Ordinal));
+        Assert.DoesNotContain(Logs.Entries, e => e.Kind == LogKind.Exception);
+        Assert.Null(SceneObject.Find("#ApplicationEvent#"));
+        Assert.True(LuaInstance.Instance.luaState.IsAbsent());
+        Assert.False(miniload.new_installation);
+        Assert.Equal(-1f, miniload.InstallProgress);
+    }
+
+    [Fact]
+    public void Entries_the_installer_makes_on_its_worker_reach_the_handlers_on_the_main_thread_in_order()
+    {
+        int main = Environment.CurrentManagedThreadId;
+        var got = new List<(string Text, LogKind Kind, int Thread)>();
+        Log.MessageHandler h = (t, _, k) => got.Add((t, k, Environment.CurrentManagedThreadId));
+        Log.MessageReceived += h;
+        try
+        {
+            ScriptFixtures.Install(Data, "kept", "1.0.0.1");
+            var broken = ScriptFixtures.Package("fresh");
+            BootInBackground("1.0.0.5", broken.Take(broken.Length - 40).ToArray());
+        }
+        finally { Log.MessageReceived -= h; }
+        Assert.All(got, g => Assert.Equal(main, g.Thread));
+        int failed = got.FindIndex(g => g.Text == "CopyLuaFiles ERROR-102");
+        int installer = got.FindIndex(g => g.Kind == LogKind.Error && g.Text != "CopyLuaFiles ERROR-102");
+        Assert.True(installer >= 0 && failed > installer, string.Join("\n", got.Select(g => g.Text)));
+        Assert.True(got.FindIndex(g => g.Text == "main kept") > failed);
+        // the handlers saw what was written, in the same order
+        var written = Logs.Texts.Where(t => got.Any(g => g.Text == t)).ToList();
+        Assert.Equal(written, got.Select(g => g.Text).Where(t => written.Contains(t)).ToList());
+    }
+
     [Fact]
     public void Result_codes_in_the_boot_lines_ignore_the_current_culture()
     {
@@ -296,6 +366,37 @@ public class ScriptCallbackTests : ScriptHostTest
         var expectedLine = code switch { -1 => "existAFalse", -2 => "CreateFilePath B false", -3 => "File.WriteAllBytes error", _ => null };
         if (expectedLine is not null) Assert.Contains(Logs.Entries, e => e.Kind == LogKind.Error && e.Text.StartsWith(expectedLine, StringComparison.Ordinal));
         if (code == 1) Assert.Equal(File.ReadAllBytes(Hallshell.PackagedAssets + "/AppConfig.json"), File.ReadAllBytes(t[save]));
+    }
+
+    [Theory]
+    [MemberData(nameof(TransferCases))]
+    public void ApkTransferFile_called_by_a_script_gives_its_callback_handle_back(string asset, string save, int code)
+    {
+        var vm = StartScripts();
+        using var t = new TempDir();
+        Directory.CreateDirectory(t["blocked/file.bin"]);
+        var savedAssets = App.AssetsPath;
+        App.AssetsPath = Hallshell.PackagedAssets;
+        try
+        {
+            // Our own hold on the script function: the handle the call is given is this same one.
+            var mine = Fn(vm, "onCopied", "(name, seq, code) LuaLog.Log('copied ' .. code) end");
+            int before = mine.UseCount;
+            vm.RunChunk("AsyncFileTransfer.ApkTransferFile('" + asset + "', '" + t[save] + "', 2, onCopied)", "copy");
+            Assert.Contains("copied " + code, Logs.Texts);
+            Assert.Equal(before, mine.UseCount);
+
+            // A callback that raises still has its handle given back.
+            var failing = Fn(vm, "onCopiedFails", "(name, seq, code) error('callback broke') end");
+            before = failing.UseCount;
+            vm.RunChunk("ok, err = pcall(AsyncFileTransfer.ApkTransferFile, '" + asset + "', '" + t[save] + "', 3, onCopiedFails)", "copy2");
+            Assert.Equal(before, failing.UseCount);
+            vm.RunChunk("LuaLog.Log('raised ' .. tostring(not ok))", "copy3");
+            Assert.Contains("raised true", Logs.Texts);
+            mine.ReleaseRef();
+            failing.ReleaseRef();
+        }
+        finally { App.AssetsPath = savedAssets; }
     }
 
     [Fact]

@@ -98,6 +98,66 @@ public class CallTests
         self.ReleaseRef();
     }
 
+    [Theory]
+    [InlineData(0, 42)]   // the inner call fails and is caught by the script
+    [InlineData(2, 7)]    // the inner call returns a value
+    public void ADelegateCallInsideAnOpenCallOnTheSameHandleLeavesTheOuterCallIntact(int inner, int expected)
+    {
+        using var fx = new VmFixture();
+        // s:Apply turns f into a delegate, whose handle is the one the outer call is open on.
+        fx.Run("""
+            s = Sample.New()
+            function f(x, tag)
+              if x == 1 then error('inner failed') end
+              if x == 3 then return 7 end
+              if x ~= nil then return 0 end
+              local ok, v = pcall(s.Apply, s, f, tag)
+              if not ok then return 42, 'outer' end
+              return v, 'outer'
+            end
+            """);
+        var f = fx.Vm.GetGlobalFunction("f")!;
+        f.StartCall();
+        f.PushArg((object?)null);
+        f.PushArg(inner + 1);
+        f.CallProtected();
+        Assert.Equal(1, f.OpenCalls);
+        Assert.Equal(2, f.ResultCount);
+        Assert.Equal((double)expected, f.Result(0));
+        Assert.Equal("outer", f.Result(1));
+        f.FinishCall();
+        Assert.Equal(0, f.OpenCalls);
+        Assert.Equal(0, lua_gettop(fx.Vm.L));
+        f.ReleaseRef();
+    }
+
+    [Fact]
+    public void TheByNameCallPassesTheArgumentsAndGivesTheHandleBackWhateverHappens()
+    {
+        using var fx = new VmFixture();
+        fx.Run("got = '' function g(a, b, c, d) got = table.concat({ tostring(a), tostring(b), tostring(c), tostring(d) }, ' ') if a == 'fail' then error('by name failed') end end");
+        fx.Vm.GetGlobalFunction("g")!.ReleaseRef();
+        int registry = fx.Vm.RegistrySize();
+        using var log = new TestKit.LogCapture();
+        Assert.True(fx.Vm.CallByName("g", "x", 2, true, 1.5));
+        Assert.Equal("x 2 true 1.5", Eval(fx, "got"));
+        Assert.True(fx.Vm.CallByName("g"));
+        Assert.Equal("nil nil nil nil", Eval(fx, "got"));
+        Assert.False(fx.Vm.CallByName("missing", 1));
+        Assert.Contains("Lua function missing not exists", log.Texts);
+        Assert.Throws<ScriptCallError>(() => fx.Vm.CallByName("g", "fail"));
+        Assert.Equal(0, lua_gettop(fx.Vm.L));
+        Assert.Equal(registry, fx.Vm.RegistrySize());
+    }
+
+    static string Eval(VmFixture fx, string global)
+    {
+        fx.Run("function __eval() return tostring(" + global + ") end");
+        var f = fx.Vm.GetGlobalFunction("__eval")!;
+        try { f.StartCall(); f.CallProtected(); return (string)f.Result(0)!; }
+        finally { f.FinishCall(); f.ReleaseRef(); }
+    }
+
     [Fact]
     public void CallForResultConvertsTheFirstResult()
     {

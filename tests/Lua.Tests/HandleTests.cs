@@ -73,6 +73,52 @@ public class HandleTests
         first.ReleaseRef(); second.ReleaseRef();
     }
 
+    [Theory]
+    [InlineData("f")]
+    [InlineData("g_Log.i")]
+    [InlineData("deep.a.b.fn")]
+    public void AHeldNameIsAnsweredFromTheNameCacheWithoutRunningScriptCode(string name)
+    {
+        using var fx = new VmFixture();
+        fx.Run("function f() end g_Log = { i = f } deep = { a = { b = { fn = f } } }");
+        var held = fx.Vm.GetGlobalFunction(name)!;
+        long calls = fx.Vm.ProtectedCallCount;
+        for (int i = 0; i < 3; i++)
+        {
+            var again = fx.Vm.GetGlobalFunction(name)!;
+            Assert.Same(held, again);
+            again.ReleaseRef();
+        }
+        Assert.Equal(calls, fx.Vm.ProtectedCallCount);
+        Assert.Equal(1, held.UseCount);
+        held.ReleaseRef();
+    }
+
+    [Fact]
+    public void NamesReachedThroughMetatablesAreLookedUpThroughThemAndFollowChanges()
+    {
+        using var fx = new VmFixture();
+        fx.Run("""
+            proxy = setmetatable({}, { __index = { fn = function() return 1 end } })
+            setmetatable(_G, { __index = function(_, k) if k == 'lazy' then return function() return 5 end end end })
+            """);
+        var first = fx.Vm.GetGlobalFunction("proxy.fn")!;
+        var again = fx.Vm.GetGlobalFunction("proxy.fn")!;
+        Assert.Same(first, again);
+        fx.Run("getmetatable(proxy).__index = { fn = function() return 2 end }");
+        var changed = fx.Vm.GetGlobalFunction("proxy.fn")!;
+        Assert.False(changed.SameRef(first));
+        Assert.Equal(2, changed.CallForResult<int>());
+        var lazy = fx.Vm.GetGlobalFunction("lazy")!;
+        Assert.Equal(5, lazy.CallForResult<int>());
+        // a raw global shadows the metatable
+        fx.Run("rawset(proxy, 'fn', function() return 3 end)");
+        var raw = fx.Vm.GetGlobalFunction("proxy.fn")!;
+        Assert.Equal(3, raw.CallForResult<int>());
+        foreach (var h in new[] { first, again, changed, lazy, raw }) h.ReleaseRef();
+        fx.Run("setmetatable(_G, nil)");
+    }
+
     [Fact]
     public void SameValueFetchedTwiceGivesSameRef()
     {
@@ -158,6 +204,28 @@ public class HandleTests
         var e = Assert.Throws<ScriptCallError>(() => f.StartCall());
         Assert.Contains("has been disposed", e.Message);
         f.ReleaseRef();
+    }
+
+    [Fact]
+    public void AVmWhoseConstructionFailsIsClosedAndForgotten()
+    {
+        int open = LuaVm.OpenVmCount;
+        LuaVm? seen = null;
+        LuaVm.ConstructionHook = vm => { seen = vm; throw new InvalidOperationException("construction broke"); };
+        try
+        {
+            var e = Assert.Throws<InvalidOperationException>(() => new LuaVm());
+            Assert.Equal("construction broke", e.Message);
+        }
+        finally { LuaVm.ConstructionHook = null; }
+        Assert.NotNull(seen);
+        Assert.True(seen!.IsClosed);
+        Assert.Equal(IntPtr.Zero, seen.L);
+        Assert.Equal(open, LuaVm.OpenVmCount);
+        // the next VM builds as usual
+        using var fx = new VmFixture();
+        Assert.Equal(open + 1, LuaVm.OpenVmCount);
+        fx.Run("assert(Sample.Add(1, 2) == 3)");
     }
 
     [Fact]

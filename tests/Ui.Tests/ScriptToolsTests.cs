@@ -106,7 +106,33 @@ public class ScriptToolsTests : UiTestBase
             Assert.InRange(FileCache.GetSvrTimeStamp(), now + 600, now + 602);
         }
         finally { appData.timeStampSvr = svr; appData.timeStampCli = cli; }
+    }
+
+    sealed class Keeper
+    {
+        public static int Finalized;
+        public object? Kept;
+        ~Keeper() { Interlocked.Increment(ref Finalized); }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference KeptOnlyByAFinalizableObject()
+    {
+        var kept = new object();
+        _ = new Keeper { Kept = kept };
+        // tracks resurrection: alive until the object is really gone, not only unreachable
+        return new WeakReference(kept, trackResurrection: true);
+    }
+
+    [Fact]
+    public void CS_GC_runs_the_finalizers_and_collects_what_only_they_kept()
+    {
+        var weak = KeptOnlyByAFinalizableObject();
+        int before = Keeper.Finalized;
         tools.__CS_GC__();
+        Assert.True(Keeper.Finalized > before);
+        // a single collection would leave it alive until its keeper's finalizer had run
+        Assert.False(weak.IsAlive);
     }
 
     [Fact]

@@ -101,8 +101,12 @@ public class ScriptUiTests : UiTestBase
             LuaBehaviour.AddToggleOnValueChanged_2(t.Object, rec("toggle"))
             f = UI.UiBuild.InputField(canvas, "Name", 0, -150, 300, 50, "名字")
             LuaBehaviour.AddOnEndEdit_2(f.Object, rec("edit"))
+            v = UI.UiBuild.ScrollView(canvas, "List", 400, -200, 200, 150, 600)
+            LuaBehaviour.ScrollRectAddOnValueChanged_2(v.Object, rec("scroll"))
             local ok, err = pcall(LuaBehaviour.AddClick_2, s.Object, rec("x"))
             assert(not ok and err:find("has no button"), err)
+            ok, err = pcall(LuaBehaviour.ScrollRectAddOnValueChanged_2, s.Object, rec("x"))
+            assert(not ok and err:find("has no scroll view"), err)
             """, "=t");
         Click(640 + 100, 360 + 200);
         Assert.Equal("slider:Volume", Calls());
@@ -114,6 +118,43 @@ public class ScriptUiTests : UiTestBase
         UiInput.PressKey(Key.Enter); World.Step(1);
         Assert.Equal("slider:Volume,toggle:Sound,edit:Name", Calls());
         Assert.Equal("牌友", Eval("f.Text"));
+        // the wheel over the list moves its content: the listener gets the view's object, never the position
+        _vm.RunChunk("calls = {}", "=t3");
+        Scroll(640 + 400, 360 - 200, -2);
+        World.Step(3);
+        var scrolls = Calls().Split(',');
+        Assert.NotEmpty(scrolls);
+        Assert.All(scrolls, c => Assert.Equal("scroll:List", c));
+        Assert.NotEqual(0f, SceneObject.Find("List")!.GetComponent<UiScrollView>()!.Content!.AnchoredPosition.Y);
+    }
+
+    [Theory]
+    [InlineData("click")]
+    [InlineData("endEdit")]
+    [InlineData("slider")]
+    [InlineData("toggle")]
+    [InlineData("scroll")]
+    public void Control_listeners_drop_their_events_silently_once_the_vm_has_closed(string control)
+    {
+        var canvas = UiBuild.Canvas("Canvas", 0);
+        _vm.RunChunk("function f() calls[#calls + 1] = 'called' end", "=t");
+        var f = _vm.GetGlobalFunction("f")!;
+        Action fire;
+        switch (control)
+        {
+            case "click": { var b = UiBuild.Button(canvas, "B", "x", 0, 0, 100, 40, Rgba.White); LuaBehaviour.AddClick_2(b.Owner, f); fire = b.OnClick.Invoke; break; }
+            case "endEdit": { var i = UiBuild.InputField(canvas, "I", 0, 0, 100, 40, ""); LuaBehaviour.AddOnEndEdit_2(i.Owner, f); fire = () => i.OnEndEdit.Invoke("text"); break; }
+            case "slider": { var sl = UiBuild.Slider(canvas, "S", 0, 0, 100, 0, 1, 0); LuaBehaviour.AddOnValueChanged_2(sl.Owner, f); fire = () => sl.OnValueChanged.Invoke(0.5f); break; }
+            case "toggle": { var t = UiBuild.Toggle(canvas, "T", "t", 0, 0, false); LuaBehaviour.AddToggleOnValueChanged_2(t.Owner, f); fire = () => t.OnValueChanged.Invoke(true); break; }
+            default: { var v = UiBuild.ScrollView(canvas, "V", 0, 0, 100, 100, 300); LuaBehaviour.ScrollRectAddOnValueChanged_2(v.Owner, f); fire = () => v.OnValueChanged.Invoke(Vector2.One); break; }
+        }
+        fire();
+        Assert.Equal("called", Calls());
+        _vm.CloseVm();
+        using var log = new LogCapture();
+        fire();
+        fire();
+        Assert.Empty(log.Entries);
     }
 
     [Fact]
@@ -166,6 +207,36 @@ public class ScriptUiTests : UiTestBase
     }
 
     [Fact]
+    public void Motion_handle_drop_enter_exit_and_up_slots_get_their_events_with_data()
+    {
+        _vm.RunChunk("""
+            canvas = UI.UiBuild.Canvas("Canvas", 0)
+            src = UI.UiBuild.Image(canvas, "Src", -200, 0, 100, 100, Color.New(1, 1, 1, 1))
+            dst = UI.UiBuild.Image(canvas, "Dst", 200, 0, 100, 100, Color.New(1, 1, 1, 1))
+            UI.UiBuild.Add(src.Object, "LuaMotionHandle"):AddOnPointerUp(function(e) calls[#calls + 1] = "src up" end)
+            m = UI.UiBuild.Add(dst.Object, "LuaMotionHandle")
+            m:AddOnPointerEnter(function(e) calls[#calls + 1] = "enter:" .. e.Position.x end)
+            m:AddOnPointerExit(function(e) calls[#calls + 1] = "exit:" .. e.Position.x end)
+            m:AddOnPointerUp(function(e) calls[#calls + 1] = "up:" .. e.PointerPress.Name end)
+            m:AddOnDrop(function(e) calls[#calls + 1] = "drop:" .. e.PointerDrag.Name .. ":" .. tostring(e.Dragging) end)
+            """, "=t");
+        MoveTo(840, 360);
+        MoveTo(1100, 360);
+        Assert.Equal("enter:840,exit:1100", Calls());
+        _vm.RunChunk("calls = {}", "=t2");
+        Click(840, 360);
+        Assert.Equal("enter:840,up:Dst", Calls());
+        _vm.RunChunk("calls = {}", "=t3");
+        MoveTo(1100, 360);
+        Drag(440, 360, 840, 360, 4);
+        Assert.Equal("exit:1100,enter:840,src up,drop:Src:true", Calls());
+        // a drop over an object without a drop slot runs nothing there
+        _vm.RunChunk("calls = {} m.aOnDropFunc = nil", "=t4");
+        Drag(440, 360, 840, 360, 4);
+        Assert.Equal("exit:440,enter:840,src up", Calls());
+    }
+
+    [Fact]
     public void Content_fitter_size_is_preferred_width_and_minimum_height_after_a_forced_rebuild()
     {
         var c = Canvas();
@@ -214,6 +285,35 @@ public class ScriptUiTests : UiTestBase
         Assert.Equal("0", Eval("n"));
         MoveTo(640, 360); Press(); Release();
         Assert.Equal("1", Eval("n"));
+    }
+
+    [Fact]
+    public void Mouse_event_slots_follow_a_press_on_the_shape_a_drag_off_it_and_a_release_elsewhere()
+    {
+        var card = new SceneObject("Table");
+        card.AddComponent<BoxShape>().Size = new Vector3(100, 100, 10);
+        var me = card.AddComponent<LuaMouseEvent>();
+        _vm.RunChunk("function tag(t) return function(...) calls[#calls + 1] = t .. select('#', ...) end end", "=t");
+        foreach (var (slot, set) in new (string, Action<LuaFunctionRef?>)[]
+        {
+            ("down", me.AddOnMouseDown), ("up", me.AddOnMouseUp), ("button", me.AddOnMouseUpAsButton),
+            ("drag", me.AddOnMouseDrag), ("exit", me.AddOnMouseExit),
+        })
+        {
+            _vm.RunChunk("__slot = tag('" + slot + "')", "=t");
+            set(_vm.GetGlobalFunction("__slot"));
+        }
+        World.Step(1);
+        // The screen centre looks at the world origin; the functions get no arguments.
+        MoveTo(640, 360); Press(); MoveTo(650, 360); MoveTo(1000, 700); Release();
+        Assert.Equal("down0,drag0,exit0,drag0,up0", Calls());
+        _vm.RunChunk("calls = {}", "=t2");
+        MoveTo(640, 360); Press(); Release();
+        Assert.Equal("down0,up0,button0", Calls());
+        // moving over and off without a press is an exit only
+        _vm.RunChunk("calls = {}", "=t3");
+        MoveTo(1000, 700);
+        Assert.Equal("exit0", Calls());
     }
 
     [Fact]

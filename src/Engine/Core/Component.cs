@@ -98,6 +98,7 @@ public abstract class Component : EngineObject
 
     public void StopAllTasks()
     {
+        if (Tasks.Count == 0) return;
         foreach (var t in Tasks.ToArray()) t.Stop();
         Tasks.Clear();
     }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 
@@ -7,20 +8,40 @@ namespace Engine;
 public enum LogKind { Log, Warning, Error, Assert, Exception }
 
 /// <summary>
-/// The engine log. Every entry is written to standard output as one line with its level
-/// and raised through <see cref="MessageReceived"/> with (text, stack, kind).
+/// The engine log. Every entry is written to standard output as one line with its level, raised
+/// at once through <see cref="Written"/> on the thread that made it, and delivered to the
+/// <see cref="MessageReceived"/> handlers on the main thread, in the order the entries were made.
 /// </summary>
 public static class Log
 {
     public delegate void MessageHandler(string text, string stack, LogKind kind);
 
-    /// <summary>Raised for every entry, on the thread that logged it.</summary>
+    /// <summary>
+    /// Raised for every entry on the main thread (<see cref="MainThread"/>), in the order the entries
+    /// were made, whichever thread made them. An entry made on the main thread is delivered inside
+    /// its own Log call, after the entries that other threads made before it. An entry made on
+    /// another thread waits until the main thread next delivers: at the start of each frame
+    /// (<see cref="World.RunFrame"/>, before the main-thread queue runs), at the main thread's next
+    /// entry, or at <see cref="DeliverPending"/>. Handlers may call into the scripts there.
+    /// </summary>
     public static event MessageHandler? MessageReceived;
+
+    /// <summary>
+    /// Raised for every entry at once, on the thread that made it (for thread-safe sinks such as a
+    /// console mirror or a test's capture). Entries that handlers make themselves are raised too.
+    /// </summary>
+    public static event MessageHandler? Written;
 
     /// <summary>When false nothing is written to standard output (benchmarks).</summary>
     public static bool WriteToConsole { get; set; } = true;
 
+    /// <summary>Entries of other threads that wait for the main thread at most; later ones are counted and dropped.</summary>
+    public const int MaxPendingEntries = 10_000;
+
     static readonly object ConsoleLock = new();
+    static readonly ConcurrentQueue<(string Text, string Stack, LogKind Kind)> Pending = new();
+    static int _pendingCount;
+    static int _dropped;
 
     public static void Info(string text) => Write(text, null, LogKind.Log);
     public static void Info(string format, params object?[] args) => Write(Format(format, args), null, LogKind.Log);
@@ -37,7 +58,7 @@ public static class Log
     public static void Exception(Exception ex, string where) =>
         Write(ex.GetType().FullName + ": " + ex.Message + " (in " + where + ")", ex.StackTrace ?? "", LogKind.Exception);
 
-    [ThreadStatic] static bool _inHandler;
+    [ThreadStatic] static bool _inHandler, _inWritten;
 
     /// <summary>Formats with the invariant culture, as every shell log text is.</summary>
     /// A format text that does not match its arguments is kept as it is, followed by the values.
@@ -68,21 +89,74 @@ public static class Log
             string line = "[" + level + "] " + text.Replace("\r", "").Replace("\n", "\\n");
             lock (ConsoleLock) Console.Out.WriteLine(line);
         }
-        // An entry logged by a handler itself goes to standard output only (no endless recursion).
-        var handlers = MessageReceived;
-        if (handlers is null || _inHandler) return;
+        if (Written is { } written && !_inWritten)
+        {
+            _inWritten = true;
+            try { Raise(written, text, stack, kind); }
+            finally { _inWritten = false; }
+        }
+        // An entry made by a handler itself is not delivered again (no endless recursion).
+        if (MessageReceived is null || _inHandler) return;
+        if (!MainThread.IsMainThread)
+        {
+            if (Interlocked.Increment(ref _pendingCount) > MaxPendingEntries)
+            {
+                Interlocked.Decrement(ref _pendingCount);
+                Interlocked.Increment(ref _dropped);
+                return;
+            }
+            Pending.Enqueue((text, stack, kind));
+            return;
+        }
         _inHandler = true;
         try
         {
-            foreach (MessageHandler h in handlers.GetInvocationList())
-            {
-                try { h(text, stack, kind); }
-                catch (Exception handlerError)
-                {
-                    lock (ConsoleLock) Console.Out.WriteLine("[ERROR] log handler failed: " + handlerError.Message);
-                }
-            }
+            DeliverQueued();
+            if (MessageReceived is { } handlers) Raise(handlers, text, stack, kind);
         }
         finally { _inHandler = false; }
+    }
+
+    /// <summary>
+    /// On the main thread: delivers the entries that other threads made since the last delivery,
+    /// in order, to the <see cref="MessageReceived"/> handlers. Elsewhere it does nothing.
+    /// </summary>
+    public static void DeliverPending()
+    {
+        if (!MainThread.IsMainThread || _inHandler || (Volatile.Read(ref _pendingCount) == 0 && Volatile.Read(ref _dropped) == 0)) return;
+        _inHandler = true;
+        try { DeliverQueued(); }
+        finally { _inHandler = false; }
+    }
+
+    static void DeliverQueued()
+    {
+        while (Pending.TryDequeue(out var e))
+        {
+            Interlocked.Decrement(ref _pendingCount);
+            if (MessageReceived is { } handlers) Raise(handlers, e.Text, e.Stack, e.Kind);
+        }
+        int dropped = Interlocked.Exchange(ref _dropped, 0);
+        if (dropped > 0 && MessageReceived is { } h)
+            Raise(h, Format("{0} log entries of other threads were dropped before they reached the main thread", dropped), "", LogKind.Warning);
+    }
+
+    static void Raise(MessageHandler handlers, string text, string stack, LogKind kind)
+    {
+        foreach (MessageHandler h in handlers.GetInvocationList())
+        {
+            try { h(text, stack, kind); }
+            catch (Exception handlerError)
+            {
+                lock (ConsoleLock) Console.Out.WriteLine("[ERROR] log handler failed: " + handlerError.Message);
+            }
+        }
+    }
+
+    /// <summary>Forgets the entries that wait for the main thread (tests).</summary>
+    internal static void ClearPending()
+    {
+        while (Pending.TryDequeue(out _)) Interlocked.Decrement(ref _pendingCount);
+        Interlocked.Exchange(ref _dropped, 0);
     }
 }

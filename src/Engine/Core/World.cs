@@ -102,26 +102,51 @@ public static class World
         static void Propagate(SceneObject x, bool active)
         {
             if (active && !x.ActiveSelf) return;
-            foreach (var c in x.ComponentList.ToArray())
+            // Snapshots from a shared pool: callbacks may add or remove components and children, and
+            // list views toggle cells every frame while they scroll.
+            int n = x.ComponentList.Count;
+            var comps = System.Buffers.ArrayPool<Component>.Shared.Rent(Math.Max(1, n));
+            x.ComponentList.CopyTo(comps);
+            try
             {
-                if (c.IsDestroyed) continue;
-                if (active)
+                for (int i = 0; i < n; i++)
                 {
-                    if (!c.Woken) Wake(c);
-                    else if (c.Enabled && !c.EnabledCalled) { c.EnabledCalled = true; Guard(c, "OnEnabled", c.OnEnabled); }
-                }
-                else
-                {
-                    if (c.EnabledCalled)
+                    var c = comps[i];
+                    if (c.IsDestroyed) continue;
+                    if (active)
                     {
-                        c.EnabledCalled = false;
-                        Guard(c, "OnDisabled", c.OnDisabled);
+                        if (!c.Woken) Wake(c);
+                        else if (c.Enabled && !c.EnabledCalled) { c.EnabledCalled = true; GuardEnabled(c, true); }
                     }
-                    // Tasks stop when their object is deactivated (also those of a disabled component).
-                    c.StopAllTasks();
+                    else
+                    {
+                        if (c.EnabledCalled)
+                        {
+                            c.EnabledCalled = false;
+                            GuardEnabled(c, false);
+                        }
+                        // Tasks stop when their object is deactivated (also those of a disabled component).
+                        c.StopAllTasks();
+                    }
                 }
             }
-            foreach (var ch in x.ChildList.ToArray()) Propagate(ch, active);
+            finally { System.Buffers.ArrayPool<Component>.Shared.Return(comps, true); }
+            int m = x.ChildList.Count;
+            if (m == 0) return;
+            var children = System.Buffers.ArrayPool<SceneObject>.Shared.Rent(m);
+            x.ChildList.CopyTo(children);
+            try { for (int i = 0; i < m; i++) Propagate(children[i], active); }
+            finally { System.Buffers.ArrayPool<SceneObject>.Shared.Return(children, true); }
+        }
+
+        // As Guard, without making a delegate for each call.
+        static void GuardEnabled(Component c, bool enabled)
+        {
+            try { if (enabled) c.OnEnabled(); else c.OnDisabled(); }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, (enabled ? "OnEnabled" : "OnDisabled") + " of " + c.GetType().Name + " on '" + (c.Owner?.Name ?? "") + "'");
+            }
         }
     }
 
@@ -141,6 +166,8 @@ public static class World
         {
             case Component c: DestroyComponent(c); break;
             case SceneObject o: DestroyObject(o); break;
+            // An asset (texture, sprite, material, render target): it is freed; the window drops its GPU copy.
+            default: obj.IsDestroyed = true; break;
         }
     }
 
@@ -398,6 +425,7 @@ public static class World
         GameTime.Time += GameTime.DeltaTime;
         InputState.BeginFrame();
 
+        Log.DeliverPending();
         MainThread.RunQueued();
         Scenes.RunPendingLoad();
 
@@ -539,7 +567,7 @@ public static class World
         Roots.Clear(); Live.Clear(); DestroyQueue.Clear();
         _fixedAccumulator = 0; CurrentScene = null; Render = null; Quitting = null; HierarchyChangedEvent = null;
         Deterministic = true; App.IsQuitting = false; App.ResetQuitRequest();
-        Scenes.Reset(); GameTime.Reset(); MainThread.Clear(); MainThread.BindToCurrentThread();
+        Scenes.Reset(); GameTime.Reset(); MainThread.Clear(); MainThread.BindToCurrentThread(); Log.ClearPending();
         InputState.Reset(); ImmediateGui.Reset(); HitShapes.Reset(); SceneLighting.Reset(); Tweens.Reset();
     }
 

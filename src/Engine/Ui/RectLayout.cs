@@ -167,6 +167,27 @@ public sealed class RectLayout : Component
         return new Vector2(l.X, l.Y);
     }
 
+    /// <summary>
+    /// Converts a screen point into this rectangle's local space. Screen canvases have screen
+    /// pixels as their world space; a world canvas goes through the camera (the main one when
+    /// none is given). False, with (0, 0), when the rectangle's transform cannot be inverted.
+    /// </summary>
+    public bool ScreenPointToLocal(Vector2 screen, SceneCamera? eventCamera, out Vector2 local)
+    {
+        local = Vector2.Zero;
+        var canvas = Owner.GetComponentInParent<UiCanvas>();
+        Vector3 world = new(screen, 0);
+        if (canvas is not null && canvas.RootCanvas.Mode == CanvasMode.World)
+        {
+            var cam = eventCamera ?? canvas.RootCanvas.WorldCamera ?? SceneCamera.Main;
+            if (cam is not null) world = cam.ScreenToWorldPoint(new Vector3(screen, 0));
+        }
+        if (!Matrix4x4.Invert(Owner.LocalToWorld, out var inv)) return false;
+        var l = Vector3.Transform(world, inv);
+        local = new Vector2(l.X, l.Y);
+        return true;
+    }
+
     // ---- placement ---------------------------------------------------------------------
 
     RectLayout? ParentLayout => Owner?.Parent?.GetComponent<RectLayout>();
@@ -204,8 +225,11 @@ public sealed class RectLayout : Component
         }
         Changed?.Invoke(this);
         UiTree.MarkLayoutChanged(this);
-        foreach (var ch in Owner.Children)
+        // Indexed loops: this runs for every rectangle change, and an enumerator over the
+        // read-only child list would be allocated each time.
+        for (int i = 0; i < Owner.ChildCount; i++)
         {
+            var ch = Owner.GetChild(i);
             var r = ch.GetComponent<RectLayout>();
             if (r is not null) { r.Sync(); r.Apply(); }
             else ApplyThrough(ch);
@@ -215,8 +239,9 @@ public sealed class RectLayout : Component
     static void ApplyThrough(SceneObject o)
     {
         // Objects without a rectangle pass their parent's change on to their children.
-        foreach (var ch in o.Children)
+        for (int i = 0; i < o.ChildCount; i++)
         {
+            var ch = o.GetChild(i);
             var r = ch.GetComponent<RectLayout>();
             if (r is not null) r.Apply(); else ApplyThrough(ch);
         }

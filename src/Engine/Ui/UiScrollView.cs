@@ -17,8 +17,15 @@ public class UiScrollView : Component, IOnPotentialDrag, IOnBeginDrag, IOnDrag, 
     Vector2 _pointerStart, _contentStart, _prevPosition;
     RectF _viewBounds, _contentBounds, _prevViewBounds, _prevContentBounds;
     bool _dragging, _hasPrev;
+    RectLayout? _content;
+    Vector2 _contentSetPosition;
 
-    public RectLayout? Content { get; set; }
+    /// <summary>The moving rectangle. A move of it made before the view's first late update still raises the event.</summary>
+    public RectLayout? Content
+    {
+        get => _content;
+        set { _content = value; _contentSetPosition = value is null || value.IsDestroyed ? default : value.AnchoredPosition; }
+    }
     /// <summary>The visible area; the view's own rectangle when not set.</summary>
     public RectLayout? Viewport { get => _viewport ?? RectLayout.Of(Owner); set => _viewport = value; }
     public bool Horizontal { get; set; } = true;
@@ -45,11 +52,14 @@ public class UiScrollView : Component, IOnPotentialDrag, IOnBeginDrag, IOnDrag, 
         var vp = Viewport!;
         _viewBounds = vp.Rect;
         if (Content is null || Content.IsDestroyed) { _contentBounds = default; return; }
-        var c = Content.GetWorldCorners();
+        // The content's corners in the viewport's space, without building a corner array (this runs several times a frame).
+        var r = Content.Rect;
+        Matrix4x4.Invert(vp.Owner.LocalToWorld, out var toView);
+        var m = Content.Owner.LocalToWorld * toView;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        foreach (var w in c)
+        for (int i = 0; i < 4; i++)
         {
-            var l = vp.WorldToLocal(new Vector2(w.X, w.Y));
+            var l = Vector3.Transform(new Vector3(i < 2 ? r.X : r.XMax, (i & 1) == 0 ? r.Y : r.YMax, 0), m);
             x0 = MathF.Min(x0, l.X); y0 = MathF.Min(y0, l.Y); x1 = MathF.Max(x1, l.X); y1 = MathF.Max(y1, l.Y);
         }
         // Content smaller than the view counts as view-sized, placed by its pivot.
@@ -220,7 +230,8 @@ public class UiScrollView : Component, IOnPotentialDrag, IOnBeginDrag, IOnDrag, 
         {
             bool first = !_hasPrev;
             _prevViewBounds = _viewBounds; _prevContentBounds = _contentBounds; _prevPosition = Content.AnchoredPosition; _hasPrev = true;
-            if (!first) OnValueChanged.Invoke(NormalizedPosition);
+            // The first late update only records the bounds, unless the content moved since it was given.
+            if (!first || _prevPosition != _contentSetPosition) OnValueChanged.Invoke(NormalizedPosition);
         }
     }
 

@@ -41,15 +41,6 @@ public class ApplicationEvent : Component
     {
         var vm = LuaInstance.Instance.luaState;
         if (vm.IsAbsent()) return;
-        var fn = vm!.GetGlobalFunction(name, true);
-        if (fn.IsAbsent()) return;
-        try
-        {
-            fn!.StartCall();
-            fn.PushArg(flag);
-            fn.CallProtected();
-            fn.FinishCall();
-        }
-        finally { fn!.ReleaseRef(); }
+        vm!.CallByName(name, flag);
     }
 }

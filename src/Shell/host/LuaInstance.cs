@@ -12,13 +12,13 @@ public class LuaInstance : Component
     static LuaInstance? instance;
 
     /// <summary>The VM; null until built and after teardown.</summary>
-    public LuaVm? luaState;
+    [ScriptReadOnly] public LuaVm? luaState;
     /// <summary>The per-frame ticker on the host's own object.</summary>
-    public LuaTicker? loop;
+    [ScriptReadOnly] public LuaTicker? loop;
     /// <summary>The script global "OnLevelWasLoaded", held from start until teardown.</summary>
-    public LuaFunctionRef? levelLoaded;
+    [ScriptReadOnly] public LuaFunctionRef? levelLoaded;
     /// <summary>The profiler module table while attached.</summary>
-    public LuaTableRef? profiler;
+    [ScriptReadOnly] public LuaTableRef? profiler;
 
     /// <summary>The singleton; created on a new scene object "#LuaInstance#" when none exists.</summary>
     public static LuaInstance Instance
@@ -149,18 +149,7 @@ public class LuaInstance : Component
     }
 
     /// <summary>Calls the script global "Main" with no arguments.</summary>
-    protected virtual void CallMain()
-    {
-        var main = luaState?.GetGlobalFunction("Main", true);
-        if (main is null) return;
-        try
-        {
-            main.StartCall();
-            main.CallProtected();
-            main.FinishCall();
-        }
-        finally { main.ReleaseRef(); }
-    }
+    protected virtual void CallMain() => luaState?.CallByName("Main");
 
     protected virtual void StartMain()
     {

@@ -88,19 +88,20 @@ public static class LuaWaits
         {
             if (_f.IsAbsent()) return false;
             bool more = false;
+            int outer = _f.OpenCalls;
             _f.StartCall();
             try
             {
                 _f.CallProtected();
                 more = _f.ResultCount > 0 && _f.Result(0) is true;
                 Current = more && _f.ResultCount > 1 ? _f.Result(1) : null;
-                _f.FinishCall();
                 return more;
             }
             finally
             {
-                // The call is finished (stack restored) before a finished or failed iterator lets go of its function.
-                _f.FinishCall();
+                // Only this step's call is finished (an outer call on the same handle stays open),
+                // before a finished or failed iterator lets go of its function.
+                _f.FinishCallsAbove(outer);
                 if (!more) _f.ReleaseRef();
             }
         }

@@ -28,13 +28,7 @@ public class initLuaScene : Component
         Log.Info("func:" + (fn.IsAbsent() ? "" : fn!.ToString()));
         if (!fn.IsAbsent())
         {
-            try
-            {
-                fn!.StartCall();
-                fn.PushArg(Scenes.ActiveName);
-                fn.CallProtected();
-                fn.FinishCall();
-            }
+            try { fn!.CallWithArgs(Scenes.ActiveName); }
             finally { fn!.ReleaseRef(); }
         }
         NetDemo.Instance.init();

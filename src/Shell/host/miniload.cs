@@ -51,17 +51,26 @@ public class miniload : Component
         {
             Volatile.Write(ref s_progress, 0);
             fod.InstallProgress = f => Volatile.Write(ref s_progress, f);
-            int rc;
+            int rc = 0;
+            Exception? failed = null;
             if (InstallInBackground)
             {
-                var job = Task.Run(fod.CopyLuaFiles);
+                var job = Task.Run(() => CopyScripts(fod));
                 while (!job.IsCompleted) yield return null;
-                rc = job.IsCompletedSuccessfully ? job.Result : (int)folder.ERROR_CODE.LUA_EXCEPTION_5;
-                if (job.Exception is { } err) Log.Error(err.InnerException?.ToString() ?? err.ToString());
+                // The installer's log entries reach the handlers before the boot goes on.
+                Log.DeliverPending();
+                if (job.IsCompletedSuccessfully) rc = job.Result;
+                else failed = job.Exception!.InnerException ?? job.Exception;
             }
-            else rc = fod.CopyLuaFiles();
+            else
+            {
+                try { rc = CopyScripts(fod); }
+                catch (Exception ex) { failed = ex; }
+            }
             fod.InstallProgress = null;
             Volatile.Write(ref s_progress, -1);
+            // An install that fails outside its own guarded steps ends the boot as any error of the boot does.
+            if (failed is not null) { LogBootError(failed); yield break; }
             if (rc >= 0) new_installation = true;
             else Log.Error("CopyLuaFiles ERROR" + rc.ToString(CultureInfo.InvariantCulture));
         }
@@ -75,6 +84,9 @@ public class miniload : Component
         }
         catch (Exception ex) { LogBootError(ex); }
     }
+
+    /// <summary>The install step of the boot (tests make it fail).</summary>
+    internal static Func<folder, int> CopyScripts = static f => f.CopyLuaFiles();
 
     /// <summary>Reads the packaged stamp and scripts and runs the update check; true when they must be installed.</summary>
     bool CheckPackage()

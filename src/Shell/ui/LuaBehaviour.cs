@@ -51,64 +51,60 @@ public sealed class LuaBehaviour : Component
 
     // ---- control listeners ------------------------------------------------------------------
 
-    public void AddClick(EngineObject? obj, LuaFunctionRef? func) => AddClick_2(obj, func);
-    public static void AddClick_2(EngineObject? obj, LuaFunctionRef? func)
+    /// <summary>
+    /// Appends to the event of the object's control a listener that calls the function with the
+    /// object: nothing for an absent or destroyed object or an absent function, an error when the
+    /// object has no such control. An event whose handle has died since (the VM closed) is dropped.
+    /// </summary>
+    static void AddControlListener<TControl, TDelegate>(EngineObject? obj, LuaFunctionRef? func, string what,
+        Func<TControl, UiEventBase<TDelegate>> eventOf, Func<Action, TDelegate> listener, Action<LuaFunctionRef, SceneObject> call)
+        where TControl : class where TDelegate : Delegate
     {
         var o = Live(obj);
         if (o is null || func.IsAbsent()) { ScriptHandles.Release(func); return; }
-        var button = NeedOrRelease<UiButton>(o, "button", func!);
-        Hold(button.OnClick, func!);
-        button.OnClick.AddListener(() =>
+        var evt = eventOf(NeedOrRelease<TControl>(o, what, func!));
+        Hold(evt, func!);
+        evt.AddListener(listener(() =>
         {
-            try { func!.CallWithArgs(o); }
-            catch (Exception ex)
-            {
-                var text = ex.ToString();
-                Log.Error(" try catch AddClick {0}", text);
-                throw new ClickListenerError(text);
-            }
-        });
+            if (func.IsAbsent()) return;
+            call(func!, o);
+        }));
     }
+
+    static readonly Func<Action, Action> Plain = a => a;
+    static Action<T> IgnoringValue<T>(Action a) => _ => a();
+    static readonly Action<LuaFunctionRef, SceneObject> CallWithObject = (f, o) => f.CallWithArgs(o);
+
+    static readonly Action<LuaFunctionRef, SceneObject> CallClick = (f, o) =>
+    {
+        try { f.CallWithArgs(o); }
+        catch (Exception ex)
+        {
+            var text = ex.ToString();
+            Log.Error(" try catch AddClick {0}", text);
+            throw new ClickListenerError(text);
+        }
+    };
+
+    public void AddClick(EngineObject? obj, LuaFunctionRef? func) => AddClick_2(obj, func);
+    public static void AddClick_2(EngineObject? obj, LuaFunctionRef? func) =>
+        AddControlListener<UiButton, Action>(obj, func, "button", b => b.OnClick, Plain, CallClick);
 
     public void AddOnEndEdit(EngineObject? obj, LuaFunctionRef? func) => AddOnEndEdit_2(obj, func);
-    public static void AddOnEndEdit_2(EngineObject? obj, LuaFunctionRef? func)
-    {
-        var o = Live(obj);
-        if (o is null || func.IsAbsent()) { ScriptHandles.Release(func); return; }
-        var field = NeedOrRelease<UiInputField>(o, "input field", func!);
-        Hold(field.OnEndEdit, func!);
-        field.OnEndEdit.AddListener(_ => func!.CallWithArgs(o));
-    }
+    public static void AddOnEndEdit_2(EngineObject? obj, LuaFunctionRef? func) =>
+        AddControlListener<UiInputField, Action<string>>(obj, func, "input field", f => f.OnEndEdit, IgnoringValue<string>, CallWithObject);
 
     public void AddOnValueChanged(EngineObject? obj, LuaFunctionRef? func) => AddOnValueChanged_2(obj, func);
-    public static void AddOnValueChanged_2(EngineObject? obj, LuaFunctionRef? func)
-    {
-        var o = Live(obj);
-        if (o is null || func.IsAbsent()) { ScriptHandles.Release(func); return; }
-        var slider = NeedOrRelease<UiSlider>(o, "slider", func!);
-        Hold(slider.OnValueChanged, func!);
-        slider.OnValueChanged.AddListener(_ => func!.CallWithArgs(o));
-    }
+    public static void AddOnValueChanged_2(EngineObject? obj, LuaFunctionRef? func) =>
+        AddControlListener<UiSlider, Action<float>>(obj, func, "slider", s => s.OnValueChanged, IgnoringValue<float>, CallWithObject);
 
     public void AddToggleOnValueChanged(EngineObject? obj, LuaFunctionRef? func) => AddToggleOnValueChanged_2(obj, func);
-    public static void AddToggleOnValueChanged_2(EngineObject? obj, LuaFunctionRef? func)
-    {
-        var o = Live(obj);
-        if (o is null || func.IsAbsent()) { ScriptHandles.Release(func); return; }
-        var toggle = NeedOrRelease<UiToggle>(o, "toggle", func!);
-        Hold(toggle.OnValueChanged, func!);
-        toggle.OnValueChanged.AddListener(_ => func!.CallWithArgs(o));
-    }
+    public static void AddToggleOnValueChanged_2(EngineObject? obj, LuaFunctionRef? func) =>
+        AddControlListener<UiToggle, Action<bool>>(obj, func, "toggle", t => t.OnValueChanged, IgnoringValue<bool>, CallWithObject);
 
     public void ScrollRectAddOnValueChanged(EngineObject? obj, LuaFunctionRef? func) => ScrollRectAddOnValueChanged_2(obj, func);
-    public static void ScrollRectAddOnValueChanged_2(EngineObject? obj, LuaFunctionRef? func)
-    {
-        var o = Live(obj);
-        if (o is null || func.IsAbsent()) { ScriptHandles.Release(func); return; }
-        var view = NeedOrRelease<UiScrollView>(o, "scroll view", func!);
-        Hold(view.OnValueChanged, func!);
-        view.OnValueChanged.AddListener(_ => func!.CallWithArgs(o));
-    }
+    public static void ScrollRectAddOnValueChanged_2(EngineObject? obj, LuaFunctionRef? func) =>
+        AddControlListener<UiScrollView, Action<Vector2>>(obj, func, "scroll view", v => v.OnValueChanged, IgnoringValue<Vector2>, CallWithObject);
 
     /// <summary>Removes the button's run-time listeners (those of the screen's own data stay) and gives their handles back.</summary>
     public void RemoveAllOnClickEvent(EngineObject? obj) => RemoveAllOnClickEvent_2(obj);

@@ -14,8 +14,12 @@ public static class ScriptHandles
     {
         if (handle is null) return;
         if (MainThread.IsMainThread && !InCall(handle)) { handle.ReleaseRef(); return; }
-        MainThread.Post(() => Release(handle));
+        Later(handle);
     }
+
+    // Apart, so that the closure is made only when a release has to wait (a lambda over the
+    // parameter would be allocated on every call).
+    static void Later(LuaRef handle) => MainThread.Post(() => Release(handle));
 
     static bool InCall(LuaRef handle) => handle is LuaFunctionRef f && f.OpenTop != -1 && !f.IsAbsent();
 
