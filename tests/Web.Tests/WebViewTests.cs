@@ -239,4 +239,19 @@ public sealed class WebViewTests : WebFixture
         view.Show();
         StepUntil(() => view.FramesShown > hidden + 3, "frames again");
     }
+
+    [Fact]
+    public void The_browser_ends_by_itself_when_its_program_is_killed()
+    {
+        // A stand-in program that is killed without a chance to end its browser.
+        using var owner = System.Diagnostics.Process.Start("sleep", "600");
+        using var browser = BrowserProcess.Start(200, 100, TimeSpan.FromSeconds(20), owner.Id);
+        Assert.False(browser.HasExited);
+        owner.Kill();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!browser.HasExited && clock.Elapsed.TotalSeconds < 5) Thread.Sleep(50);
+        Assert.True(browser.HasExited);
+        Thread.Sleep(300);
+        Assert.Equal(0, StrayBrowsers()); // its helpers went with it
+    }
 }
