@@ -69,16 +69,21 @@ public sealed class WebViewTests : WebFixture
         Assert.Equal(0, view.BrowserProcessId);
     }
 
-    [Fact]
-    public void A_missing_browser_gives_the_error_and_the_frames_go_on()
+    [Theory]
+    [InlineData(false)] // no such file
+    [InlineData(true)]  // a file that is no program
+    public void A_missing_or_broken_browser_gives_the_error_and_the_frames_go_on(bool broken)
     {
-        BrowserProcess.ExecutableOverride = "/nonexistent/chromium";
+        string exe = broken ? Path.Combine(Root, "chromium") : "/nonexistent/chromium";
+        if (broken) File.WriteAllText(exe, "not a program");
+        BrowserProcess.ExecutableOverride = exe;
         try
         {
             var view = NewView();
             view.Load(Url("/a.html"));
             StepUntil(() => _events.Count > 0, "error");
-            Assert.Equal("error " + WebView.ErrorBrowserMissing + " the browser was not found: /nonexistent/chromium", Assert.Single(_events));
+            Assert.Equal(broken ? "error " + WebView.ErrorBrowserEnded + " the browser could not be started: the browser ended at start (exit code 126)"
+                                : "error " + WebView.ErrorBrowserMissing + " the browser was not found: /nonexistent/chromium", Assert.Single(_events));
             int frame = GameTime.FrameCount;
             World.Step(3);
             Assert.Equal(frame + 3, GameTime.FrameCount);
