@@ -8,6 +8,16 @@ public sealed class WebViewTests : WebFixture
 {
     readonly List<string> _events = new();
 
+    /// <summary>A shown view of 400x300 with the page loaded and drawn once.</summary>
+    WebView LoadedAndDrawn(string name, string html)
+    {
+        WritePage(name, html);
+        var view = NewView();
+        view.Load(Url("/" + name));
+        StepUntil(() => _events.Any(e => e.StartsWith("finished")) && view.FramesShown > 0, "finished and drawn");
+        return view;
+    }
+
     WebView NewView(float w = 400, float h = 300)
     {
         var box = Box("Web", 20, 20, w, h);
@@ -128,11 +138,8 @@ public sealed class WebViewTests : WebFixture
     [Fact]
     public void A_click_on_a_scheme_link_gives_the_message_and_the_page_stays()
     {
-        WritePage("a.html", "<html><body style='margin:0'><a id='go' href='vantrel://reward/claim?id=7&amp;name=%E9%87%91%E5%B8%81' " +
+        var view = LoadedAndDrawn("a.html", "<html><body style='margin:0'><a id='go' href='vantrel://reward/claim?id=7&amp;name=%E9%87%91%E5%B8%81' " +
             "style='display:block;width:400px;height:300px;background:#00f'>go</a></body></html>");
-        var view = NewView();
-        view.Load(Url("/a.html"));
-        StepUntil(() => _events.Any(e => e.StartsWith("finished")) && view.FramesShown > 0, "finished and drawn");
         _events.Clear();
         Press(200, 150); // a click in the view's rectangle (screen pixels, lower-left origin)
         StepUntil(() => _events.Count > 0, "the message");
@@ -195,11 +202,8 @@ public sealed class WebViewTests : WebFixture
     [Fact]
     public void Keys_typed_after_a_click_in_the_view_reach_the_page_and_a_click_outside_takes_them_away()
     {
-        WritePage("f.html", "<html><body style='margin:0'><form onsubmit='document.title = \"sent \" + document.getElementById(\"i\").value; return false'>" +
+        var view = LoadedAndDrawn("f.html", "<html><body style='margin:0'><form onsubmit='document.title = \"sent \" + document.getElementById(\"i\").value; return false'>" +
             "<input id='i' style='width:400px;height:300px;font-size:40px'></form></body></html>");
-        var view = NewView();
-        view.Load(Url("/f.html"));
-        StepUntil(() => _events.Any(e => e.StartsWith("finished")) && view.FramesShown > 0, "finished and drawn");
         Press(200, 150);
         StepUntil(() => Js(view, "document.activeElement.id") == "i", "the field focused");
         InputState.AddText("牌ab"); World.Step(1);
@@ -216,10 +220,7 @@ public sealed class WebViewTests : WebFixture
     [Fact]
     public void The_wheel_over_the_view_scrolls_the_page_and_resizing_the_rectangle_resizes_the_page()
     {
-        WritePage("long.html", "<html><body style='margin:0'><div style='height:5000px;background:linear-gradient(#fff,#000)'></div></body></html>");
-        var view = NewView();
-        view.Load(Url("/long.html"));
-        StepUntil(() => _events.Any(e => e.StartsWith("finished")) && view.FramesShown > 0, "finished and drawn");
+        var view = LoadedAndDrawn("long.html", "<html><body style='margin:0'><div style='height:5000px;background:linear-gradient(#fff,#000)'></div></body></html>");
         UiInput.PointerPosition = new System.Numerics.Vector2(200, 150); World.Step(1);
         UiInput.ScrollDelta = new System.Numerics.Vector2(0, -3); World.Step(1);
         StepUntil(() => double.Parse(Js(view, "window.scrollY"), System.Globalization.CultureInfo.InvariantCulture) > 100, "the page scrolled");
