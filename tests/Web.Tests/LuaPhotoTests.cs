@@ -5,6 +5,10 @@ using Engine.Ui;
 using Shell;
 using Shell.Android;
 
+// The engine world and the script VM belong to the test's own thread, so these tests wait for
+// their HTTP calls on it instead of awaiting them (a continuation could resume elsewhere).
+#pragma warning disable xUnit1031
+
 namespace Web.Tests;
 
 /// <summary>LuaPhoto from the scripts: selection through the activity, answers, MD5 and the real upload.</summary>
