@@ -35,12 +35,7 @@ sealed class BenchScript : IDisposable
 
     public static BenchScript Open()
     {
-        LuaConst.Refresh();
-        Directory.CreateDirectory(LuaConst.luaPersistentDataPath);
-        Directory.CreateDirectory(LuaConst.basisPersistentDataPath);
-        string basis = FindScripts() + "/Basis/Lua/basis.lua";
-        File.Copy(basis, Path.Combine(LuaConst.basisPersistentDataPath, "basis.lua"), true);
-        File.WriteAllText(Path.Combine(LuaConst.luaPersistentDataPath, "Main.lua"), """
+        InstallBoot("""
             answers, lastLength = 0, -1
             function Main() end
             readBody = true
@@ -55,6 +50,16 @@ sealed class BenchScript : IDisposable
             """);
         LuaInstance.Instance.Init();
         return new BenchScript { _vm = LuaInstance.Instance.luaState! };
+    }
+
+    /// <summary>Installs the boot script "basis" and a "Main" of the given text into the current persistent data folder.</summary>
+    internal static void InstallBoot(string main)
+    {
+        LuaConst.Refresh();
+        Directory.CreateDirectory(LuaConst.luaPersistentDataPath);
+        Directory.CreateDirectory(LuaConst.basisPersistentDataPath);
+        File.Copy(FindScripts() + "/Basis/Lua/basis.lua", Path.Combine(LuaConst.basisPersistentDataPath, "basis.lua"), true);
+        File.WriteAllText(Path.Combine(LuaConst.luaPersistentDataPath, "Main.lua"), main);
     }
 
     internal static string FindScripts()

@@ -254,23 +254,12 @@ public sealed class NetRoadBench : IBenchmark
 
         public LuaRoad(int body) { _body = body; }
 
-        static string ScriptsDir()
-        {
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-                if (File.Exists(Path.Combine(d.FullName, "scripts/Basis/Lua/basis.lua"))) return Path.Combine(d.FullName, "scripts");
-            throw new DirectoryNotFoundException("scripts folder not found");
-        }
-
         public LuaRoad Start()
         {
             Connected = false;
             Received = 0;
             App.PersistentDataPath = _root;
-            LuaConst.Refresh();
-            Directory.CreateDirectory(LuaConst.luaPersistentDataPath);
-            Directory.CreateDirectory(LuaConst.basisPersistentDataPath);
-            File.Copy(Path.Combine(ScriptsDir(), "Basis/Lua/basis.lua"), Path.Combine(LuaConst.basisPersistentDataPath, "basis.lua"), true);
-            File.WriteAllText(Path.Combine(LuaConst.luaPersistentDataPath, "Main.lua"), """
+            BenchScript.InstallBoot("""
                 local payload = string.rep("x", BODY)
                 local sent, limit, net = 0, 0, nil
                 function Main() end
