@@ -167,8 +167,7 @@ public class DemoScriptTests : BundleFixture
         Install(1);
         Dl.SetEnv(ScreenVariable, null);
         using var log = new LogCapture();
-        LuaInstance.Instance.Init();
-        var vm = LuaInstance.Instance.luaState!;
+        var vm = TestKit.Scripts.StartHost();
         vm.RunChunk("""
             local keys = {}
             for _, s in ipairs(DemoHub.screens) do

@@ -19,8 +19,7 @@ public class LuaLoaderTests : BundleFixture
             ["a"] = new[] { "b" }, ["b"] = Array.Empty<string>(),
         })).ToBytes());
         foreach (var n in new[] { "a", "b", "x" }) WriteFile(Persistent + "/res/" + n, TextBundle(n));
-        LuaInstance.Instance.Init();
-        _vm = LuaInstance.Instance.luaState!;
+        _vm = TestKit.Scripts.StartHost();
         _vm.RunChunk("require 'Engine.TextData'", "setup");
     }
 

@@ -71,8 +71,7 @@ public class TickerTests
     {
         using var fx = new HostFixture();
         fx.WriteMain("function Main() end function cb() end");
-        LuaInstance.Instance.Init();
-        var vm = LuaInstance.Instance.luaState!;
+        var vm = TestKit.Scripts.StartHost();
         World.Step(1);
         int before = vm.RegistrySize();
         Drop(vm);
@@ -89,8 +88,7 @@ public class TickerTests
     {
         using var fx = new HostFixture();
         fx.WriteMain("function Main() end function cb() end");
-        LuaInstance.Instance.Init();
-        var vm = LuaInstance.Instance.luaState!;
+        var vm = TestKit.Scripts.StartHost();
         World.Step(1);
         int before = vm.RegistrySize();
         // the frame entry itself now fails every frame
@@ -150,8 +148,7 @@ public class TickerTests
         using var fx = new HostFixture();
         fx.WriteMain("function Main() end");
         using var log = new LogCapture();
-        LuaInstance.Instance.Init();
-        var vm = LuaInstance.Instance.luaState!;
+        var vm = TestKit.Scripts.StartHost();
         World.Step(1);
         int refs = vm.RegistrySize();
         vm.RunChunk("LuaInstance.Instance:StartTask(WrapLuaCoroutine(function() " + body + " end))");
@@ -177,8 +174,7 @@ public class TickerTests
               return a + b, 'outer'
             end
             """.Replace("STEP", step));
-        LuaInstance.Instance.Init();
-        var vm = LuaInstance.Instance.luaState!;
+        var vm = TestKit.Scripts.StartHost();
         var f = vm.GetGlobalFunction("f")!;
         f.StartCall();
         f.PushArg(2);
@@ -203,8 +199,7 @@ public class TickerTests
             function Main() end
             function move(o) o.LocalPosition = Vector3.New(1, 2, 3) + Vector3.New(1, 1, 1) return o.LocalPosition end
             """);
-        LuaInstance.Instance.Init();
-        var vm = LuaInstance.Instance.luaState!;
+        var vm = TestKit.Scripts.StartHost();
         var o = new SceneObject("mover");
         var f = vm.GetGlobalFunction("move")!;
         f.StartCall(); f.PushArg(o); f.CallProtected();
