@@ -57,12 +57,7 @@ public abstract class EffectsTest : WorldTest
     /// <summary>A child rectangle whose lower-left corner is (x, y) in the parent's lower-left frame.</summary>
     protected static RectLayout Box(SceneObject parent, string name, float x, float y, float w, float h) => UiKit.Box(parent, name, x, y, w, h);
 
-    protected static UiImage Image(SceneObject parent, string name, float x, float y, float w, float h, Rgba color)
-    {
-        var img = Box(parent, name, x, y, w, h).Owner.AddComponent<UiImage>();
-        img.Color = color;
-        return img;
-    }
+    protected static UiImage Image(SceneObject parent, string name, float x, float y, float w, float h, Rgba color) => UiKit.Image(parent, name, x, y, w, h, color);
 
     protected static bool Near(Rgba a, Rgba b, float tol = 0.03f) =>
         MathF.Abs(a.R - b.R) < tol && MathF.Abs(a.G - b.G) < tol && MathF.Abs(a.B - b.B) < tol;

@@ -24,15 +24,8 @@ public abstract class TextTestBase : WorldTest
     protected static RectLayout Canvas(string name = "Canvas") => UiKit.Canvas(name);
 
     /// <summary>A child rectangle anchored at the parent's lower-left corner; (x, y) is its pivot's place.</summary>
-    protected static RectLayout Box(SceneObject parent, string name, float x, float y, float w, float h, Vector2? pivot = null)
-    {
-        var r = RectLayout.Create(name, parent);
-        r.AnchorMin = r.AnchorMax = Vector2.Zero;
-        r.Pivot = pivot ?? new Vector2(0.5f, 0.5f);
-        r.SizeDelta = new Vector2(w, h);
-        r.AnchoredPosition = new Vector2(x, y);
-        return r;
-    }
+    protected static RectLayout Box(SceneObject parent, string name, float x, float y, float w, float h, Vector2? pivot = null) =>
+        UiKit.Box(parent, name, x, y, w, h, pivot ?? new Vector2(0.5f, 0.5f));
 
     protected static void MoveTo(float x, float y) { UiInput.PointerPosition = new Vector2(x, y); World.Step(1); }
     protected static void Click(float x, float y)

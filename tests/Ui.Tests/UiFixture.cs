@@ -29,12 +29,8 @@ public abstract class UiTestBase : IDisposable
     /// <summary>A child rectangle anchored at the parent's lower-left corner: (x, y) is its lower-left, (w, h) its size.</summary>
     protected static RectLayout Box(SceneObject parent, string name, float x, float y, float w, float h) => UiKit.Box(parent, name, x, y, w, h);
 
-    protected static UiImage Image(SceneObject parent, string name, float x, float y, float w, float h, Rgba? color = null)
-    {
-        var img = Box(parent, name, x, y, w, h).Owner.AddComponent<UiImage>();
-        img.Color = color ?? Rgba.White;
-        return img;
-    }
+    protected static UiImage Image(SceneObject parent, string name, float x, float y, float w, float h, Rgba? color = null) =>
+        UiKit.Image(parent, name, x, y, w, h, color ?? Rgba.White);
 
     // ---- pointer sequences: each step runs one frame ----
     protected static void MoveTo(float x, float y) { UiInput.PointerPosition = new Vector2(x, y); World.Step(1); }
