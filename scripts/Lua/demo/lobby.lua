@@ -132,6 +132,7 @@ function M.Show()
     end)
   end
 
+  M.rooms = require("demo.roomlist").Build(canvas, 110, -20, 560, 470, false, "房间列表")
   M.settings = settingsPanel(canvas, lb)
   M.rulesPage = rulesPage(canvas, lb)
 
