@@ -15,7 +15,7 @@ M.grey = Color.New(0.7, 0.75, 0.72, 1)
 function M.Template(parent, name, w, h, color, size)
   local img = UI.UiBuild.Image(parent, name, 0, 0, w, h, color)
   local t = UI.UiBuild.Text(img.Object, "label", "", size or 22, 0, 0, w, h, M.white)
-  t.Rect:Stretch(10)
+  t.Rect:Stretch(math.min(10, math.floor(h / 6)))
   t.Alignment = UI.TextAnchor.MiddleLeft
   t.RaycastTarget = false
   img.Object:SetActive(false)

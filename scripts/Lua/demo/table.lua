@@ -122,7 +122,6 @@ handlers[PUSH.HandOver] = function(r)
 end
 
 handlers[PUSH.Chat] = function(r)
-  r:ReadInt()
   local seat = r:ReadInt()
   local name, text = r:ReadString(), r:ReadString()
   M.chat = name .. ": " .. text
@@ -446,5 +445,8 @@ function M.Connect()
   M.Refresh()
   return M
 end
+
+-- the table chat (demo/chatlist.lua) hooks itself in
+require "demo.chatlist"
 
 return M
