@@ -7,7 +7,8 @@ namespace Bench;
 
 /// <summary>
 /// Installs a script package of 2,000 files (20 MB) the way the boot does, against `unzip -q`
-/// of the same archive, in the same run. Goal: the install takes at most 1.3x unzip's time.
+/// of the same archive, in the same run. Goal: the install takes at most 1.1x unzip's time.
+/// A profile after the comparison times the install's steps one by one.
 /// </summary>
 public sealed class InstallBench : IBenchmark
 {
@@ -47,12 +48,80 @@ public sealed class InstallBench : IBenchmark
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
                 "unzip -q median {0,8:F1} ms   (rounds: {1})", mu, string.Join(", ", unzip.Select(x => x.ToString("F0", CultureInfo.InvariantCulture)))));
             double ratio = mi / mu;
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "ratio {0:F2}x (goal <= 1.30x): {1}", ratio, ratio <= 1.3 ? "met" : "NOT met"));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "ratio {0:F2}x (goal <= 1.10x): {1}", ratio, ratio <= 1.1 ? "met" : "NOT met"));
+            Profile(root, rounds, zipPath, zipBytes);
         }
         finally
         {
             Directory.Delete(root, true);
         }
+    }
+
+    /// <summary>Where the install's time goes: each step of it timed on its own, medians over the rounds.</summary>
+    static void Profile(string root, int rounds, string zipPath, byte[] zipBytes)
+    {
+        var steps = new Dictionary<string, List<double>>();
+        void Add(string step, double ms) { if (!steps.TryGetValue(step, out var l)) steps[step] = l = new(); l.Add(ms); }
+        for (int i = 0; i <= rounds; i++)
+        {
+            var data = Path.Combine(root, "profile" + i);
+            var sw = Stopwatch.StartNew();
+            var f = new Shell.folder(data);
+            f.InitAndCheckUpdate(Encoding.ASCII.GetBytes("1.0.0.1"), zipBytes, Array.Empty<byte>());
+            double tree = sw.Elapsed.TotalMilliseconds;
+            sw.Restart();
+            File.WriteAllBytes(data + "/pkg.zip", zipBytes);
+            double write = sw.Elapsed.TotalMilliseconds;
+            sw.Restart();
+            int total = 0;
+            using (var z = System.IO.Compression.ZipFile.OpenRead(zipPath)) total = z.Entries.Count;
+            double count = sw.Elapsed.TotalMilliseconds;
+            sw.Restart();
+            // The extraction's own collections are part of it; they are timed again alone below.
+            if (!new Shell.Uncompress().Extract(data + "/pkg.zip", data + "/x", null, null)) throw new InvalidOperationException("extract failed");
+            double extract = sw.Elapsed.TotalMilliseconds;
+            sw.Restart();
+            GC.Collect(); GC.Collect(1);
+            double gc = sw.Elapsed.TotalMilliseconds;
+            sw.Restart();
+            Directory.Move(data + "/x/myLua", data + "/moved");
+            File.Delete(data + "/pkg.zip");
+            double move = sw.Elapsed.TotalMilliseconds;
+            Directory.Delete(data, true);
+            // The extraction's two halves apart: inflating every entry without writing, and writing
+            // as many files of the same size without inflating.
+            sw.Restart();
+            long inflated = 0;
+            var buf = new byte[2048];
+            using (var z = System.IO.Compression.ZipFile.OpenRead(zipPath))
+                foreach (var e in z.Entries)
+                {
+                    using var st = e.Open();
+                    int r;
+                    while ((r = st.Read(buf, 0, buf.Length)) > 0) inflated += r;
+                }
+            double inflate = sw.Elapsed.TotalMilliseconds;
+            var plainDir = Path.Combine(root, "plain" + i);
+            Directory.CreateDirectory(plainDir);
+            var content = new byte[FileSize];
+            sw.Restart();
+            for (int k = 0; k < Files; k++)
+            {
+                var dir = plainDir + "/d" + (k % 40).ToString("D2", CultureInfo.InvariantCulture);
+                if (k < 40) Directory.CreateDirectory(dir);
+                using var h = File.OpenHandle(dir + "/f" + k.ToString(CultureInfo.InvariantCulture), FileMode.Create, FileAccess.Write, FileShare.None);
+                RandomAccess.Write(h, content, 0);
+            }
+            double writes = sw.Elapsed.TotalMilliseconds;
+            Directory.Delete(plainDir, true);
+            if (i == 0 || total != Files || inflated != (long)Files * FileSize) continue;
+            Add("  of it: inflate every entry, no files", inflate); Add("  of it: create and write 2,000 files", writes);
+            Add("storage tree", tree); Add("write the zip", write); Add("count pass (open + list)", count);
+            Add("extract (both passes, with its collections)", extract); Add("two collections alone", gc); Add("move + delete zip", move);
+        }
+        Console.WriteLine("profile of the install, median ms per step:");
+        foreach (var (step, xs) in steps)
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  {0,-46} {1,7:F1}", step, Median(xs)));
     }
 
     static double TimeInstall(string root, int round, byte[] zip, byte[] stamp)

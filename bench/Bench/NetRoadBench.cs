@@ -13,7 +13,7 @@ namespace Bench;
 /// Requests through the whole client road (byte buffer, luaSend, pool, socket, the demo
 /// server's echo, per-frame dispatch, the receive callback) with 100 in flight, beside a
 /// plain socket client sending the same frames to the same server process.
-/// Args: [requests=100000] [bodyBytes=1024] [inFlight=100].
+/// Args: [requests=100000] [bodyBytes=1024] [inFlight=100] [profile: allocations of each road by type].
 /// </summary>
 public sealed class NetRoadBench : IBenchmark
 {
@@ -26,7 +26,11 @@ public sealed class NetRoadBench : IBenchmark
     {
         int requests = Arg(args, 0, 100_000), body = Arg(args, 1, 1024), inFlight = Arg(args, 2, 100);
         var server = StartServer(out int port);
-        try { Measure(port, requests, body, inFlight); }
+        try
+        {
+            if (args.Length > 3 && args[3] == "profile") Profile(port, requests, body, inFlight);
+            else Measure(port, requests, body, inFlight);
+        }
         finally { try { server.Kill(); server.WaitForExit(2000); } catch (Exception) { } server.Dispose(); }
     }
 
@@ -52,8 +56,32 @@ public sealed class NetRoadBench : IBenchmark
         Report("plain socket client", plain, requests);
         Report("road, C# callback", road, requests);
         Report("whole road, LuaJIT", luaRoad, requests);
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "whole road / plain requests per second: {0:P0} (goal: at least 50%)", plain.Seconds / luaRoad.Seconds));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "whole road / plain requests per second: {0:P0} (goal: at least 80%, with at most 1 KB allocated per request)", plain.Seconds / luaRoad.Seconds));
+        // Three arrays of the body's size are the records' own: the script's write buffer, the
+        // request's payload kept for its callback, the answer's payload handed to the script.
+        long bodyArrays = 3L * (body + 24);
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "whole road: {0:F0} bytes allocated/request besides the three body-sized arrays the records hold ({1} bytes)",
+            (double)luaRoad.Allocated / requests - bodyArrays, bodyArrays));
         Console.WriteLine("live heap during the LuaJIT road at each fifth of the run (KB): " + string.Join(", ", heap.Select(h => (h / 1024).ToString(CultureInfo.InvariantCulture))));
+    }
+
+    /// <summary>Where the bytes of each road go, by type.</summary>
+    static void Profile(int port, int requests, int body, int inFlight)
+    {
+        using var lua = new LuaRoad(body);
+        using var profile = new AllocationProfile();
+        Road(port, 5000, body, inFlight, null, out _);
+        Road(port, 5000, body, inFlight, lua, out _);
+        Console.WriteLine("road, C# callback:");
+        profile.Start();
+        Road(port, requests, body, inFlight, null, out _);
+        profile.Stop();
+        profile.Report(requests);
+        Console.WriteLine("whole road, LuaJIT:");
+        profile.Start();
+        Road(port, requests, body, inFlight, lua, out _);
+        profile.Stop();
+        profile.Report(requests);
     }
 
     static Result Best(Result a, Result b) => a.Seconds == 0 || b.Seconds < a.Seconds ? b : a;

@@ -2,6 +2,8 @@
 
 function Main()
   LuaLog.Log("Main start")
+  -- Errors of the demo are uploaded to the demo web server's log collector.
+  require("demo.social").StartReporting()
   -- The lobby is the hub of the demo screens (listed in demo/hub.lua). HALL_DEMO_SCREEN names
   -- a screen to open at once ("table", "downloads", "bundles"); unset, the lobby opens.
   require("demo.hub").Start(os.getenv("HALL_DEMO_SCREEN"))

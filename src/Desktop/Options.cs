@@ -16,6 +16,10 @@ public sealed class Options
     /// <summary>Frame-rate cap of the window (0: none).</summary>
     public int TargetFps = 60;
     public bool NoVsync;
+    /// <summary>Show the frames-per-second overlay from the start (F3 toggles it).</summary>
+    public bool ShowFps;
+    /// <summary>Folder of the picture chooser (default: the packaged assets' "pictures").</summary>
+    public string? PicturesDir;
 
     public const string Usage =
 @"usage: hallshell [options]
@@ -26,6 +30,8 @@ public sealed class Options
   --screenshot FILE   write a PNG of the last frame (needs the window)
   --dt SECONDS        fixed frame time instead of real time
   --size WxH          window size (default 1280x720)
+  --fps               show the frames-per-second overlay (F3 toggles it)
+  --pictures DIR      folder the picture chooser shows (default: the packaged pictures)
   --help              this text";
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a clear message on bad input.</summary>
@@ -59,6 +65,8 @@ public sealed class Options
                     if (parts.Length != 2 || !int.TryParse(parts[0], out o.Width) || !int.TryParse(parts[1], out o.Height) || o.Width < 64 || o.Height < 64 || o.Width > 8192 || o.Height > 8192)
                         throw new ArgumentException("--size needs WIDTHxHEIGHT, each 64 to 8192");
                     break;
+                case "--fps": o.ShowFps = true; break;
+                case "--pictures": o.PicturesDir = Next(); break;
                 case "--help": case "-h": o.Help = true; break;
                 default: throw new ArgumentException("unknown option: " + a);
             }

@@ -27,6 +27,7 @@ public static class Program
             App.AssetsPath = o.AssetsDir;
         }
         App.ScreenWidth = o.Width; App.ScreenHeight = o.Height;
+        Shell.Android.PictureChooser.Folder = Path.GetFullPath(o.PicturesDir ?? Path.Combine(App.AssetsPath, "pictures"));
         App.CommandLineArgs = Environment.GetCommandLineArgs();
         MainThread.BindToCurrentThread();
         World.SetDeterministic(o.FixedDt.HasValue || o.Headless);
@@ -35,6 +36,7 @@ public static class Program
 
         // The event system lives for the whole run; the first screen shows until the scripts draw.
         SceneObject.KeepAcrossLoads(Engine.Ui.EventHub.Ensure().Owner);
+        DebugKeys.Attach(o.ShowFps);
         if (o.Headless) return HeadlessLoop(o);
         // With a window the install runs beside the frames, so that its progress shows.
         Shell.miniload.InstallInBackground = true;

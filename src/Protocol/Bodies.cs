@@ -110,21 +110,31 @@ public struct RequestBody
         int body = Measure();
         if (body < 0) return body;
         var buf = frame is not null && frame.Length >= body + Frame.HeaderLength ? frame : new byte[body + Frame.HeaderLength];
-        var w = new WireWriter(buf, 0);
-        w.Int32(body);
+        CookiesBegin = WriteFrame(buf, body);
+        CookiesLength = Cookies?.Length ?? -1;
+        ExtensionBegin = CookiesBegin + (Cookies?.Length ?? 0) + 4;
+        frame = buf;
+        return body;
+    }
+
+    /// <summary>
+    /// Writes the header and the body of <paramref name="bodyLength"/> bytes (from <see cref="Measure"/>)
+    /// at the start of <paramref name="dest"/>; returns where the cookie bytes begin.
+    /// </summary>
+    public readonly int WriteFrame(Span<byte> dest, int bodyLength)
+    {
+        var w = new WireWriter(dest, 0);
+        w.Int32(bodyLength);
         w.Int32(Version);
         w.UInt32(Seq);
         w.Str(SvnName);
         w.Str(FuncName);
         w.Str(Token);
         w.Blob(PayLoad);
-        CookiesBegin = w.Pos + 4;
-        CookiesLength = Cookies?.Length ?? -1;
+        int cookiesBegin = w.Pos + 4;
         w.OptBlob(Cookies);
-        ExtensionBegin = w.Pos + 4;
         w.Blob(Extension.Span);
-        frame = buf;
-        return body;
+        return cookiesBegin;
     }
 
     /// <summary>
@@ -173,8 +183,8 @@ public struct ResponseBody
     /// <summary>The encoded extension, or empty for none.</summary>
     public ReadOnlyMemory<byte> Extension;
 
-    // Filled by Decode: frame positions and lengths.
-    public int TokenLength, PayLoadBegin, PayLoadLength, CookiesBegin, CookiesLength, ExtensionBegin;
+    // Filled by Decode: the body length, frame positions and lengths.
+    public int BodyLength, TokenLength, PayLoadBegin, PayLoadLength, CookiesBegin, CookiesLength, ExtensionBegin;
 
     /// <summary>The body size, or a negative <see cref="CodecResult"/> when it cannot be framed.</summary>
     public readonly int Measure()
@@ -232,7 +242,7 @@ public struct ResponseBody
         }
         rsp = new ResponseBody
         {
-            Version = version, Seq = seq, Code = code, Cmd = cmd, Token = token, TokenLength = tokenLen,
+            BodyLength = length, Version = version, Seq = seq, Code = code, Cmd = cmd, Token = token, TokenLength = tokenLen,
             PayLoad = payload, PayLoadBegin = payBegin, PayLoadLength = payLen,
             Cookies = cookies, CookiesBegin = cookieBegin, CookiesLength = cookieLen,
             Extension = extLen > 0 ? frame.Slice(extBegin, extLen).ToArray() : ReadOnlyMemory<byte>.Empty, ExtensionBegin = extBegin,

@@ -71,7 +71,10 @@ public sealed class FrameReader
     }
 }
 
-/// <summary>What <see cref="SendQueue.Add"/> did with the bytes.</summary>
+/// <summary>Writes a frame described by <paramref name="state"/> into the queue's own buffer.</summary>
+public delegate void SpanWriter<T>(Span<byte> dest, in T state);
+
+/// <summary>What <see cref="SendQueue.Add(ReadOnlySpan{byte}, bool)"/> did with the bytes.</summary>
 public enum SendAdd
 {
     /// <summary>Queued; a writer already runs (or writes are held back).</summary>
@@ -114,6 +117,22 @@ public sealed class SendQueue
     public int Queued { get { lock (_lock) return _length; } }
 
     /// <summary>
+    /// Appends <paramref name="length"/> bytes that <paramref name="write"/> puts straight into
+    /// the queue (no frame array of its own); otherwise as <see cref="Add(ReadOnlySpan{byte}, bool)"/>.
+    /// </summary>
+    public SendAdd Add<T>(int length, in T state, SpanWriter<T> write, bool mayStart = true)
+    {
+        lock (_lock)
+        {
+            if (_closed) return SendAdd.Closed;
+            if (!Reserve(length)) return SendAdd.Overflow;
+            write(_queued.AsSpan(_length, length), in state);
+            _length += length;
+            return Started(mayStart);
+        }
+    }
+
+    /// <summary>
     /// Appends <paramref name="bytes"/>. With <paramref name="mayStart"/> false the bytes wait
     /// for <see cref="TryStartWriter"/> (writes held back while a batch is built).
     /// </summary>
@@ -122,19 +141,32 @@ public sealed class SendQueue
         lock (_lock)
         {
             if (_closed) return SendAdd.Closed;
-            if (_length + bytes.Length > Limit) return SendAdd.Overflow;
-            if (_length + bytes.Length > _queued.Length)
-            {
-                var bigger = new byte[Math.Min(Limit, Math.Max(_queued.Length * 2, _length + bytes.Length))];
-                System.Buffer.BlockCopy(_queued, 0, bigger, 0, _length);
-                _queued = bigger;
-            }
+            if (!Reserve(bytes.Length)) return SendAdd.Overflow;
             bytes.CopyTo(_queued.AsSpan(_length));
             _length += bytes.Length;
-            if (_sending || !mayStart) return SendAdd.Queued;
-            _sending = true;
-            return SendAdd.StartWriter;
+            return Started(mayStart);
         }
+    }
+
+    /// <summary>Makes room for <paramref name="n"/> more bytes within the limit (under the lock).</summary>
+    bool Reserve(int n)
+    {
+        if (n < 0 || _length + n > Limit) return false;
+        if (_length + n > _queued.Length)
+        {
+            var bigger = new byte[Math.Min(Limit, Math.Max(_queued.Length * 2, _length + n))];
+            System.Buffer.BlockCopy(_queued, 0, bigger, 0, _length);
+            _queued = bigger;
+        }
+        return true;
+    }
+
+    /// <summary>Whether the caller must start the writer (under the lock).</summary>
+    SendAdd Started(bool mayStart)
+    {
+        if (_sending || !mayStart) return SendAdd.Queued;
+        _sending = true;
+        return SendAdd.StartWriter;
     }
 
     /// <summary>Claims the writer when bytes wait and none runs; the caller then runs <see cref="DrainAsync"/>.</summary>

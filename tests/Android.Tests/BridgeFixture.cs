@@ -18,6 +18,7 @@ public abstract class BridgeFixture : IDisposable
         Directory.CreateDirectory(Assets);
         App.AssetsPath = Assets;
         Bridge = new DesktopJavaBridge(AppId);
+        Bridge.Journal.KeepArguments = true;   // these tests read what was passed
         JavaBridge.Current = Bridge;
     }
 

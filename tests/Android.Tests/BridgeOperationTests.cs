@@ -162,6 +162,8 @@ public sealed class BridgeOperationTests : BridgeFixture
     [Fact]
     public void Defined_methods_answer_strings_with_and_without_data()
     {
+        Bridge.Statics<VivoHandler>().AnyMethodReply = null;   // only the defined methods exist
+        Bridge.Statics<OppoHandler>().AnyMethodReply = null;
         var c = Bridge.Controls<VivoHandler>();
         c.Define("getChannelInfo", () => "{\"sdk\":\"vivo\"}");
         c.Define("queryOrder", data => "state of " + data);
@@ -174,6 +176,27 @@ public sealed class BridgeOperationTests : BridgeFixture
         // another channel's handler does not have them
         var o = Bridge.NewObject("com.kerd.vantrel.nearme.gamecenter.OppoHandler", Activity)!;
         Assert.Equal(JavaFault.NoSuchMethod, Assert.Throws<JavaException>(() => o.CallString("getChannelInfo")).Fault);
+    }
+
+    [Theory]
+    [InlineData(Vivo, "vivo")]
+    [InlineData("com.kerd.vantrel.oxu.TranssionHandler", "transsion")]
+    [InlineData("com.kerd.vantrel.nearme.gamecenter.OppoHandler", "oppo")]
+    [InlineData(AppId + ".HuaweiHandler", "huawei")]
+    public void Channel_handlers_answer_any_method_the_scripts_name(string handlerClass, string channel)
+    {
+        var h = Bridge.NewObject(handlerClass, Activity)!;
+        Assert.Equal("{\"code\":0,\"channel\":\"" + channel + "\",\"method\":\"getUserInfo\"}", h.CallString("getUserInfo"));
+        Assert.Contains("\"method\":\"exit\"", h.CallString("exit", "now"));
+        // their own void methods keep their kind, and other arguments than one text find nothing
+        Assert.Equal(JavaFault.NoSuchMethod, Assert.Throws<JavaException>(() => h.CallString("login", "x")).Fault);
+        Assert.Equal(JavaFault.NoSuchMethod, Assert.Throws<JavaException>(() => h.CallString("exit", 3)).Fault);
+        // the answer is configurable, and null removes the free-form methods
+        var s = (ChannelHandler)Bridge.ClassState(handlerClass)!.ClassObject;
+        s.AnyMethodReply = (m, d) => m + ":" + d;
+        Assert.Equal("exit:now", h.CallString("exit", "now"));
+        s.AnyMethodReply = null;
+        Assert.Equal(JavaFault.NoSuchMethod, Assert.Throws<JavaException>(() => h.CallString("getUserInfo")).Fault);
     }
 
     [Fact]

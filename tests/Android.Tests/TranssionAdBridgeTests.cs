@@ -17,13 +17,30 @@ public sealed class TranssionAdBridgeTests : BridgeFixture
 
     List<string> Got() => _sink.Received.Select(r => r.Method + " " + r.Text).ToList();
 
+    public TranssionAdBridgeTests() => Shell.AdvertOverlay.DefaultSeconds = 0.25;
+
+    public override void Dispose()
+    {
+        Shell.AdvertOverlay.DefaultSeconds = 5;
+        base.Dispose();
+    }
+
+    /// <summary>Delivers the answers of a show: the advert plays in the window until it ends or the player closes it.</summary>
+    void Play()
+    {
+        Settle(2);
+        for (int i = 0; i < 600 && Shell.AdvertOverlay.Current is not null; i++) World.Step(1);
+        Assert.Null(Shell.AdvertOverlay.Current);
+        Settle(2);
+    }
+
     [Fact]
     public void A_rewarded_advert_loads_shows_and_rewards()
     {
         var ad = Started();
         ad.Call("loadAd", 4);
         ad.Call("showReward", true);
-        Settle();
+        Play();
         Assert.Equal(new[] { "onRewardedAdLoaded unit-7", "onDisplaySuccess 4", "onUserEarnedReward unit-7", "onAdClosed 4" }, Got());
         var lib = Bridge.LastCreated<TranssionAdBridge>()!;
         Assert.Equal(("key-1", null, "unit-7"), (lib.AppKey, lib.DeviceId, lib.RewardUnitId));
@@ -39,7 +56,7 @@ public sealed class TranssionAdBridgeTests : BridgeFixture
         var ad = Started();
         Bridge.Statics<TranssionAdBridge>().UserEarnsReward = false;
         ad.Call("showReward", true);
-        Settle();
+        Play();
         Assert.Equal(new[] { "onRewardedAdLoaded unit-7", "onDisplaySuccess 4", "onAdClosed 4" }, Got());
     }
 
@@ -88,7 +105,7 @@ public sealed class TranssionAdBridgeTests : BridgeFixture
         var ad = Started();
         EngineObject.DestroyNow(_sink.Owner);
         ad.Call("showReward", true);
-        Settle(2);
+        Play();
         Assert.Empty(_sink.Received);
         Assert.Equal(4, Bridge.Journal.Entries.Count(e => e.Kind == JavaCallKind.Message && e.ClassName == "PayAdObject"));
     }

@@ -172,6 +172,41 @@ public class AbEncryTests : BundleFixture
     }
 
     [Fact]
+    public void Temporary_files_left_by_a_crash_are_skipped_by_the_folder_walks()
+    {
+        var bundle = WriteFile("crash/ui", new byte[] { 1, 2, 3 });
+        var leftover = WriteFile("crash/." + Guid.NewGuid().ToString("N") + ".tmp", new byte[] { 9, 9 });
+        var markedLeftover = WriteFile("crash/sub/." + Guid.NewGuid().ToString("N") + ".tmp", Header(4).Concat(new byte[40]).ToArray());
+        var lookalike = WriteFile("crash/.notours.tmp", new byte[] { 7 });
+        Assert.Equal(0, AbEncry.EncryptAllAbFiles(Root + "/crash", 5));
+        Assert.Equal(53, new FileInfo(bundle).Length);
+        Assert.Equal(new byte[] { 9, 9 }, File.ReadAllBytes(leftover));
+        Assert.Equal(51, new FileInfo(lookalike).Length);        // only the rewrite's own names are skipped
+        Assert.Equal(0, AbEncry.DecryptAllAbFiles(Root + "/crash"));
+        Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(bundle));
+        Assert.Equal(58, new FileInfo(markedLeftover).Length);
+    }
+
+    [Theory]
+    [InlineData(UnixFileMode.UserRead | UnixFileMode.UserWrite)]
+    [InlineData(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.OtherRead)]
+    public void Rewritten_files_keep_their_permissions(UnixFileMode mode)
+    {
+        var f = WriteFile("perm/b", new byte[] { 4, 5, 6 });
+        File.SetUnixFileMode(f, mode);
+        Assert.Equal(0, AbEncry.EncryAbFile(f, 3));
+        Assert.Equal(mode, File.GetUnixFileMode(f));
+        Assert.Equal(0, AbEncry.DecryAbFile(f));
+        Assert.Equal(mode, File.GetUnixFileMode(f));
+
+        var written = Root + "/perm/written.bundle";
+        new BundleWriter("written").WriteTo(written);
+        File.SetUnixFileMode(written, mode);
+        new BundleWriter("written").WriteTo(written);
+        Assert.Equal(mode, File.GetUnixFileMode(written));
+    }
+
+    [Fact]
     public void A_marked_bundle_read_from_offset_50_is_the_unmarked_bundle()
     {
         var f = WriteFile("h/bundle", TextBundle("marked"));

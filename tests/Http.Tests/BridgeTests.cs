@@ -203,16 +203,53 @@ public class BridgeTests : ScriptTest
         Assert.True(Pump(() => log.Contains("Lua function CSCallBack_FileCacher_onResponse not exists")));
     }
 
-    [Fact]
-    public void Table_parameter_handle_is_given_back_after_the_answer()
+    [Theory]
+    [InlineData("luaLoadCache(Base .. '/t/status/404', 5, 1, keepParam)")]
+    [InlineData("luaLoadUrlFullCache(Base .. '/t/res/keepfull?body=k', 5, 1, keepParam)")]
+    [InlineData("luaLoadFile(Base .. '/t/res/keepfile?body=k', '', 5, 1, keepParam)")]
+    public void Record_keeps_the_parameter_while_it_lives_then_gives_it_back(string call)
     {
         Lua("""
+            keepParam = { tag = "kept" }
+            function CSCallBack_FileCacher_onResponse(record, obj) kept = record end
+            function CSCallBack_downloadFile_onResponse(record, obj) kept = record end
+            LuaDownloadFile.Instance:
+            """ + call);
+        Assert.True(Pump(() => Eval("kept") is not null));
+        // Frames and collections later the record still reads its parameter.
+        Lua("collectgarbage() collectgarbage()");
+        GC.Collect(); GC.WaitForPendingFinalizers();
+        Frames(3);
+        Assert.Equal("kept", Str("kept.luaParam and kept.luaParam.tag"));
+        Assert.Equal(true, Eval("rawequal(kept.luaParam, keepParam)"));
+
+        // Once the script drops the record, the record's hold goes with it.
+        var g = Vm.GetGlobalTable("keepParam", false)!;
+        Lua("kept = nil collectgarbage() collectgarbage()");
+        Assert.True(Pump(() =>
+        {
+            GC.Collect(); GC.WaitForPendingFinalizers();
+            return g.UseCount == 1;
+        }), "the parameter's handle was not given back");
+        g.ReleaseRef();
+    }
+
+    [Fact]
+    public void Parameter_of_an_answer_that_reaches_no_script_is_given_back()
+    {
+        using var log = new LogCapture();
+        Lua("""
             keepParam = {}
+            CSCallBack_FileCacher_onResponse = nil
             LuaDownloadFile.Instance:luaLoadCache(Base .. "/t/status/404", 5, 1, keepParam)
             """);
-        WaitAnswers(1);
         var g = Vm.GetGlobalTable("keepParam", false)!;
-        Assert.Equal(1, g.UseCount);
+        Assert.True(Pump(() => log.Contains("Lua function CSCallBack_FileCacher_onResponse not exists")));
+        Assert.True(Pump(() =>
+        {
+            GC.Collect(); GC.WaitForPendingFinalizers();
+            return g.UseCount == 1;
+        }));
         g.ReleaseRef();
     }
 
@@ -230,7 +267,10 @@ public class BridgeTests : ScriptTest
         Assert.Equal(4.0, Num("r.seq"));
         Assert.Equal("", Str("r.err_net"));
         Assert.Equal("900150983cd24fb0d6963f7d28e17f72", Str("d"));
-        Assert.Equal(32, Str("h")!.Length);
+        // The digest of the two bytes 0x0A 0xFF, as the script's string gave them.
+        Assert.Equal("beeb5839c579a36b75624d4a8de682f7", Str("h"));
+        Assert.Equal("BEEB5839C579A36B75624D4A8DE682F7", Str("MD5.ArrayToHexString(MD5.MD5Array('\\10\\255'), true)"));
+        Assert.Equal("d41d8cd98f00b204e9800998ecf8427e", Str("MD5.ArrayToHexString(MD5.MD5Array(''), false)"));
         Assert.Equal(0.0, Num("hd.Progress_expose"));
         Assert.Null(Eval("hd.retStr"));
         Assert.Equal(false, Eval("hd.isDone"));

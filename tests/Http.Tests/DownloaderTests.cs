@@ -147,6 +147,62 @@ public class DownloaderTests : WorldTest
         Assert.Equal(new[] { "bytes=0-", "bytes=2097152-" }, Seen("/t/cut/").Where(r => r.Method == "GET").Select(r => r.Range));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Dropped_connection_fails_with_the_read_errors_text_and_keeps_the_whole_chunks(bool whole)
+    {
+        // The answer declares its full length and the connection drops 1000 bytes before the end.
+        string url = _srv.Url("/t/cut/" + Guid.NewGuid().ToString("N") + "/" + Size2500K + "?cut=1000&drop=1");
+        string p = Save("dropped.bin");
+        if (!whole) Prefill(p, 2 * 1_048_576);
+        using var log = new LogCapture();
+        var d = new HttpDownLoad();
+        Start(d, whole, url, p, 1024);
+        Wait(d);
+        Assert.Equal(-2f, d.Progress_expose);
+        Assert.False(d.isDone);
+        Assert.Contains("IOException", d.retStr);
+        Assert.Contains(log.Entries, e => e.Kind == LogKind.Warning && e.Text == "Http DownLoad Network err" + d.retStr);
+        AssertGenerated(p, 2 * 1_048_576);
+    }
+
+    [Fact]
+    public void One_chunk_answer_cut_short_writes_nothing_and_the_next_call_fetches_the_chunk()
+    {
+        string url = _srv.Url("/t/cut/" + Guid.NewGuid().ToString("N") + "/" + Size2500K + "?cut=10");
+        string p = Save("cut2.bin");
+        Prefill(p, 2 * 1_048_576);
+        var d = new HttpDownLoad();
+        d.DownLoad_2(url, 2000, 2000, p, 1024);
+        Wait(d);
+        Assert.Equal((-1f, "UNKNOWN_ERR", false), (d.Progress_expose, d.retStr, d.isDone));
+        AssertGenerated(p, 2 * 1_048_576);
+
+        var again = new HttpDownLoad();
+        again.DownLoad_2(url, 2000, 2000, p, 1024);
+        Wait(again);
+        Assert.Equal((1f, "", true), (again.Progress_expose, again.retStr, again.isDone));
+        AssertGenerated(p, Size2500K);
+        Assert.Equal(new[] { "bytes=2097152-2559999", "bytes=2097152-2559999" }, Seen("/t/cut/").Where(r => r.Method == "GET").Select(r => r.Range));
+    }
+
+    [Fact]
+    public void Abort_at_any_moment_ends_the_download_as_unknown()
+    {
+        // Aborts land before, during and after the answer is opened; each must end the download.
+        for (int i = 0; i < 12; i++)
+        {
+            var d = new HttpDownLoad();
+            d.DownLoad(_srv.Url("/t/slow/400000?ms=20&piece=1000"), 2000, 2000, Save("aborted" + i + ".bin"), 1024);
+            Thread.Sleep(i * 3);
+            d.Abort();
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            while (!Final(d) && sw.ElapsedMilliseconds < 3000) Thread.Sleep(2);
+            Assert.Equal((-1f, "UNKNOWN_ERR"), (d.Progress_expose, d.retStr));
+        }
+    }
+
     [Fact]
     public void Close_stops_a_one_chunk_download_but_not_a_whole_file_download()
     {

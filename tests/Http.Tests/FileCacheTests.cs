@@ -422,6 +422,72 @@ public class FileCacheTests : WorldTest
     }
 
     [Fact]
+    public void Two_requests_in_flight_for_one_url_both_answer_and_leave_one_entry()
+    {
+        string url = _srv.Url("/t/slow/50000?ms=20&piece=5000");
+        var cache = FileCache.Instance;
+        cache.downloadFile(url, Cb, 5, "first");
+        cache.downloadFile(url, Cb, 5, "second");
+        Assert.True(Pump(() => Answers.Count == 2));
+        Assert.Equal(new object[] { "first", "second" }, Answers.Select(a => a.Param).OrderBy(p => (string)p!));
+        Assert.All(Answers, a => Assert.Equal((0, ""), (a.Code, a.Msg)));
+        Assert.All(Answers, a => Assert.Equal(Generated(0, 50000), a.Data));
+        Assert.Equal(2, RequestsTo(url));
+        var node = cache.cacheFiles[FileCache.SlotOf(MD5.MDString(url))];
+        Assert.Single(node.flist.Data, f => f.MD5 == MD5.MDString(url));
+        Assert.Equal(Generated(0, 50000), System.IO.File.ReadAllBytes(BodyFile(url)));
+        Assert.Empty(Directory.GetFiles(Data + "/files", "*.part"));
+    }
+
+    [Fact]
+    public void Body_arrives_in_a_file_beside_the_copies_and_takes_their_place()
+    {
+        string url = _srv.Url("/t/slow/80000?ms=40&piece=8000");
+        FileCache.Instance.downloadFile(url, Cb, 5, null);
+        // While the answer arrives its bytes are on disk, not only in memory.
+        Assert.True(Pump(() => Directory.Exists(Data + "/files") && Directory.GetFiles(Data + "/files", "*.part").Any(f => new FileInfo(f).Length > 0)));
+        Assert.Empty(Answers);
+        Assert.True(Pump(() => Answers.Count == 1));
+        Assert.Equal(Generated(0, 80000), Answers[0].Data);
+        Assert.Equal(Generated(0, 80000), System.IO.File.ReadAllBytes(BodyFile(url)));
+        Assert.Empty(Directory.GetFiles(Data + "/files", "*.part"));
+
+        // An error answer leaves no incoming file either, and the copy stays.
+        var failed = Download(_srv.Url("/t/status/500"));
+        Assert.Equal(-1, failed.Code);
+        Assert.Empty(Directory.GetFiles(Data + "/files", "*.part"));
+    }
+
+    [Fact]
+    public void Stale_incoming_files_of_an_earlier_run_are_removed_at_start()
+    {
+        Directory.CreateDirectory(Data + "/files");
+        System.IO.File.WriteAllText(Data + "/files/.0123456789abcdef0123456789abcdef.00ff.part", "half");
+        _ = FileCache.Instance;
+        Assert.Empty(Directory.GetFiles(Data + "/files", "*.part"));
+    }
+
+    [Fact]
+    public void Answer_304_for_an_entry_not_in_the_list_serves_the_copy_and_adds_nothing()
+    {
+        SetServerClock(1_700_000_000);
+        string url = _srv.Url("/t/status/304?cc=max-age%3D300");
+        string body = BodyFile(url);
+        Directory.CreateDirectory(Path.GetDirectoryName(body)!);
+        System.IO.File.WriteAllText(body, "copy on disk");
+        var cache = FileCache.Instance;
+        var node = cache.cacheFiles[FileCache.SlotOf(MD5.MDString(url))];
+        int listed = node.flist.Data.Count;
+        using var log = new LogCapture();
+        var a = Download(url);
+        Assert.Equal((0, "copy on disk"), (a.Code, System.Text.Encoding.UTF8.GetString(a.Data!)));
+        Assert.Equal(listed, node.flist.Data.Count);
+        Assert.Null(Entry(url));
+        Assert.Empty(node.modifyMd5);
+        Assert.Contains(log.Texts, t => t.EndsWith("4 Hit 304: CMT:", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Missing_body_at_load_gives_minus_two()
     {
         string url = Res("gone");

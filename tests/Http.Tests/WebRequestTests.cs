@@ -140,6 +140,51 @@ public class WebRequestTests : WorldTest
         Assert.Equal(bytes[1000..1100], part.ReadAllBytes());
     }
 
+    static WebRequest SendAndWait(WebRequest r)
+    {
+        r.Send();
+        Assert.True(Pump(() => r.IsDone));
+        return r;
+    }
+
+    [Theory]
+    [InlineData("/gen/100000.bin")]     // the declared length is over the limit
+    [InlineData("/t/nolen/100000")]     // no length declared: the limit is met while reading
+    public void Body_over_the_limit_ends_the_request_with_an_error_text(string path)
+    {
+        using var r = SendAndWait(new WebRequest(_srv.Url(path)) { MaxBodyBytes = 30_000 });
+        Assert.True(r.IsNetworkError);
+        Assert.Equal(0, r.ResponseCode);
+        Assert.Equal("Response body larger than the limit of 30000 bytes", r.Error);
+        Assert.Empty(r.Data);
+
+        using var fits = SendAndWait(new WebRequest(_srv.Url(path)) { MaxBodyBytes = 100_000 });
+        Assert.Null(fits.Error);
+        Assert.Equal(Generated(0, 100_000), fits.Data);
+        Assert.True(WebRequest.DefaultMaxBodyBytes >= 256L << 20);
+    }
+
+    [Fact]
+    public void Body_file_takes_the_body_as_it_arrives_and_goes_when_the_request_fails()
+    {
+        string file = Data + "/incoming.part";
+        using (var r = new WebRequest(_srv.Url("/t/slow/60000?ms=30&piece=6000")) { BodyFile = file })
+        {
+            r.Send();
+            // Part of the body is on disk while the rest is still on its way.
+            Assert.True(Pump(() => System.IO.File.Exists(file) && new FileInfo(file).Length > 0));
+            Assert.False(r.IsDone);
+            Assert.True(Pump(() => r.IsDone));
+            Assert.Null(r.Error);
+            Assert.Empty(r.Data);
+            Assert.Equal(Generated(0, 60000), System.IO.File.ReadAllBytes(file));
+        }
+
+        using (var over = SendAndWait(new WebRequest(_srv.Url("/t/nolen/100000")) { BodyFile = file, MaxBodyBytes = 1000 }))
+            Assert.True(over.IsNetworkError);
+        Assert.False(System.IO.File.Exists(file));
+    }
+
     [Fact]
     public void Blocking_client_ranges_head_and_form_upload()
     {

@@ -368,6 +368,37 @@ public class ScriptCallbackTests : ScriptHostTest
         if (code == 1) Assert.Equal(File.ReadAllBytes(Hallshell.PackagedAssets + "/AppConfig.json"), File.ReadAllBytes(t[save]));
     }
 
+    [Theory]
+    [MemberData(nameof(TransferCases))]
+    public void ApkTransferFile_called_by_a_script_gives_its_callback_handle_back(string asset, string save, int code)
+    {
+        var vm = StartScripts();
+        using var t = new TempDir();
+        Directory.CreateDirectory(t["blocked/file.bin"]);
+        var savedAssets = App.AssetsPath;
+        App.AssetsPath = Hallshell.PackagedAssets;
+        try
+        {
+            // Our own hold on the script function: the handle the call is given is this same one.
+            var mine = Fn(vm, "onCopied", "(name, seq, code) LuaLog.Log('copied ' .. code) end");
+            int before = mine.UseCount;
+            vm.RunChunk("AsyncFileTransfer.ApkTransferFile('" + asset + "', '" + t[save] + "', 2, onCopied)", "copy");
+            Assert.Contains("copied " + code, Logs.Texts);
+            Assert.Equal(before, mine.UseCount);
+
+            // A callback that raises still has its handle given back.
+            var failing = Fn(vm, "onCopiedFails", "(name, seq, code) error('callback broke') end");
+            before = failing.UseCount;
+            vm.RunChunk("ok, err = pcall(AsyncFileTransfer.ApkTransferFile, '" + asset + "', '" + t[save] + "', 3, onCopiedFails)", "copy2");
+            Assert.Equal(before, failing.UseCount);
+            vm.RunChunk("LuaLog.Log('raised ' .. tostring(not ok))", "copy3");
+            Assert.Contains("raised true", Logs.Texts);
+            mine.ReleaseRef();
+            failing.ReleaseRef();
+        }
+        finally { App.AssetsPath = savedAssets; }
+    }
+
     [Fact]
     public void Script_visible_names_reach_the_shell()
     {

@@ -13,6 +13,58 @@ public class UncompressTests
         return seen;
     }
 
+    /// <summary>Extracts with the shell's own progress only: the files are then written on the writer thread.</summary>
+    static List<float> ExtractInBackground(TempDir t, byte[] zip, out bool ok)
+    {
+        File.WriteAllBytes(t["a.zip"], zip);
+        var seen = new List<float>();
+        ok = new Uncompress().Extract(t["a.zip"], t["out"], null, seen.Add);
+        return seen;
+    }
+
+    static bool ExtractEither(TempDir t, byte[] zip, bool background)
+    {
+        bool ok;
+        if (background) ExtractInBackground(t, zip, out ok);
+        else Extract(t, zip, out ok);
+        return ok;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Both_ways_of_writing_give_the_same_tree(bool background)
+    {
+        using var t = new TempDir();
+        var big = string.Concat(Enumerable.Range(0, 30_000).Select(i => (char)('a' + i % 26) + "\n"));  // 60,000 bytes: one write buffer and a bit
+        var bigger = new string('z', 200_000);
+        var zip = Zips.Make(("d/", null), ("d/f.txt", "hello"), ("x/y/z.txt", "deep"), ("empty.bin", ""),
+            ("big.txt", big), ("bigger.txt", bigger), ("twice.txt", "first"), ("twice.txt", "second"));
+        Assert.True(ExtractEither(t, zip, background));
+        Assert.Equal("hello", File.ReadAllText(t["out/d/f.txt"]));
+        Assert.Equal("deep", File.ReadAllText(t["out/x/y/z.txt"]));
+        Assert.Equal(0, new FileInfo(t["out/empty.bin"]).Length);
+        Assert.Equal(big, File.ReadAllText(t["out/big.txt"]));
+        Assert.Equal(bigger, File.ReadAllText(t["out/bigger.txt"]));
+        Assert.Equal("second", File.ReadAllText(t["out/twice.txt"]));
+        if (background) Assert.Equal(Enumerable.Range(1, 8).Select(i => i / 8f), ExtractInBackground(t, zip, out _));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_failed_write_ends_with_false_and_keeps_the_files_before_it(bool background)
+    {
+        using var t = new TempDir();
+        Directory.CreateDirectory(t["out/blocked/x"]);     // a folder where a file is to go: it cannot be opened for writing
+        var zip = Zips.Make(("a.txt", "kept"), ("blocked/x", "refused"), ("c.txt", "never"), ("d/e.txt", "never"));
+        Assert.False(ExtractEither(t, zip, background));
+        Assert.Equal("kept", File.ReadAllText(t["out/a.txt"]));
+        Assert.False(File.Exists(t["out/c.txt"]));
+        Assert.False(File.Exists(t["out/d/e.txt"]));
+        Assert.True(Directory.Exists(t["out/blocked/x"]));
+    }
+
     [Fact]
     public void Folder_entry_and_file_report_half_then_whole()
     {

@@ -136,8 +136,8 @@ public class ByteBufferTests
     [MemberData(nameof(Misuses))]
     public void Misuse_is_an_error(string what, Action<ByteBuffer> act)
     {
-        Assert.NotNull(what);
-        Assert.Throws<ByteBufferException>(() => act(new ByteBuffer()));
+        var ex = Record.Exception(() => act(new ByteBuffer()));
+        Assert.True(ex is ByteBufferException, what + ": " + (ex is null ? "no error" : ex.GetType().Name));
     }
 
     [Fact]

@@ -275,7 +275,7 @@ public class FacadeTests : NetFixture
     }
 
     [Fact]
-    public void A_remote_close_is_an_error_the_pool_drops_the_link_and_pending_requests_go_to_the_next()
+    public void A_remote_close_is_an_error_the_pool_drops_the_link_and_written_requests_time_out_instead_of_going_again()
     {
         var net = Net();
         var (s, peer) = ConnectOne();
@@ -289,28 +289,37 @@ public class FacadeTests : NetFixture
         Assert.Equal(0, net.GetConnPools());
         Assert.False(net.Conns!.IsSitting(1));
         Assert.Equal(-1, net.Conns.SetSittingHeartBeat(5));
-        Assert.Equal(1, net.Conns.RetryCount);
+        Assert.Equal(0, net.Conns.RetryCount);
         Pump.For(100, dt: 0.0001);
         Assert.Equal(1, _scripts.Count("CSCallBack_netOnError")); // no second error for a gone link
 
+        // a request made while no link is active was never written: it goes out on the next link
+        net.luaSend(0, "hall", "Queued", Body(5), 78, null);
+        Assert.Equal(0, _scripts.Count("CSCallBack_netOnTimeOut"));
         net.luaReConnect(1, false);
         Assert.Contains("luaReConnect linkId:1", _logs.Texts);
         var again = s.Accept();
         Assert.True(Frames(() => _scripts.Count("CSCallBack_netOnConnect") == 2));
         Assert.Equal(2, _scripts.Of("CSCallBack_netOnConnect").Last().linkId);
         Tick();
+        // the written one is reported as timed out at the tick, and never sent again
+        var timedOut = Assert.Single(_scripts.Of("CSCallBack_netOnTimeOut"));
+        Assert.Equal((1, 77, "Pending"), (timedOut.linkId, timedOut.xcode!.luaSeqId, timedOut.xcode.FuncName));
         var replayed = ScriptServer.ReadRequest(again);
-        Assert.Equal("Pending", replayed.FuncName);
+        Assert.Equal("Queued", replayed.FuncName);
         ScriptServer.Write(again, ScriptServer.Answer(replayed));
         Assert.True(Frames(() => _scripts.Count("CSCallBack_netOnReceive") == 1));
-        Assert.Equal((2, 77), (_scripts.Of("CSCallBack_netOnReceive").Single().linkId, _scripts.Of("CSCallBack_netOnReceive").Single().xcode!.luaSeqId));
+        Assert.Equal((2, 78), (_scripts.Of("CSCallBack_netOnReceive").Single().linkId, _scripts.Of("CSCallBack_netOnReceive").Single().xcode!.luaSeqId));
+        again.ReceiveTimeout = 300;
+        Assert.Throws<SocketException>(() => again.Receive(new byte[4])); // nothing else came
+        Assert.Equal(1, _scripts.Count("CSCallBack_netOnTimeOut"));
     }
 
     [Theory]
     [InlineData("0000000C000000010000000000000000", "OnDecodeFailed")]
     [InlineData("00005001", "OnBadFrameLength")]
     [InlineData("FFFFFFFE", "OnBadFrameLength")]
-    public void A_bad_frame_on_the_active_link_drops_it_and_keeps_its_requests_for_the_next(string bytesHex, string errorCode)
+    public void A_bad_frame_on_the_active_link_drops_it_and_its_written_requests_time_out(string bytesHex, string errorCode)
     {
         var net = Net();
         var (_, peer) = ConnectOne();
@@ -321,10 +330,74 @@ public class FacadeTests : NetFixture
         Assert.Equal((1, errorCode), (_scripts.Of("CSCallBack_netOnError").Single().linkId, _scripts.Of("CSCallBack_netOnError").Single().errorCode));
         Assert.Equal(0, net.GetConnPools());
         Assert.False(net.Conns!.IsSitting(1));
-        Assert.Equal(1, net.Conns.RetryCount);
+        Assert.Equal((0, 1), (net.Conns.RetryCount, net.Conns.LostCount));
         Pump.For(100, dt: 0.0001);
         Assert.Equal(1, _scripts.Count("CSCallBack_netOnError"));
         Assert.Equal(0, _scripts.Count("CSCallBack_netOnReceive"));
+        Tick();
+        Assert.Equal(78, Assert.Single(_scripts.Of("CSCallBack_netOnTimeOut")).xcode!.luaSeqId);
+        Tick();
+        Assert.Equal(1, _scripts.Count("CSCallBack_netOnTimeOut"));
+    }
+
+    [Fact]
+    public void A_time_out_callback_that_closes_the_link_gets_no_more_events_of_it_in_that_step()
+    {
+        var net = Net();
+        var (s, peer) = ConnectOne();
+        for (int i = 1; i <= 3; i++) net.luaSend(0, "hall", "Slow" + i, Body(), i, null);
+        for (int i = 0; i < 3; i++) ScriptServer.ReadRequest(peer);
+        int during = -1;
+        _scripts.FailWhen = (name, p) =>
+        {
+            if (name == "CSCallBack_netOnTimeOut" && p.xcode!.luaSeqId == 1)
+            {
+                net.luaReConnect(-1, false); // the scripts drop the link and dial again
+                during = _scripts.Count("CSCallBack_netOnTimeOut");
+            }
+            return false;
+        };
+        Advance(5);
+        Tick();
+        // only the first time-out was delivered for link 1 in that step
+        Assert.Equal(1, _scripts.Count("CSCallBack_netOnTimeOut"));
+        Assert.Equal(1, during);
+        Assert.False(net.Conns!.conns.ContainsKey(1));
+        // the other two requests are still told, once each, by the pool at the next tick
+        Tick();
+        Assert.Equal(new[] { 1, 2, 3 }, _scripts.Of("CSCallBack_netOnTimeOut").Select(p => p.xcode!.luaSeqId));
+        Tick();
+        Assert.Equal(3, _scripts.Count("CSCallBack_netOnTimeOut"));
+        s.Accept();
+    }
+
+    [Fact]
+    public void Links_of_a_replaced_pool_stop_queueing_and_are_closed_when_the_program_ends()
+    {
+        var net = Net();
+        var (_, peer) = ConnectOne();
+        var old = net.Conns!;
+        var oldChat = old.conns[1];
+        net.init();
+        Assert.NotSame(old, net.Conns);
+        Assert.Equal(1, net.RetiredPools);
+        // the old link is left open: the server can still write to it, but nothing piles up
+        var frames = Enumerable.Range(0, 200).SelectMany(i => ScriptServer.PushFrame(i, new byte[100])).ToArray();
+        ScriptServer.Write(peer, frames);
+        Pump.For(300, dt: 0.0001);
+        Assert.False(oldChat.IsClosed);
+        Assert.Equal(0, oldChat.QueuedPackets);
+        Assert.Equal(0, _scripts.Count("CSCallBack_netOnReceive"));
+        // replacing the pool again keeps one entry per pool with open links
+        net.init();
+        Assert.Equal(2, net.RetiredPools);
+
+        World.Quit();
+        Assert.True(oldChat.IsClosed);
+        peer.ReceiveTimeout = 2000;
+        try { Assert.Equal(0, peer.Receive(new byte[4])); }
+        catch (SocketException e) { Assert.Equal(SocketError.ConnectionReset, e.SocketErrorCode); }
+        Assert.Equal(0, net.RetiredPools);
     }
 
     [Fact]
@@ -438,7 +511,31 @@ public class FacadeTests : NetFixture
         Assert.Contains(_logs.Entries, e => e.Kind == LogKind.Error && e.Text == "没有地方对:MallService 处理发包, 不应该这样!!!");
         net.OnClose(new csNetPacket { linkId = 4 });
         Assert.Equal(4, _scripts.Of("CSCallBack_netOnClose").Single().linkId);
-        net.Ondebug(new csNetPacket());
+    }
+
+    [Fact]
+    public void A_callback_packet_takes_the_arrays_over_so_the_two_sides_never_share_one()
+    {
+        var net = Net();
+        var lib = new csxcodec { SvnName = "s", PayLoad = new byte[] { 1 }, resPayLoad = new byte[] { 2 }, Cookies = new byte[] { 3 },
+                                 csextend = new csExtend { resPayLoad = new byte[] { 4 } } };
+        var payload = lib.PayLoad;
+        net.OnRecv(new csNetPacket { linkId = 1, csxcode = lib });
+        var x = Assert.Single(_scripts.Of("CSCallBack_netOnReceive")).xcode!;
+        Assert.Equal(new byte[] { 1, 2, 3, 4 }, new[] { x.PayLoad, x.resPayLoad, x.Cookies, x.extend!.resPayLoad }.SelectMany(a => a!));
+        Assert.Same(payload, x.PayLoad);
+        Assert.Null(lib.PayLoad);
+        Assert.Null(lib.resPayLoad);
+        Assert.Null(lib.csextend.resPayLoad);
+    }
+
+    [Fact]
+    public void Ondebug_calls_no_script_and_logs_nothing()
+    {
+        var net = Net();
+        int calls = _scripts.Calls.Count, lines = _logs.Texts.Count;
+        net.Ondebug(new csNetPacket { cmd = "OnRecv", linkId = 1, csxcode = new csxcodec { SvnName = "s" } });
+        Assert.Equal((calls, lines), (_scripts.Calls.Count, _logs.Texts.Count));
     }
 
     public override void Dispose()

@@ -4,6 +4,7 @@ using GameServer;
 using Network;
 using Protocol;
 using Shell;
+using Request = GameServer.Request;
 using TestKit;
 
 namespace Net.Tests;
@@ -306,6 +307,150 @@ public class GameServerConcurrencyTests
         using var ok = server.Dial();
         ok.Send(Request(5, "RoomList", Array.Empty<byte>()));
         Assert.Equal(Code.LoginRequired, Answer(ok, 5).resCode);
+    }
+}
+
+/// <summary>Faults of the demo server, each against the running server.</summary>
+public class GameServerFaultTests
+{
+    static byte[] Request(uint seq, string svn, string func, byte[] payload, string token = "t")
+    {
+        var c = new csxcodec { Version = 1, Seq = seq, SvnName = svn, FuncName = func, Token = token, PayLoad = payload };
+        Assert.Equal(CodecResult.Ok, c.Encode());
+        return c.Bytes.AsSpan(0, c.BodyLength + 4).ToArray();
+    }
+
+    /// <summary>Reads frames until one matches (answers and server messages alike).</summary>
+    static csxcodec ReadUntil(System.Net.Sockets.Socket s, Func<csxcodec, bool> match)
+    {
+        while (true)
+        {
+            var header = new byte[4];
+            Read(s, header);
+            int len = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header);
+            var frame = new byte[4 + len];
+            header.CopyTo(frame, 0);
+            Read(s, frame.AsSpan(4));
+            var d = new csxcodec();
+            Assert.Equal(CodecResult.Ok, d.RspDecode(frame, len));
+            if (match(d)) return d;
+        }
+    }
+
+    static void Read(System.Net.Sockets.Socket s, Span<byte> b)
+    {
+        while (b.Length > 0) { int n = s.Receive(b); if (n == 0) throw new EndOfStreamException(); b = b[n..]; }
+    }
+
+    static System.Net.Sockets.Socket LoggedIn(HallServer server, string name)
+    {
+        var s = server.Dial();
+        s.Send(Request(1, "hall", "Login", new PayloadWriter().String(name).ToArray()));
+        Assert.Equal(Code.Ok, ReadUntil(s, a => a.resSeq == 1).resCode);
+        return s;
+    }
+
+    [Fact]
+    public void A_session_closed_while_its_join_is_handled_is_never_seated()
+    {
+        using var server = new HallServer().StartQuiet();
+        using var s = LoggedIn(server, "Ann");
+        var session = Assert.Single(server.Sessions);
+        // the join frame was read just before the session closed: it is handled afterwards
+        session.Close("test");
+        server.Hall.Handle(session, new Request { Seq = 2, Service = "hall", Function = "JoinTable", Token = "t", PayLoad = new PayloadWriter().Int(1).ToArray() });
+        Assert.Null(session.Player!.Table);
+        Assert.Empty(server.Hall.Tables);
+    }
+
+    [Fact]
+    public void Clients_that_join_and_vanish_at_once_leave_no_table_behind()
+    {
+        using var server = new HallServer().StartQuiet();
+        var failures = new System.Collections.Concurrent.ConcurrentBag<Exception>();
+        var threads = Enumerable.Range(0, 6).Select(i => new Thread(() =>
+        {
+            try
+            {
+                for (int k = 0; k < 15; k++)
+                {
+                    using var s = LoggedIn(server, "p" + i);
+                    s.Send(Request(2, "hall", "JoinTable", new PayloadWriter().Int(1 + k % 3).ToArray()));
+                    if (k % 2 == 0) ReadUntil(s, a => a.resSeq == 2);
+                }
+            }
+            catch (Exception e) { failures.Add(e); }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => Assert.True(t.Join(20000)));
+        Assert.Empty(failures);
+        var sw = Stopwatch.StartNew();
+        while ((server.SessionCount > 0 || server.Hall.Tables.Count > 0) && sw.ElapsedMilliseconds < 5000) Thread.Sleep(10);
+        Assert.Equal(0, server.SessionCount);
+        Assert.Empty(server.Hall.Tables);
+    }
+
+    [Fact]
+    public void A_bot_plays_for_a_player_who_lets_the_turn_run_out()
+    {
+        using var server = new HallServer(turnSeconds: 1).StartQuiet();
+        using var s = LoggedIn(server, "Slow");
+        s.ReceiveTimeout = 8000;
+        s.Send(Request(2, "hall", "JoinTable", new PayloadWriter().Int(3).ToArray()));
+        var join = new PayloadReader(ReadUntil(s, a => a.resSeq == 2).resPayLoad);
+        join.Int();
+        int seat = join.Int();
+        var deal = new PayloadReader(ReadUntil(s, a => a.resSeq == 0 && a.resCmd == GameServer.Push.Deal).resPayLoad);
+        deal.Int();
+        var hand = Enumerable.Range(0, deal.Int()).Select(_ => deal.Int()).ToList();
+        ReadUntil(s, a => a.resSeq == 0 && a.resCmd == GameServer.Push.Turn && new PayloadReader(a.resPayLoad).Int() == seat);
+        var sw = Stopwatch.StartNew();
+        // the player sends nothing: after a second a bot plays one of their cards
+        var played = new PayloadReader(ReadUntil(s, a => a.resSeq == 0 && a.resCmd == GameServer.Push.Played && new PayloadReader(a.resPayLoad).Int() == seat).resPayLoad);
+        Assert.InRange(sw.ElapsedMilliseconds, 500, 6000);
+        played.Int();
+        Assert.Contains(played.Int(), hand);
+    }
+
+    [Fact]
+    public void An_answer_too_large_for_a_frame_is_an_error_answer()
+    {
+        var log = new List<string>();
+        using var server = new HallServer().StartQuiet();
+        server.LogLine = l => { lock (log) log.Add(l); };
+        server.Hall.On("test", "Big", (s, _, req) => s.Reply(req, Code.Ok, new byte[Frame.MaxBody]), needsLogin: false);
+        using var c = server.Dial();
+        c.Send(Request(4, "test", "Big", Array.Empty<byte>()));
+        var a = ReadUntil(c, x => x.resSeq == 4);
+        Assert.Equal(Code.AnswerTooLarge, a.resCode);
+        Assert.Null(a.resPayLoad is { Length: > 0 } ? a.resPayLoad : null);
+        lock (log) Assert.Contains(log, l => l.Contains("answer to test.Big too large, code 10 sent", StringComparison.Ordinal));
+        // the session goes on
+        c.Send(Request(5, "echo", "Echo", new byte[] { 1 }));
+        Assert.Equal(new byte[] { 1 }, ReadUntil(c, x => x.resSeq == 5).resPayLoad);
+    }
+
+    [Fact]
+    public void A_client_that_stops_reading_is_dropped_once_its_answers_pass_the_bound()
+    {
+        var log = new List<string>();
+        using var server = new HallServer(maxQueuedBytes: 64 * 1024).StartQuiet();
+        server.LogLine = l => { lock (log) log.Add(l); };
+        using var c = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        c.ReceiveBufferSize = 4096;
+        c.SendTimeout = 2000;
+        c.Connect(System.Net.IPAddress.Loopback, server.Port);
+        var echo = Request(1, "echo", "Echo", new byte[16 * 1024]);
+        bool Dropped() { lock (log) return log.Any(l => l.Contains("ended: more than 65536 bytes unread", StringComparison.Ordinal)); }
+        try
+        {
+            for (int i = 0; i < 3000 && !Dropped(); i++) c.Send(echo); // and never read an answer
+        }
+        catch (System.Net.Sockets.SocketException) { /* the server has dropped us */ }
+        var sw = Stopwatch.StartNew();
+        while (!Dropped() && sw.ElapsedMilliseconds < 5000) Thread.Sleep(10);
+        Assert.True(Dropped());
+        Assert.Equal(0, server.SessionCount);
     }
 }
 

@@ -108,6 +108,13 @@ public class ScriptTests : NetFixture
             fails(function() ByteBuffer.New(5) end, "invalid arguments to ctor method: ByteBuffer.New")
             fails(function() ByteBuffer.New():WriteInt() end)
             fails(function() ByteBuffer.New():WriteInt(1, 2) end)
+            fails(function() ByteBuffer.New():WriteBytes() end)
+            fails(function() ByteBuffer.New():WriteBuffer("a", "b") end)
+            fails(function() ByteBuffer.New():WriteBytes(nil) end, "WriteBytes: the byte string is nil")
+            fails(function() ByteBuffer.New("ab"):WriteBuffer("x") end, "cannot be written")
+            local grown = ByteBuffer.New() grown:WriteInt(7) grown:WriteBytes(string.rep("z", 300)) grown:WriteBuffer("q")
+            local gb = grown:ToBytes()
+            assert(#gb == 4 + 4 + 300 + 4 + 1 and gb[5] == 44 and gb[6] == 1 and gb[9] == 122 and gb[309] == 1 and gb[313] == 113)
             fails(function() ByteBuffer.New():ToBytes(1) end)
             fails(function() ByteBuffer.New("x"):ReadBytes(1) end)
             fails(function() ByteBuffer.New("\1\0"):ReadInt() end)
@@ -223,9 +230,10 @@ public class ScriptTests : NetFixture
         Assert.True(Frames(() => LuaTrue("#rec.receive == 3")));
         Assert.Contains(_logs.Entries, e => e.Kind == LogKind.Error && e.Text.Contains("callback broke", StringComparison.Ordinal));
         Assert.Equal(0, LuaApi.lua_gettop(_vm.L));
-        // every lookup was released, the failing call's too: a fresh lookup is the only holder
+        // every call's own use was released, the failing call's too: the facade keeps one
+        // handle per callback name, and a fresh lookup is the only other holder
         var fn = _vm.GetGlobalFunction("CSCallBack_netOnReceive", false)!;
-        try { Assert.Equal(1, fn.UseCount); } finally { fn.ReleaseRef(); }
+        try { Assert.Equal(2, fn.UseCount); } finally { fn.ReleaseRef(); }
     }
 
     [Fact]

@@ -293,6 +293,81 @@ public class SocketTests : NetFixture
         Assert.Equal(1, _chat.PendingCount);
     }
 
+    [Fact]
+    public void A_write_that_fails_reports_OnSendCallBackFail_once()
+    {
+        var (peer, _) = ConnectAndSend();
+        _chat.peer!.socket!.Shutdown(SocketShutdown.Send); // our side can no longer write
+        _chat.SendWithResponse(new csxcodec { Version = 1, SvnName = "hall", FuncName = "After" }, 5, 7);
+        Assert.True(Until(() => _log.Count("OnError") == 1));
+        _chat.SendWithResponse(new csxcodec { Version = 1, SvnName = "hall", FuncName = "Later" }, 5, 7);
+        Settle();
+        var err = Assert.Single(_log.Of("OnError"));
+        Assert.Equal(("OnSendCallBackFail", ConnectStage.Sending, 7), (err.ErrorCode, err.Stage, err.LinkId));
+        Assert.False(string.IsNullOrEmpty(err.ErrorMsg));
+        GC.KeepAlive(peer);
+    }
+
+    [Fact]
+    public void A_reset_from_the_server_reports_OnRecvFailed()
+    {
+        var (peer, _) = ConnectAndSend();
+        peer.LingerState = new LingerOption(true, 0); // close with a reset, not an orderly end
+        peer.Close();
+        Assert.True(Until(() => _log.Count("OnError") == 1));
+        Settle();
+        var err = Assert.Single(_log.Of("OnError"));
+        Assert.Equal(("OnRecvFailed", ConnectStage.ReadingHeader, 7), (err.ErrorCode, err.Stage, err.LinkId));
+        Assert.Contains("reset", err.ErrorMsg, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void A_server_that_stops_reading_makes_the_link_fail_once_the_queue_is_full()
+    {
+        int saved = TCPPeer.MaxQueuedBytes;
+        TCPPeer.MaxQueuedBytes = 64 * 1024;
+        try
+        {
+            var (peer, _) = ConnectAndSend(); // the server never reads again
+            var payload = new byte[16 * 1024];
+            int sent = 0;
+            while (_log.Count("OnError") == 0 && sent < 4000)
+            {
+                _chat.SendWithoutResponse(new csxcodec { Version = 1, SvnName = "s", FuncName = "f", PayLoad = payload }, 7);
+                sent++;
+                if (sent % 50 == 0) Until(() => _log.Count("OnError") > 0, 20);
+            }
+            Assert.True(Until(() => _log.Count("OnError") == 1));
+            var err = Assert.Single(_log.Of("OnError"));
+            Assert.Equal(("OnSendCallBackFail", ConnectStage.Sending), (err.ErrorCode, err.Stage));
+            Assert.Contains("65536", err.ErrorMsg);
+            Assert.True(_chat.peer!.HasFailed);
+            GC.KeepAlive(peer);
+        }
+        finally { TCPPeer.MaxQueuedBytes = saved; }
+    }
+
+    [Fact]
+    public void A_handler_that_throws_ends_that_update_and_the_rest_of_the_queue_runs_at_the_next()
+    {
+        var (peer, req) = ConnectAndSend();
+        bool thrown = false;
+        var seen = new List<int>();
+        _chat.callBackHandlers["OnRecv"] = p =>
+        {
+            if (!thrown) { thrown = true; throw new InvalidOperationException("handler failed"); }
+            seen.Add(p.csxcode!.resCmd);
+        };
+        ScriptServer.Write(peer, ScriptServer.PushFrame(1, null).Concat(ScriptServer.PushFrame(2, null)).Concat(ScriptServer.PushFrame(3, null)).ToArray());
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (_chat.QueuedPackets < 3 && sw.ElapsedMilliseconds < 2000) Thread.Sleep(1);
+        Assert.Throws<InvalidOperationException>(() => _chat.Update());
+        Assert.Equal(2, _chat.QueuedPackets);
+        _chat.Update();
+        Assert.Equal(new[] { 2, 3 }, seen);
+        Assert.Equal(0, _chat.QueuedPackets);
+    }
+
     public override void Dispose()
     {
         _chat?.SafeClose(0);

@@ -42,8 +42,16 @@ public class StubAndContainerTests
         Assert.False(t.IsDone);
         Engine.World.Step(1, 1.01);
         Assert.True(t.IsDone);
-        Assert.NotNull(new NetWrite());
         Engine.World.ResetForTests();
+    }
+
+    [Fact]
+    public void NetWrite_holds_nothing()
+    {
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        Assert.Equal(typeof(object), typeof(NetWrite).BaseType);
+        Assert.Empty(typeof(NetWrite).GetFields(all));
+        Assert.Empty(typeof(NetWrite).GetMethods(all));
     }
 
     [Fact]

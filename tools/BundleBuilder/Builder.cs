@@ -137,7 +137,7 @@ public static class Builder
     static IEnumerable<string> AssetFiles(string folder, HashSet<string> bundleFolders)
     {
         foreach (var f in Directory.GetFiles(folder).OrderBy(x => x, StringComparer.Ordinal))
-            if (Path.GetFileName(f) != DescriptionFile) yield return f;
+            if (Path.GetFileName(f) != DescriptionFile && !TemporaryFiles.IsTemporary(f)) yield return f;
         foreach (var sub in Directory.GetDirectories(folder).OrderBy(x => x, StringComparer.Ordinal))
             if (!bundleFolders.Contains(sub))
                 foreach (var f in AssetFiles(sub, bundleFolders)) yield return f;

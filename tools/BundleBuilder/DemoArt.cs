@@ -56,8 +56,8 @@ public static class DemoArt
         Write(source, "common/ui/strings/hall.txt", "牌桌\nTable\n");
         Describe(source, "common/ui", "{\n  \"sprites\": [\n    {\"name\": \"panel\", \"texture\": \"ui/panel.png\", \"rect\": [0, 0, 48, 48], \"border\": [12, 12, 12, 12]},\n    {\"name\": \"chip\", \"texture\": \"ui/chip.png\", \"rect\": [0, 0, 48, 48]}\n  ]\n}\n");
 
-        // The right-to-left font bundle takes the system's DejaVu Sans (it has Arabic glyphs).
-        Describe(source, "common/ttf/arabic_rtl", "{\n  \"files\": [\n    {\"name\": \"arabic RTL SDF.asset\", \"path\": \"/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf\", \"kind\": \"font\", \"optional\": true}\n  ]\n}\n");
+        // The right-to-left font bundle takes the system's Noto Sans Arabic (fonts-noto-core).
+        Describe(source, "common/ttf/arabic_rtl", "{\n  \"files\": [\n    {\"name\": \"arabic RTL SDF.asset\", \"path\": \"/usr/share/fonts/truetype/noto/NotoSansArabic-Regular.ttf\", \"kind\": \"font\", \"optional\": true}\n  ]\n}\n");
     }
 
     static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);

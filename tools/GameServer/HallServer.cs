@@ -41,6 +41,7 @@ public sealed class HallServer : IDisposable
     }
 
     public int SessionCount { get { lock (_sessions) return _sessions.Count; } }
+    internal Session[] Sessions { get { lock (_sessions) return _sessions.ToArray(); } }
 
     /// <summary>Listens on 127.0.0.1:<paramref name="port"/> (0 picks a free port, see <see cref="Port"/>).</summary>
     public void Start(int port = DefaultPort)

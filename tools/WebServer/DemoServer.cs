@@ -121,6 +121,7 @@ public sealed class DemoServer : IAsyncDisposable, IDisposable
         app.MapMethods("/t/status/{code:int}", new[] { "GET", "HEAD" }, async (HttpContext ctx, int code) =>
         {
             ctx.Response.StatusCode = code;
+            if (ctx.Request.Query["cc"].Count > 0) ctx.Response.Headers.CacheControl = ctx.Request.Query["cc"].ToString();
             if (code != 204 && code != 304 && HttpMethods.IsGet(ctx.Request.Method)) await ctx.Response.WriteAsync("status " + code.ToString(CultureInfo.InvariantCulture));
         });
 

@@ -34,6 +34,8 @@ public static class Program
             }
         }
         PictureRoutes.Install();
+        LogRoutes.Install();
+        PlatformEndpoints.Install();
         DemoServer server;
         try { server = DemoServer.Start(port, root, maxAge, quiet: false); }
         catch (Exception ex)

@@ -11,6 +11,8 @@ M.screens = M.screens or {
   { key = "table", title = "牌桌", module = "demo.table" },
   { key = "downloads", title = "下载", module = "demo.downloads" },
   { key = "bundles", title = "资源包", module = "demo.bundles" },
+  { key = "social", title = "社交", module = "demo.social" },
+  { key = "shop", title = "商店", module = "demo.shop" },
   { key = "lists", title = "列表", module = "demo.lists" },
 }
 M.current = nil

@@ -156,6 +156,8 @@ function M.Show()
     M.card.Object.Position = Vector3.New(e.Position.x, e.Position.y, 0)
   end)
   motion:AddOnEndDrag(function(e) M.SetStatus("放下卡牌") end)
+  require("demo.i18n").Attach(M) -- languages, avatar, title spacing, rules link
+  require("demo.avatar").Attach(canvas) -- avatar upload and the events page
   log("lobby shown")
   return M
 end

@@ -198,11 +198,11 @@ public sealed class BundleWriter
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
-        var tmp = Path.Combine(dir, "." + Guid.NewGuid().ToString("N") + ".tmp");
+        var tmp = TemporaryFiles.Beside(path);
         try
         {
             File.WriteAllBytes(tmp, ToBytes());
-            File.Move(tmp, path, true);
+            TemporaryFiles.MoveOver(tmp, path);
         }
         finally { if (File.Exists(tmp)) File.Delete(tmp); }
     }

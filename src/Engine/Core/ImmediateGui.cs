@@ -4,13 +4,24 @@ namespace Engine;
 
 public enum GuiCommandKind { Label, Button }
 
+/// <summary>How a label draws: font size in pixels, text colour, and whether a box is drawn behind it.</summary>
+public readonly record struct GuiStyle(int FontSize, Rgba TextColor, bool Background)
+{
+    public static readonly GuiStyle Default = new(16, Rgba.White, false);
+    public static readonly GuiStyle ButtonStyle = new(16, Rgba.White, true);
+}
+
 /// <summary>One thing the immediate GUI pass asked to draw; rectangles are pixels from the top-left corner.</summary>
-public readonly record struct GuiCommand(GuiCommandKind Kind, RectF Rect, string Text, bool Hovered, bool Pressed);
+public readonly record struct GuiCommand(GuiCommandKind Kind, RectF Rect, string Text, bool Hovered, bool Pressed)
+{
+    public GuiStyle Style { get; init; } = Kind == GuiCommandKind.Button ? GuiStyle.ButtonStyle : GuiStyle.Default;
+}
 
 /// <summary>
 /// Immediate-mode GUI used from <see cref="Component.OnImmediateGui"/>: each call adds a draw
-/// command for this frame; the window draws <see cref="Commands"/> after the frame. Rectangles are
-/// in pixels with the origin at the top-left corner of the screen (y down).
+/// command for this frame; the screen draws <see cref="Commands"/> over everything else (in the
+/// window and headless). Rectangles are in pixels with the origin at the top-left corner of the
+/// screen (y down).
 /// </summary>
 public static class ImmediateGui
 {
@@ -22,10 +33,13 @@ public static class ImmediateGui
     public static IReadOnlyList<GuiCommand> Commands => _commands;
 
     /// <summary>Adds a text label.</summary>
-    public static void Label(RectF rect, string? text)
+    public static void Label(RectF rect, string? text) => Label(rect, text, GuiStyle.Default);
+
+    /// <summary>Adds a text label drawn in the given style.</summary>
+    public static void Label(RectF rect, string? text, GuiStyle style)
     {
         if (!_inPass) { Log.Warning("ImmediateGui.Label called outside the GUI pass"); return; }
-        _building.Add(new GuiCommand(GuiCommandKind.Label, rect, text ?? "", false, false));
+        _building.Add(new GuiCommand(GuiCommandKind.Label, rect, text ?? "", false, false) { Style = style });
     }
 
     /// <summary>Adds a button; true in the frame in which the left button is released over it after a press over it.</summary>

@@ -75,7 +75,18 @@ public sealed class FrameTask : IAsyncOperation
         _stack.Push(routine);
     }
 
-    internal void Stop() { IsDone = true; _stack.Clear(); _waiting = null; }
+    /// <summary>Ends the task; its iterators are disposed, so their finally blocks run (held handles and targets are freed).</summary>
+    internal void Stop()
+    {
+        IsDone = true;
+        _waiting = null;
+        while (_stack.Count > 0)
+        {
+            var it = _stack.Pop();
+            try { (it as IDisposable)?.Dispose(); }
+            catch (Exception ex) { Log.Exception(ex, "stopping a task of " + Owner.GetType().Name); }
+        }
+    }
 
     TaskPhase WaitPhase => _waiting switch
     {

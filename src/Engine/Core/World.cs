@@ -166,6 +166,8 @@ public static class World
         {
             case Component c: DestroyComponent(c); break;
             case SceneObject o: DestroyObject(o); break;
+            // An asset (texture, sprite, material, render target): it is freed; the window drops its GPU copy.
+            default: obj.IsDestroyed = true; break;
         }
     }
 

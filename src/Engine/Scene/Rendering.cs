@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Ui;
 
 namespace Engine;
 
@@ -83,6 +84,20 @@ public abstract class RenderPart : Component
     }
 
     public bool IsDrawn => Visible && IsActiveAndEnabled;
+
+    /// <summary>The order this renderer sorts by: that of the sorting group above it, else its own.</summary>
+    public int EffectiveSortingOrder => Owner.GetComponentInParent<SortingGroup>() is { } g && g.IsActiveAndEnabled ? g.SortingOrder : SortingOrder;
+
+    internal static readonly List<RenderPart> Drawable = new();
+
+    /// <summary>Adds what this renderer shows to a draw list; renderers that draw nothing in the stand-in leave it empty.</summary>
+    internal virtual void Emit(DrawContext ctx) { }
+
+    internal virtual bool Draws => false;
+
+    protected internal override void OnEnabled() { if (Draws && !Drawable.Contains(this)) Drawable.Add(this); }
+    protected internal override void OnDisabled() => Drawable.Remove(this);
+    protected internal override void OnDestroyed() => Drawable.Remove(this);
 }
 
 /// <summary>Draws a mesh.</summary>
@@ -95,72 +110,33 @@ public sealed class SkinnedMeshRenderPart : RenderPart
     public SceneObject?[] Bones { get; set; } = Array.Empty<SceneObject?>();
 }
 
-/// <summary>Draws the particles of the <see cref="ParticleEffect"/> on its object.</summary>
-public sealed class ParticleRenderPart : RenderPart { }
-
 /// <summary>
-/// A particle effect: plays for <see cref="Duration"/> seconds (again and again when looping),
-/// emitting <see cref="EmissionRate"/> particles per second that live <see cref="Lifetime"/>
-/// seconds, at most <see cref="MaxParticles"/> at a time. Drawn by the <see cref="ParticleRenderPart"/>
-/// on the same object.
+/// Sorts the renderers under its object as one unit: they draw with the group's sorting order
+/// (their own orders only decide among themselves).
 /// </summary>
-public sealed class ParticleEffect : Component
+public sealed class SortingGroup : Component
 {
-    readonly List<double> _births = new();
-    double _emitCarry;
+    public string SortingLayerName { get; set; } = "Default";
+    public int SortingOrder { get; set; }
+}
 
-    public double Duration = 5;
-    public bool Loop = true;
-    public bool PlayOnBegin = true;
-    public double EmissionRate = 10;
-    public double Lifetime = 1;
-    public int MaxParticles = 1000;
-    public double SimulationSpeed = 1;
+/// <summary>Draws a sprite at its object, sized by the sprite's pixels per unit, tinted by <see cref="Color"/>.</summary>
+public sealed class SpriteRenderPart : RenderPart
+{
+    internal override bool Draws => true;
+    public Sprite? Sprite { get; set; }
+    public Rgba Color { get; set; } = Rgba.White;
 
-    public bool IsPlaying { get; private set; }
-    public bool IsPaused { get; private set; }
-    /// <summary>Seconds played in the current cycle.</summary>
-    public double Time { get; private set; }
-    public int ParticleCount => _births.Count;
-    public bool IsAlive => IsPlaying || _births.Count > 0;
-
-    public ParticleRenderPart? Renderer => GetComponent<ParticleRenderPart>();
-
-    public void Play() { IsPlaying = true; IsPaused = false; }
-    public void Pause() { if (IsPlaying) IsPaused = true; }
-    /// <summary>Stops emitting; live particles die out unless <paramref name="clear"/>.</summary>
-    public void Stop(bool clear = false) { IsPlaying = false; IsPaused = false; Time = 0; _emitCarry = 0; if (clear) _births.Clear(); }
-    public void Clear() => _births.Clear();
-
-    /// <summary>Advances the effect by <paramref name="seconds"/> (also used by the frame update).</summary>
-    public void Simulate(double seconds)
+    internal override void Emit(DrawContext ctx)
     {
-        if (!(seconds > 0) || IsPaused) return;
-        double age0 = _age;
-        _age += seconds;
-        _births.RemoveAll(b => _age - b >= Lifetime);
-        if (!IsPlaying) return;
-        double remaining = seconds;
-        for (int cycles = 0; remaining > 0 && IsPlaying && cycles < 10000; cycles++)
-        {
-            double slice = Math.Min(remaining, Math.Max(Duration - Time, 0));
-            if (Duration <= 0) slice = remaining;
-            _emitCarry += slice * EmissionRate;
-            while (_emitCarry >= 1 && _births.Count < MaxParticles) { _births.Add(age0 + (seconds - remaining)); _emitCarry -= 1; }
-            if (_births.Count >= MaxParticles) _emitCarry = 0;
-            Time += slice; remaining -= slice;
-            if (Duration > 0 && Time >= Duration)
-            {
-                if (Loop) Time = 0; else { IsPlaying = false; Time = Duration; }
-            }
-            if (slice <= 0 && !Loop) break;
-        }
+        var s = Sprite;
+        if (s is null || s.Texture.IsDestroyed) return;
+        float w = s.Rect.Width / s.PixelsPerUnit, h = s.Rect.Height / s.PixelsPerUnit;
+        float x0 = -s.Pivot.X * w, y0 = -s.Pivot.Y * h;
+        float tw = s.Texture.Width, th = s.Texture.Height;
+        var tint = Color * (SharedMaterial?.Color ?? Rgba.White);
+        ctx.Quad(s.Texture, Owner.LocalToWorld, x0, y0, x0 + w, y0 + h, s.Rect.X / tw, s.Rect.Y / th, s.Rect.XMax / tw, s.Rect.YMax / th, tint.ToRgba32(), null);
     }
-
-    double _age;
-
-    protected internal override void OnBegin() { if (PlayOnBegin) Play(); }
-    protected internal override void OnFrame() => Simulate(GameTime.DeltaTime * SimulationSpeed);
 }
 
 /// <summary>A baked lightmap: its colour map and optional direction map.</summary>

@@ -167,6 +167,27 @@ public sealed class RectLayout : Component
         return new Vector2(l.X, l.Y);
     }
 
+    /// <summary>
+    /// Converts a screen point into this rectangle's local space. Screen canvases have screen
+    /// pixels as their world space; a world canvas goes through the camera (the main one when
+    /// none is given). False, with (0, 0), when the rectangle's transform cannot be inverted.
+    /// </summary>
+    public bool ScreenPointToLocal(Vector2 screen, SceneCamera? eventCamera, out Vector2 local)
+    {
+        local = Vector2.Zero;
+        var canvas = Owner.GetComponentInParent<UiCanvas>();
+        Vector3 world = new(screen, 0);
+        if (canvas is not null && canvas.RootCanvas.Mode == CanvasMode.World)
+        {
+            var cam = eventCamera ?? canvas.RootCanvas.WorldCamera ?? SceneCamera.Main;
+            if (cam is not null) world = cam.ScreenToWorldPoint(new Vector3(screen, 0));
+        }
+        if (!Matrix4x4.Invert(Owner.LocalToWorld, out var inv)) return false;
+        var l = Vector3.Transform(world, inv);
+        local = new Vector2(l.X, l.Y);
+        return true;
+    }
+
     // ---- placement ---------------------------------------------------------------------
 
     RectLayout? ParentLayout => Owner?.Parent?.GetComponent<RectLayout>();

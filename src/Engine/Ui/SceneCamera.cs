@@ -106,8 +106,11 @@ public sealed class SceneCamera : Component
             else list.Clears.Add((list.Commands.Count, BackgroundColor));
         }
         try { ExtraDraw?.Invoke(this, list); } catch (Exception ex) { Log.Exception(ex); }
-        UiTree.Emit(UiTree.Collect(c => ReferenceEquals(c.DrawingCamera, this), list.Width, list.Height), list);
+        UiTree.Emit(UiTree.Collect(c => ReferenceEquals(c.DrawingCamera, this), list.Width, list.Height, this, true), list);
     }
+
+    /// <summary>The camera that <see cref="Render"/> is drawing: it draws its canvases also while disabled.</summary>
+    internal static SceneCamera? Rendering { get; private set; }
 
     /// <summary>Renders once into the target texture (or, without one, into the headless screen frame).</summary>
     public void Render()
@@ -115,8 +118,14 @@ public sealed class SceneCamera : Component
         if (TargetTexture is { } rt)
         {
             if (rt.IsDestroyed) throw new InvalidOperationException("the camera's render target was released");
-            var list = BuildDrawList(rt.Width, rt.Height);
-            UiRasterizer.Draw(list, rt.ColorTexture);
+            var before = Rendering;
+            Rendering = this;
+            try
+            {
+                var list = BuildDrawList(rt.Width, rt.Height);
+                UiRasterizer.Draw(list, rt.ColorTexture);
+            }
+            finally { Rendering = before; }
             rt.ColorTexture.Apply();
         }
         else UiScreen.RenderFrame();
@@ -206,7 +215,8 @@ public static class UiScreen
         list.Width = width; list.Height = height;
         list.ClearColor = Background;
         foreach (var cam in SceneCamera.ScreenCameras()) cam.AppendTo(list);
-        UiTree.Emit(UiTree.Collect(c => c.DrawingCamera is null, width, height), list);
+        UiTree.Emit(UiTree.Collect(c => c.DrawsOnOverlay, width, height, null, true), list);
+        ImmediateGuiDraw.Emit(list);
         return list;
     }
 

@@ -32,9 +32,16 @@ public sealed class UiCanvas : Component
                 CanvasMode.ScreenCamera => root.WorldCamera,
                 _ => root.WorldCamera ?? SceneCamera.Main,
             };
+            if (cam is not null && ReferenceEquals(cam, SceneCamera.Rendering)) return cam;
             return cam is not null && cam.IsActiveAndEnabled ? cam : null;
         }
     }
+
+    /// <summary>
+    /// Whether this (root) canvas is drawn over the screen after the cameras: an overlay canvas,
+    /// or a camera canvas whose camera is off. A world canvas is seen only through a camera.
+    /// </summary>
+    internal bool DrawsOnOverlay => DrawingCamera is null && RootCanvas.Mode != CanvasMode.World;
 
     /// <summary>Canvas units per sprite unit, used for sprite native sizes.</summary>
     public float ReferencePixelsPerUnit { get; set; } = 100f;

@@ -30,6 +30,10 @@ public sealed class UiFont : EngineObject
     readonly StbTrueType.stbtt_fontinfo _info;
     readonly UiFont? _boldFace;
     readonly Dictionary<long, CharInfo> _glyphs = new();
+    readonly Dictionary<(int Source, int Glyph, int Size, bool Bold), CharInfo> _byGlyph = new();
+    readonly int _faceIndex, _id;
+    static int _nextId;
+    HarfBuzzSharp.Font? _shaper;
     readonly float _ascent, _descent, _lineGap, _unitsPerEm;
     int _shelfX, _shelfY, _shelfH;
     bool _atlasChanged;
@@ -38,9 +42,10 @@ public sealed class UiFont : EngineObject
     public int AtlasGeneration { get; private set; }
     public string Path { get; }
 
-    UiFont(string path, byte[] data, StbTrueType.stbtt_fontinfo info, UiFont? bold)
+    UiFont(string path, byte[] data, StbTrueType.stbtt_fontinfo info, UiFont? bold, int faceIndex)
     {
-        Path = path; _data = data; _info = info; _boldFace = bold;
+        Path = path; _data = data; _info = info; _boldFace = bold; _faceIndex = faceIndex;
+        _id = Interlocked.Increment(ref _nextId);
         Name = System.IO.Path.GetFileNameWithoutExtension(path);
         Atlas = new Texture(AtlasSize, AtlasSize) { Name = Name + " atlas" };
         PutWhitePatch();
@@ -64,12 +69,12 @@ public sealed class UiFont : EngineObject
         try
         {
             var data = File.ReadAllBytes(path);
-            int offset = FindFace(data, preferredFace);
+            var (offset, index) = FindFace(data, preferredFace);
             if (offset < 0) { Log.Error("not a font file: " + path); return null; }
             var info = StbTrueType.CreateFont(data, offset);
             if (info is null) { Log.Error("not a font file: " + path); return null; }
             UiFont? bold = boldPath is not null && File.Exists(boldPath) ? Load(boldPath, preferredFace) : null;
-            return new UiFont(path, data, info, bold);
+            return new UiFont(path, data, info, bold, index);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or IndexOutOfRangeException or ArgumentException or NullReferenceException)
         {
@@ -83,10 +88,10 @@ public sealed class UiFont : EngineObject
     {
         try
         {
-            int offset = FindFace(data, null);
+            var (offset, index) = FindFace(data, null);
             var info = offset < 0 ? null : StbTrueType.CreateFont(data, offset);
             if (info is null) { Log.Error("not a font file: " + name); return null; }
-            return new UiFont(name, data, info, null);
+            return new UiFont(name, data, info, null, index);
         }
         catch (Exception ex) // the font reader raises plain exceptions for damaged tables
 
@@ -96,23 +101,24 @@ public sealed class UiFont : EngineObject
         }
     }
 
-    static unsafe int FindFace(byte[] data, string? preferred)
+    /// <summary>The byte offset and index of the face to use in a font file or collection; offset -1 when it is not a font.</summary>
+    static unsafe (int Offset, int Index) FindFace(byte[] data, string? preferred)
     {
         fixed (byte* p = data)
         {
             int n = StbTrueType.stbtt_GetNumberOfFonts(p);
-            if (n <= 0) return -1;
+            if (n <= 0) return (-1, -1);
             int first = StbTrueType.stbtt_GetFontOffsetForIndex(p, 0);
-            if (preferred is null || n == 1) return first;
+            if (preferred is null || n == 1) return (first, 0);
             for (int i = 0; i < n; i++)
             {
                 int off = StbTrueType.stbtt_GetFontOffsetForIndex(p, i);
                 var info = StbTrueType.CreateFont(data, off);
                 if (info is null) continue;
                 var name = FaceName(info);
-                if (name.Contains(" " + preferred, StringComparison.Ordinal)) return off;
+                if (name.Contains(" " + preferred, StringComparison.Ordinal)) return (off, i);
             }
-            return first;
+            return (first, 0);
         }
     }
 
@@ -228,26 +234,37 @@ public sealed class UiFont : EngineObject
 
     unsafe CharInfo Rasterize(int codepoint, int size, bool fauxBold)
     {
-        var ci = new CharInfo();
         int glyph = StbTrueType.stbtt_FindGlyphIndex(_info, codepoint);
-        float scale = Scale(size);
-        int adv, lsb;
-        StbTrueType.stbtt_GetGlyphHMetrics(_info, glyph, &adv, &lsb);
-        ci.Advance = MathF.Round(adv * scale);
         if (codepoint is '\n' or '\r' or '\t' || char.IsWhiteSpace((char)Math.Min(codepoint, 0xFFFF)))
         {
-            if (codepoint is '\n' or '\r') ci.Advance = 0;
-            return ci;
+            float scale = Scale(size);
+            int adv, lsb;
+            StbTrueType.stbtt_GetGlyphHMetrics(_info, glyph, &adv, &lsb);
+            var space = new CharInfo { Advance = MathF.Round(adv * scale) };
+            if (codepoint is '\n' or '\r') space.Advance = 0;
+            return space;
         }
+        return RasterizeGlyph(this, glyph, size, fauxBold);
+    }
+
+    /// <summary>Rasterizes a glyph of <paramref name="source"/> (this font or a fallback) into this font's atlas.</summary>
+    unsafe CharInfo RasterizeGlyph(UiFont source, int glyph, int size, bool fauxBold)
+    {
+        var ci = new CharInfo();
+        var info = source._info;
+        float scale = source.Scale(size);
+        int adv, lsb;
+        StbTrueType.stbtt_GetGlyphHMetrics(info, glyph, &adv, &lsb);
+        ci.Advance = MathF.Round(adv * scale);
         int x0, y0, x1, y1;
-        StbTrueType.stbtt_GetGlyphBitmapBox(_info, glyph, scale, scale, &x0, &y0, &x1, &y1);
+        StbTrueType.stbtt_GetGlyphBitmapBox(info, glyph, scale, scale, &x0, &y0, &x1, &y1);
         int w = x1 - x0, h = y1 - y0;
         if (w <= 0 || h <= 0) return ci;
         int extra = fauxBold ? 1 : 0;
         int pw = w + extra;
         if (!Reserve(pw + 2, h + 2, out int ax, out int ay)) return ci;
         var buf = new byte[w * h];
-        fixed (byte* b = buf) StbTrueType.stbtt_MakeGlyphBitmap(_info, b, w, h, w, scale, scale, glyph);
+        fixed (byte* b = buf) StbTrueType.stbtt_MakeGlyphBitmap(info, b, w, h, w, scale, scale, glyph);
         // stb rows run top-down; the atlas is bottom row first.
         var px = Atlas.Pixels;
         for (int row = 0; row < h; row++)
@@ -268,6 +285,121 @@ public sealed class UiFont : EngineObject
         ci.U0 = (ax + 1) / (float)AtlasSize; ci.U1 = (ax + 1 + pw) / (float)AtlasSize;
         ci.V0 = (ay + 1) / (float)AtlasSize; ci.V1 = (ay + 1 + h) / (float)AtlasSize;
         return ci;
+    }
+
+    // ---- shaping (complex scripts: Arabic joining, ligatures, marks) ----------------------
+
+    /// <summary>The face that draws a style: the bold face for bold styles when there is one, else this font.</summary>
+    public UiFont FaceFor(FontStyle style) =>
+        (style is FontStyle.Bold or FontStyle.BoldAndItalic) && _boldFace is not null ? _boldFace : this;
+
+    /// <summary>Whether a style is drawn by thickening the regular face (bold without a bold face).</summary>
+    public bool IsFauxBold(FontStyle style) => (style is FontStyle.Bold or FontStyle.BoldAndItalic) && _boldFace is null;
+
+    /// <summary>
+    /// A glyph of <paramref name="source"/> (this font or a fallback font) by glyph id, at a pixel
+    /// size, placed in this font's atlas so one text draws from one texture.
+    /// </summary>
+    public CharInfo GetGlyphInfo(UiFont source, int glyph, int size, bool fauxBold)
+    {
+        size = Math.Clamp(size, 1, 512);
+        var key = (source._id, glyph, size, fauxBold);
+        if (_byGlyph.TryGetValue(key, out var info)) return info;
+        info = RasterizeGlyph(source, glyph, size, fauxBold);
+        _byGlyph[key] = info;
+        return info;
+    }
+
+    /// <summary>One glyph of a shaped run, in visual order; sizes in pixels.</summary>
+    public struct ShapedGlyph
+    {
+        public int Glyph;
+        /// <summary>Index in the shaped text of the first UTF-16 unit of the glyph's cluster.</summary>
+        public int Cluster;
+        public float Advance, OffsetX, OffsetY;
+    }
+
+    /// <summary>
+    /// Shapes a run of one direction with HarfBuzz: contextual forms, ligatures and mark
+    /// placement. The glyphs come in visual order (left to right on screen), so a right-to-left
+    /// run gives its last character first.
+    /// </summary>
+    public ShapedGlyph[] Shape(string text, bool rightToLeft, int size)
+    {
+        if (string.IsNullOrEmpty(text)) return Array.Empty<ShapedGlyph>();
+        var font = Shaper();
+        using var buffer = new HarfBuzzSharp.Buffer();
+        buffer.AddUtf16(text);
+        buffer.Direction = rightToLeft ? HarfBuzzSharp.Direction.RightToLeft : HarfBuzzSharp.Direction.LeftToRight;
+        buffer.GuessSegmentProperties();
+        font.Shape(buffer);
+        var infos = buffer.GlyphInfos;
+        var pos = buffer.GlyphPositions;
+        float scale = Scale(Math.Clamp(size, 1, 512));
+        var result = new ShapedGlyph[infos.Length];
+        for (int i = 0; i < infos.Length; i++)
+            result[i] = new ShapedGlyph
+            {
+                Glyph = (int)infos[i].Codepoint,
+                Cluster = (int)infos[i].Cluster,
+                Advance = pos[i].XAdvance * scale,
+                OffsetX = pos[i].XOffset * scale,
+                OffsetY = pos[i].YOffset * scale,
+            };
+        return result;
+    }
+
+    HarfBuzzSharp.Font Shaper()
+    {
+        if (_shaper is not null) return _shaper;
+        // HarfBuzz reads the font from its own copy of the file's bytes.
+        var mem = Marshal.AllocHGlobal(_data.Length);
+        Marshal.Copy(_data, 0, mem, _data.Length);
+        var blob = new HarfBuzzSharp.Blob(mem, _data.Length, HarfBuzzSharp.MemoryMode.ReadOnly, () => Marshal.FreeHGlobal(mem));
+        using var face = new HarfBuzzSharp.Face(blob, _faceIndex);
+        var font = new HarfBuzzSharp.Font(face);
+        int upem = (int)MathF.Round(_unitsPerEm);
+        font.SetScale(upem, upem); // positions in font units; scaled to pixels per call
+        font.SetFunctionsOpenType();
+        blob.Dispose();
+        return _shaper = font;
+    }
+
+    static readonly List<UiFont> _fallbacks = new();
+    static bool _fallbacksLoaded;
+
+    /// <summary>Fonts searched for characters a text's font lacks (after the default font): Arabic script fonts.</summary>
+    public static readonly List<string> FallbackFontPaths = new()
+    {
+        "/usr/share/fonts/truetype/noto/NotoSansArabic-Regular.ttf",
+        "/usr/share/fonts/truetype/noto/NotoNaskhArabic-Regular.ttf",
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+    };
+
+    /// <summary>The advance of a character in pixels, from the font that draws it (see <see cref="FontFor"/>), without rasterizing it.</summary>
+    public unsafe float FallbackAdvance(int codepoint, int size)
+    {
+        var src = FontFor(codepoint);
+        int glyph = StbTrueType.stbtt_FindGlyphIndex(src._info, codepoint);
+        int adv, lsb;
+        StbTrueType.stbtt_GetGlyphHMetrics(src._info, glyph, &adv, &lsb);
+        return MathF.Round(adv * src.Scale(Math.Clamp(size, 1, 512)));
+    }
+
+    /// <summary>The font that draws a character: this one when it has it, else the default font, else the first fallback font that has it (this one when none has).</summary>
+    public UiFont FontFor(int codepoint)
+    {
+        if (HasCharacter(codepoint)) return this;
+        var d = Default;
+        if (d is not null && d != this && d.HasCharacter(codepoint)) return d;
+        if (!_fallbacksLoaded)
+        {
+            _fallbacksLoaded = true;
+            foreach (var p in FallbackFontPaths)
+                if (File.Exists(p) && Load(p, null, p.Contains("Regular") ? p.Replace("Regular", "Bold") : null) is { } f) _fallbacks.Add(f);
+        }
+        foreach (var f in _fallbacks) if (f.HasCharacter(codepoint)) return f;
+        return this;
     }
 
     /// <summary>The centre of a small opaque white patch kept in the atlas, so plain colour can share the texture with text.</summary>
@@ -294,6 +426,7 @@ public sealed class UiFont : EngineObject
         {
             // Full: start over; texts notice the new generation and rebuild.
             _glyphs.Clear();
+            _byGlyph.Clear();
             Array.Clear(Atlas.Pixels);
             _shelfX = _shelfY = _shelfH = 0;
             PutWhitePatch();

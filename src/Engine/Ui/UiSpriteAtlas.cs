@@ -19,6 +19,16 @@ public sealed class UiSpriteAtlas : EngineObject
 
     public Sprite[] GetSprites() => _sprites.Values.ToArray();
 
+    /// <summary>An atlas of every sprite of a bundle, by the sprite's name (its asset name without folder and extension).</summary>
+    public static UiSpriteAtlas FromBundle(Bundle bundle)
+    {
+        if (bundle is null || bundle.IsDestroyed) throw new ArgumentNullException(nameof(bundle), "a loaded bundle is needed");
+        var atlas = new UiSpriteAtlas(bundle.Name);
+        foreach (var e in bundle.Entries)
+            if (e.Kind == BundleAssetKind.Sprite && bundle.LoadAsset(e.Name) is Sprite s) atlas.Add(s.Name, s);
+        return atlas;
+    }
+
     /// <summary>
     /// Packs textures into one atlas texture (rows of images with a padding) and makes one
     /// sprite per texture, named by its key.

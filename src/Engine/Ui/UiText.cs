@@ -52,6 +52,19 @@ public class UiText : UiGraphic, ILayoutSource
     public int ResizeTextMinSize { get => _minSize; set { _minSize = value; SetLayoutDirty(); } }
     public int ResizeTextMaxSize { get => _maxSize; set { _maxSize = value; SetLayoutDirty(); } }
     public bool SupportRichText { get => _rich; set { _rich = value; SetLayoutDirty(); } }
+    /// <summary>
+    /// The paragraph direction. Lines holding right-to-left characters (or characters the font
+    /// lacks), and every line of a right-to-left paragraph, are shaped with HarfBuzz and put in
+    /// bidirectional order: Arabic letters join, right-to-left runs read from the right and
+    /// numbers and Latin words inside them keep their left-to-right order.
+    /// </summary>
+    public TextDirection Direction { get => _direction; set { if (_direction == value) return; _direction = value; SetLayoutDirty(); } }
+    /// <summary>Shows the digits 0-9 as Arabic-Indic digits (in shaped lines).</summary>
+    public bool ArabicIndicDigits { get => _arabicDigits; set { if (_arabicDigits == value) return; _arabicDigits = value; SetLayoutDirty(); } }
+    /// <summary>Centred alignments centre the glyphs' drawn extent rather than their advances.</summary>
+    public bool CenterOnGeometry { get => _geometryCenter; set { if (_geometryCenter == value) return; _geometryCenter = value; SetVerticesDirty(); } }
+    TextDirection _direction;
+    bool _arabicDigits, _geometryCenter;
 
     public TextLayoutInfo LastLayout { get; private set; } = new();
 
@@ -136,7 +149,7 @@ public class UiText : UiGraphic, ILayoutSource
         int n = s.Length;
         var isTag = new bool[n];
         Rgba?[]? colors = null;
-        if (_rich && s.IndexOf('<') >= 0) colors = ParseRich(s, isTag);
+        if (_rich && s.IndexOf('<') >= 0) { colors = ParseRich(s, isTag); MarkRichText(s, isTag, colors); }
 
         int size = forceSize > 0 ? forceSize : _fontSize;
         if (_bestFit && forceSize == 0)
@@ -173,6 +186,8 @@ public class UiText : UiGraphic, ILayoutSource
         float ascent = TypoAscent(f, px) / scale;
         float italic = (_style is FontStyle.Italic or FontStyle.BoldAndItalic) ? 0.2f : 0f;
         var baseColor = Color;
+        int baseLevel = Bidi.BaseLevel(s, _direction);
+        List<(UiVertex, UiVertex, UiVertex, UiVertex)>? extras = null;
 
         int lineIndex = 0;
         for (int li = 0; li < lines.Count; li++)
@@ -181,9 +196,26 @@ public class UiText : UiGraphic, ILayoutSource
             float baseline = MathF.Round((top - ascent - li * lineH) * scale) / scale;
             info.LineBaseline[li] = baseline;
             float lw = ln.Width / scale;
+            List<PlacedGlyph>? placed = null;
+            float inkMin = 0, inkMax = 0;
+            if (mesh is not null && NeedsShaping(f, s, isTag, ln.Start, ln.End))
+            {
+                placed = ShapedLine.Layout(f, _style, s, isTag, ln.Start, ln.End, px, baseLevel, _arabicDigits, out float shapedWidth);
+                lw = shapedWidth / scale;
+                inkMin = float.MaxValue; inkMax = float.MinValue;
+                foreach (var g in placed)
+                    if (g.Info.HasBitmap) { inkMin = MathF.Min(inkMin, g.X + g.Info.MinX); inkMax = MathF.Max(inkMax, g.X + g.Info.MaxX); }
+                if (inkMin > inkMax) { inkMin = 0; inkMax = shapedWidth; }
+            }
             float x0 = h switch { 0 => r.X, 1 => r.X + (r.Width - lw) / 2, _ => r.XMax - lw };
+            if (h == 1 && _geometryCenter && placed is not null) x0 = r.X + (r.Width - (inkMax - inkMin) / scale) / 2 - inkMin / scale;
             float pen = MathF.Round(x0 * scale); // pixels
             bool visible = li < visibleLines;
+            if (placed is not null)
+            {
+                pen = EmitShaped(mesh!, info, placed, s, ln.Start, ln.End, li, pen, baseline, scale, italic, visible, colors, baseColor, ref extras) + lw * scale;
+            }
+            else
             for (int i = ln.Start; i < ln.End; i++)
             {
                 info.CharX[i] = pen / scale; info.CharLine[i] = li;
@@ -229,8 +261,68 @@ public class UiText : UiGraphic, ILayoutSource
             lineIndex = li;
         }
         if (lines.Count == 0) { info.CharX[n] = h switch { 0 => r.X, 1 => r.X + r.Width / 2, _ => r.XMax }; }
+        // Glyphs beyond one per unit (a character drawn as several glyphs) come after the units' quads.
+        if (extras is not null) foreach (var (a, b, c, d) in extras) mesh!.AddQuad(a, b, c, d);
         return info;
     }
+
+    static bool HasComplexText(UiFont f, string s, bool[] isTag, int start, int end)
+    {
+        for (int i = start; i < end; i++)
+        {
+            if (isTag[i] || char.IsLowSurrogate(s[i])) continue;
+            int cp = s.ConvertToUtf32OrSelf(i);
+            if (Bidi.IsRtl(cp)) return true;
+            if (cp > ' ' && !f.HasCharacter(cp)) return true;
+        }
+        return false;
+    }
+
+    bool NeedsShaping(UiFont f, string s, bool[] isTag, int start, int end) =>
+        _direction == TextDirection.RightToLeft || HasComplexText(f, s, isTag, start, end);
+
+    /// <summary>
+    /// Adds the quads of a shaped line, one per unit in the text's order (a unit whose glyph was
+    /// merged into a ligature, and every tag, gets an empty quad). Answers the pen at the line's
+    /// start, in pixels.
+    /// </summary>
+    float EmitShaped(UiMesh mesh, TextLayoutInfo info, List<PlacedGlyph> placed, string s, int start, int end, int line,
+        float pen, float baseline, float scale, float italic, bool visible, Rgba?[]? colors, Rgba baseColor,
+        ref List<(UiVertex, UiVertex, UiVertex, UiVertex)>? extras)
+    {
+        int count = end - start;
+        var quads = new (UiVertex, UiVertex, UiVertex, UiVertex)?[count];
+        var x = new float[count];
+        var placedUnit = new bool[count];
+        foreach (var g in placed)
+        {
+            int k = g.Unit - start;
+            if (!placedUnit[k]) { placedUnit[k] = true; x[k] = (pen + g.X) / scale; }
+            var ci = g.Info;
+            if (!visible || !ci.HasBitmap) continue;
+            var col = colors?[g.Unit] is { } rc ? new Rgba(rc.R, rc.G, rc.B, rc.A * baseColor.A) : baseColor;
+            float xa = (pen + g.X + ci.MinX) / scale, xb = (pen + g.X + ci.MaxX) / scale;
+            float ya = baseline + (ci.MinY + g.OffsetY) / scale, yb = baseline + (ci.MaxY + g.OffsetY) / scale;
+            float sa = (ya - baseline) * italic, sb = (yb - baseline) * italic;
+            var q = (new UiVertex(new Vector3(xa + sa, ya, 0), col, new Vector2(ci.U0, ci.V0)),
+                     new UiVertex(new Vector3(xa + sb, yb, 0), col, new Vector2(ci.U0, ci.V1)),
+                     new UiVertex(new Vector3(xb + sb, yb, 0), col, new Vector2(ci.U1, ci.V1)),
+                     new UiVertex(new Vector3(xb + sa, ya, 0), col, new Vector2(ci.U1, ci.V0)));
+            if (quads[k] is null) quads[k] = q; else (extras ??= new()).Add(q);
+        }
+        float last = pen / scale;
+        for (int k = 0; k < count; k++)
+        {
+            if (placedUnit[k]) last = x[k];
+            info.CharX[start + k] = last; info.CharLine[start + k] = line;
+            if (quads[k] is { } q) mesh.AddQuad(q.Item1, q.Item2, q.Item3, q.Item4);
+            else { var e = Empty(last, baseline); mesh.AddQuad(e, e, e, e); }
+        }
+        return pen;
+    }
+
+    /// <summary>Lets a derived text mark further tags (as hidden units) and colour units, after the colour tags were read.</summary>
+    protected virtual void MarkRichText(string s, bool[] isTag, Rgba?[] colors) { }
 
     static UiVertex Empty(float x, float y) => new(new Vector3(x, y, 0), Rgba.Clear, Vector2.Zero);
 
@@ -278,7 +370,8 @@ public class UiText : UiGraphic, ILayoutSource
                 int cp = c;
                 if (char.IsHighSurrogate(c) && i + 1 < n && char.IsLowSurrogate(s[i + 1])) cp = char.ConvertToUtf32(c, s[i + 1]);
                 f.GetCharacterInfo(cp, px, _style, out var ci);
-                bool space = IsSpace(c), cjk = cp >= 0x2E80 && !space;
+                if (cp > ' ' && !f.HasCharacter(cp)) ci.Advance = f.FallbackAdvance(cp, px);
+                bool space = IsSpace(c), cjk = cp >= 0x2E80 && !space && !Bidi.IsRtl(cp);
                 if (wrap && !space && x > 0 && x + ci.Advance > maxW + 0.01f)
                 {
                     if (cjk) { breakEnd = i; breakNext = i; widthAtBreak = solid; }

@@ -49,10 +49,18 @@ public static class UiTree
         public UiCanvas Top = null!;  // the root canvas of the tree
         public int Order, Seq;
         public readonly List<Op> Ops = new();
+        public RenderPart? Part;      // a group that draws one renderer (sprite, particles)
+        public SceneCamera? Camera;   // the camera that converts the renderer's world points, if any
     }
 
     /// <summary>Collects the draw order of every canvas that <paramref name="include"/> accepts, laid out for a target of this size.</summary>
-    internal static List<Group> Collect(Func<UiCanvas, bool> include, int width, int height)
+    /// <remarks>
+    /// With <paramref name="renderers"/>, the renderers (sprites, particles) join the order as groups
+    /// of their own, sorted by their sorting order among the canvases (after canvases of the same
+    /// order): those under a canvas that is included, and those outside any canvas when
+    /// <paramref name="camera"/> is the main camera.
+    /// </remarks>
+    internal static List<Group> Collect(Func<UiCanvas, bool> include, int width, int height, SceneCamera? camera = null, bool renderers = false)
     {
         var roots = new List<(UiCanvas C, int Seq)>();
         int seq = 0;
@@ -83,6 +91,27 @@ public static class UiTree
                 Visit(o, pw, clip, 0, ng, canvas, pending, true);
             }
         }
+        if (renderers)
+            foreach (var part in RenderPart.Drawable)
+            {
+                if (!part.IsDrawn || part.Owner.IsDestroyed) continue;
+                SceneCamera? conv;
+                var canvas = part.Owner.GetComponentInParent<UiCanvas>();
+                if (canvas is not null && canvas.IsActiveAndEnabled)
+                {
+                    var root = canvas.RootCanvas;
+                    if (!include(root)) continue;
+                    conv = root.Mode == CanvasMode.World ? root.DrawingCamera : null;
+                }
+                else
+                {
+                    if (camera is null || !ReferenceEquals(camera, SceneCamera.Main)) continue;
+                    conv = camera;
+                }
+                var g = Rent(null!, null!, part.EffectiveSortingOrder, gseq++);
+                g.Part = part; g.Camera = conv;
+                groups.Add(g);
+            }
         groups.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq));
         return groups;
     }
@@ -94,7 +123,7 @@ public static class UiTree
     {
         foreach (var g in groups)
         {
-            g.Ops.Clear(); g.Root = null!; g.Top = null!;
+            g.Ops.Clear(); g.Root = null!; g.Top = null!; g.Part = null; g.Camera = null;
             GroupPool.Add(g);
         }
         groups.Clear();
@@ -196,6 +225,12 @@ public static class UiTree
     {
         foreach (var g in groups)
         {
+            if (g.Part is { } part)
+            {
+                try { part.Emit(new DrawContext(list, g.Camera)); }
+                catch (Exception ex) { Log.Exception(ex); }
+                continue;
+            }
             var top = g.Top;
             var cam = top.Mode == CanvasMode.World ? top.DrawingCamera : null;
             foreach (var op in g.Ops)
@@ -267,7 +302,7 @@ public static class UiTree
                 foreach (var op in g.Ops) if (op.Kind != OpKind.Pop) ops.Add(op);
             Release(groups);
         }
-        var overlay = Collect(c => c.DrawingCamera is null, width, height);
+        var overlay = Collect(c => c.DrawsOnOverlay, width, height);
         foreach (var g in overlay)
             foreach (var op in g.Ops) if (op.Kind != OpKind.Pop) ops.Add(op);
         Release(overlay);

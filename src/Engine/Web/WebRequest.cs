@@ -24,6 +24,10 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         Method = method;
     }
 
+    /// <summary>Largest body a request takes by default (512 MiB): a larger answer ends it with an error.</summary>
+    public const long DefaultMaxBodyBytes = 512L << 20;
+    const long PresizeBound = 16L << 20;
+
     /// <summary>A POST of a multipart form.</summary>
     public static WebRequest Post(string url, WebForm form)
     {
@@ -38,6 +42,17 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     public string Method { get; }
     /// <summary>Seconds until the request is given up; 0 or less waits without limit.</summary>
     public int Timeout { get; set; }
+    /// <summary>
+    /// The most body bytes taken. An answer that declares or sends more ends the request as a
+    /// network error naming the limit, with no body.
+    /// </summary>
+    public long MaxBodyBytes { get; set; } = DefaultMaxBodyBytes;
+    /// <summary>
+    /// When set before <see cref="Send"/>, the body is written to this file as it arrives
+    /// (created or truncated) and <see cref="Data"/> stays empty. The file is deleted when the
+    /// request fails without an answer; otherwise it is the caller's.
+    /// </summary>
+    public string? BodyFile { get; set; }
 
     public bool IsDone => _done;
     public float Progress
@@ -106,19 +121,25 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             using var resp = await HttpClients.Async.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
             CopyHeaders(resp.Headers);
             CopyHeaders(resp.Content.Headers);
-            Interlocked.Exchange(ref _expected, resp.Content.Headers.ContentLength ?? -1);
-            var body = new MemoryStream();
+            long declared = resp.Content.Headers.ContentLength ?? -1;
+            Interlocked.Exchange(ref _expected, declared);
+            if (declared > MaxBodyBytes) throw new BodyLimitException(MaxBodyBytes);
             await using (var s = await resp.Content.ReadAsStreamAsync(ct).ConfigureAwait(false))
             {
-                var buf = new byte[81920];
-                int n;
-                while ((n = await s.ReadAsync(buf, ct).ConfigureAwait(false)) > 0)
+                if (BodyFile is not null)
                 {
-                    body.Write(buf, 0, n);
-                    Interlocked.Add(ref _received, n);
+                    await using var file = new FileStream(BodyFile, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.Asynchronous);
+                    await CopyBody(s, file, ct).ConfigureAwait(false);
+                }
+                else
+                {
+                    // Sized from the declared length (up to a bound, since the length is the server's word),
+                    // so a whole answer needs no second copy.
+                    var body = new MemoryStream(declared is > 0 and <= PresizeBound ? (int)declared : 0);
+                    await CopyBody(s, body, ct).ConfigureAwait(false);
+                    Data = body.Length == body.Capacity ? body.GetBuffer() : body.ToArray();
                 }
             }
-            Data = body.ToArray();
             ResponseCode = (int)resp.StatusCode;
             if (ResponseCode >= 400)
             {
@@ -131,6 +152,10 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         {
             SetNetworkError(_disposed ? "Request aborted" : "Request timeout");
         }
+        catch (BodyLimitException ex)
+        {
+            SetNetworkError(ex.Message);
+        }
         catch (Exception ex)
         {
             SetNetworkError(HttpClients.Describe(ex));
@@ -141,13 +166,39 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         }
     }
 
+    /// <summary>Copies the answer's body into <paramref name="sink"/>, counting it against <see cref="MaxBodyBytes"/>.</summary>
+    async Task CopyBody(Stream body, Stream sink, CancellationToken ct)
+    {
+        var buf = System.Buffers.ArrayPool<byte>.Shared.Rent(81920);
+        try
+        {
+            long total = 0;
+            int n;
+            while ((n = await body.ReadAsync(buf, ct).ConfigureAwait(false)) > 0)
+            {
+                total += n;
+                if (total > MaxBodyBytes) throw new BodyLimitException(MaxBodyBytes);
+                await sink.WriteAsync(buf.AsMemory(0, n), ct).ConfigureAwait(false);
+                Interlocked.Add(ref _received, n);
+            }
+        }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(buf); }
+    }
+
     void SetNetworkError(string text)
     {
         IsNetworkError = true;
         Error = text;
         ResponseCode = 0;
         Data = Array.Empty<byte>();
+        if (BodyFile is not null)
+        {
+            try { File.Delete(BodyFile); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
     }
+
+    sealed class BodyLimitException(long limit) : Exception(
+        "Response body larger than the limit of " + limit.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes");
 
     void Fail(long code, string text)
     {

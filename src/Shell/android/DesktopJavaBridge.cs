@@ -240,6 +240,7 @@ public sealed class DesktopJavaBridge : IJavaBridge
             if (member is null)
             {
                 if (!isStatic && result == JavaKind.String && TryDefined(st, method, values, out var answer)) return answer;
+                if (!isStatic && result == JavaKind.String && !st.Info.Methods.ContainsKey(method) && TryAnyMethod(st, target, method, values, out answer)) return answer;
                 throw NoMethod(st, method, values, result, isStatic);
             }
             if (st.Controls.TryFailure(method, out var f)) throw Thrown(st, f.JavaClass, f.Message);
@@ -261,6 +262,21 @@ public sealed class DesktopJavaBridge : IJavaBridge
         catch (JavaThrowable t) { throw Thrown(st, t.JavaClass, t.Message); }
         catch (Exception ex) when (ex is not JavaException) { throw Thrown(st, "java.lang.RuntimeException", ex.GetType().Name + " in " + method); }
         return true;
+    }
+
+    /// <summary>A stand-in that answers any string method named by the caller (with no argument or one string).</summary>
+    bool TryAnyMethod(JavaClassState st, JavaStandIn target, string method, Value[] values, out object? answer)
+    {
+        answer = null;
+        if (target is not IAnswersAnyMethod any || values.Length > 1 || (values.Length == 1 && values[0].Kind != JavaKind.String && values[0].Data is not null)) return false;
+        if (st.Controls.TryFailure(method, out var f)) throw Thrown(st, f.JavaClass, f.Message);
+        try
+        {
+            bool ok = any.TryAnswer(method, values.Length == 1 ? (string?)values[0].Data : null, values.Length == 1, out var text);
+            answer = text;
+            return ok;
+        }
+        catch (JavaThrowable t) { throw Thrown(st, t.JavaClass, t.Message); }
     }
 
     object? Invoke(JavaClassState st, JavaMember member, JavaStandIn target, Value[] values)

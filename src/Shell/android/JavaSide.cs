@@ -35,6 +35,15 @@ public abstract class JavaStandIn
     protected static JavaThrowable NullPointer(string what) => new("java.lang.NullPointerException", what + " is null");
 }
 
+/// <summary>
+/// A stand-in whose Java class answers any method the caller names, returning a string (with no
+/// argument or one string); false leaves the call a missing method.
+/// </summary>
+public interface IAnswersAnyMethod
+{
+    bool TryAnswer(string method, string? data, bool hasData, out string? answer);
+}
+
 /// <summary>Per-bridge state of one Java class: its shared object, test controls and counters.</summary>
 public sealed class JavaClassState
 {
@@ -107,42 +116,55 @@ public sealed class JavaControls
 /// <summary>What a journal entry records.</summary>
 public enum JavaCallKind { New, Call, CallStatic, GetStatic, SetStatic, Release, Proxy, Message }
 
-/// <summary>One crossing of the bridge. The arguments are kept for tests only: <see cref="ToString"/> shows their kinds, never their values.</summary>
-public sealed record JavaCallRecord(long Seq, JavaCallKind Kind, string ClassName, string Member, IReadOnlyList<object?> Args, int ThreadId, string? Fault)
+/// <summary>
+/// One crossing of the bridge: the kinds of its arguments (a text by its length) and, only when
+/// the journal keeps them (tests), their values. <see cref="ToString"/> never shows values.
+/// </summary>
+public sealed record JavaCallRecord(long Seq, JavaCallKind Kind, string ClassName, string Member, IReadOnlyList<string> Kinds, IReadOnlyList<object?> Args, int ThreadId, string? Fault)
 {
     public bool Failed => Fault is not null;
     public string? Text(int i) => i < Args.Count ? Args[i] as string : null;
 
-    public override string ToString()
+    public override string ToString() => Kind + " " + ClassName + "." + Member + "(" + string.Join(", ", Kinds) + ")" + (Fault is null ? "" : " failed");
+
+    internal static string KindOf(object? a) => a switch
     {
-        var kinds = string.Join(", ", Args.Select(a => a switch
-        {
-            null => "null",
-            string s => "String[" + s.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + "]",
-            byte[] b => "byte[" + b.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + "]",
-            JavaObject o => o.ClassName,
-            JavaProxy p => p.InterfaceName,
-            _ => a.GetType().Name,
-        }));
-        return Kind + " " + ClassName + "." + Member + "(" + kinds + ")" + (Fault is null ? "" : " failed");
-    }
+        null => "null",
+        string s => "String[" + s.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + "]",
+        byte[] b => "byte[" + b.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + "]",
+        JavaObject o => o.ClassName,
+        JavaProxy p => p.InterfaceName,
+        _ => a.GetType().Name,
+    };
 }
 
-/// <summary>The record of every bridge crossing, oldest first (the last 10,000 are kept).</summary>
+/// <summary>
+/// The record of the last bridge crossings, oldest first. In the running program it keeps the
+/// last 256 with argument kinds only (no tokens, orders or pictures stay in memory); a test turns
+/// <see cref="KeepArguments"/> on to keep the last 10,000 with their values.
+/// </summary>
 public sealed class JavaJournal
 {
-    const int Capacity = 10_000;
+    public const int Capacity = 256, FullCapacity = 10_000;
     readonly Queue<JavaCallRecord> _entries = new();
     long _seq;
+    volatile bool _keep;
+
+    /// <summary>Whether entries keep their argument values (tests only).</summary>
+    public bool KeepArguments { get => _keep; set => _keep = value; }
 
     internal void Add(JavaCallKind kind, string cls, string member, object?[] args, string? fault)
     {
-        var copy = (object?[])args.Clone();
+        var kinds = new string[args.Length];
+        for (int i = 0; i < args.Length; i++) kinds[i] = JavaCallRecord.KindOf(args[i]);
+        bool keep = _keep;
+        IReadOnlyList<object?> values = keep ? (object?[])args.Clone() : Array.Empty<object?>();
+        int cap = keep ? FullCapacity : Capacity;
         lock (_entries)
         {
             // Numbered under the lock, so sequence numbers follow the order of the entries.
-            _entries.Enqueue(new JavaCallRecord(++_seq, kind, cls, member, copy, Environment.CurrentManagedThreadId, fault));
-            if (_entries.Count > Capacity) _entries.Dequeue();
+            _entries.Enqueue(new JavaCallRecord(++_seq, kind, cls, member, kinds, values, Environment.CurrentManagedThreadId, fault));
+            while (_entries.Count > cap) _entries.Dequeue();
         }
     }
 
@@ -153,6 +175,18 @@ public sealed class JavaJournal
         Entries.Where(e => e.ClassName == className && e.Member == member).ToList();
 
     public void Clear() { lock (_entries) _entries.Clear(); }
+}
+
+/// <summary>Lists of the stand-ins that record what the Java side was asked keep only their last entries.</summary>
+public static class BoundedList
+{
+    public const int Kept = 64;
+
+    public static void AddBounded<T>(this List<T> list, T item, int kept = Kept)
+    {
+        list.Add(item);
+        if (list.Count > kept) list.RemoveRange(0, list.Count - kept);
+    }
 }
 
 /// <summary>

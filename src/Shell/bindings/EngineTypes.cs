@@ -42,6 +42,8 @@ public static class EngineTypes
         Binder.Bind<SkinnedMeshRenderPart>(vm);
         Binder.Bind<ParticleRenderPart>(vm);
         Binder.Bind<ParticleEffect>(vm);
+        Binder.Bind<SpriteRenderPart>(vm);
+        Binder.Bind<SortingGroup>(vm);
     }
 
     public static void RegisterScenes(LuaVm vm)

@@ -29,8 +29,8 @@ public static class ScriptTypeRegistry
         Binder.Bind<LuaMouseEvent>(vm);
         Binder.Bind<loadImg>(vm);
         Binder.Bind<luaBytesTransfer>(vm);
-        // LuaFbxMeshRenderer
-        // LuaFbxAnim
+        Binder.Bind<LuaFbxMeshRenderer>(vm);
+        Binder.Bind<LuaFbxAnim>(vm);
         Binder.Bind<LuaComponent>(vm);
         Binder.Bind<MD5>(vm);
         Binder.Bind<LuaInstance>(vm);
@@ -43,9 +43,9 @@ public static class ScriptTypeRegistry
         vm.OpenModule("HttpDownLoad");
         Binder.BindEnum<HttpDownLoad.ERROR_CODE>(vm, "ERROR_CODE");
         vm.CloseModule();
-        // LuaStateMachineManager
+        Binder.Bind<LuaStateMachineManager>(vm);
         // loadfile_asm
-        // HyperlinkText
+        TextTypes.RegisterHyperlinkText(vm);
         Binder.Bind<AsyncFileTransfer>(vm);
         Binder.Bind<folder>(vm);
         vm.OpenModule("folder");
@@ -59,30 +59,30 @@ public static class ScriptTypeRegistry
         TableView.Register<GridView>(vm);
         TableView.Register<PageTableView>(vm);
         TableView.Register<DynamicTableView>(vm);
-        // LanguageConfig
-        // LuaPolygonTool
+        TextTypes.RegisterLanguageConfig(vm);
+        Binder.Bind<LuaPolygonTool>(vm);
         WebScriptTypes.RegisterLuaPhoto(vm);
         Binder.Bind(vm, typeof(DoTweenTool));
-        // BaseSortingOrderValue
-        // FacebookUtil
-        // LuaPolygonHandle
-        // NativeCommon
-        // QxTool
+        Binder.Bind<BaseSortingOrderValue>(vm);
+        Binder.Bind<FacebookUtil>(vm);
+        Binder.Bind<LuaPolygonHandle>(vm);
+        Binder.Bind(vm, typeof(NativeCommon));
+        Binder.Bind<QxTool>(vm);
         Binder.Bind(vm, typeof(CustomTool));
-        // MyIAPManager
-        // ExceptionHandler
+        Binder.Bind<MyIAPManager>(vm);
+        Binder.Bind<ExceptionHandler>(vm);
         Binder.Bind<miniload>(vm);
-        // ZXingUtil
-        // LanguageFontConfig
+        ZXingUtil.Register(vm);
+        TextTypes.RegisterLanguageFontConfig(vm);
         Binder.Bind<FirebaseUtil>(vm);
         WebScriptTypes.RegisterWebView(vm);
         WebScriptTypes.RegisterLuaWebView(vm);
-        // ChannelManager
+        Binder.Bind<ChannelManager>(vm);
         Binder.Bind<LoadResource_v2>(vm);
-        // EraseHandler
-        // unit_percent
-        // SDKManager
-        // ArabicTool
+        Binder.Bind<EraseHandler>(vm);
+        Binder.Bind<unit_percent>(vm);
+        SDKManager.Register(vm);
+        Binder.Bind(vm, typeof(ArabicTool));
 
         // the binding layer's own module
         vm.OpenModule("LuaBinding");
@@ -109,6 +109,9 @@ public static class ScriptTypeRegistry
         vm.OpenModule("Events");
         // event types and their delegate constructors
         vm.CloseModule();
+        vm.OpenModule("Purchasing");
+        MyIAPManager.RegisterPurchaseTypes(vm);
+        vm.CloseModule();
         vm.CloseModule();
 
         // the tweening module: the tween handle that DoTweenTool gives, and its easings
@@ -126,7 +129,7 @@ public static class ScriptTypeRegistry
         vm.CloseModule();
 
         vm.OpenModule("LanguageConfig");
-        // the enumeration Type of LanguageConfig
+        Binder.BindEnum<LanguageConfig.Type>(vm, "Type");
         vm.CloseModule();
 
         vm.CloseModule();

@@ -8,7 +8,7 @@ namespace Shell;
 /// The 50-byte bundle header: row number (4 bytes, little-endian), 14 marker bytes of that row
 /// of <see cref="__info"/>, and the MD5 digest of the unmarked content padded to 32 bytes,
 /// followed by the content unchanged. Files are rewritten through a temporary file and a
-/// rename, so a failure leaves the old file whole.
+/// rename, so a failure leaves the old file whole; the folder walks skip such temporary files.
 /// </summary>
 public static class AbEncry
 {
@@ -107,6 +107,7 @@ public static class AbEncry
         foreach (var entry in Listing(srcPath))
         {
             if (Directory.Exists(entry)) EncryptAllAbFiles(entry, plant);
+            else if (TemporaryFiles.IsTemporary(entry)) continue;
             else EncryAbFile(entry, plant);
         }
         return 0;
@@ -118,6 +119,7 @@ public static class AbEncry
         foreach (var entry in Listing(srcPath))
         {
             if (Directory.Exists(entry)) DecryptAllAbFiles(entry);
+            else if (TemporaryFiles.IsTemporary(entry)) continue;
             else DecryAbFile(entry);
         }
         return 0;
@@ -144,11 +146,14 @@ public static class AbEncry
         }
     }
 
-    /// <summary>Writes the new bytes beside the file and renames them over it: the file is never half-rewritten.</summary>
+    /// <summary>
+    /// Writes the new bytes beside the file and renames them over it: the file is never
+    /// half-rewritten, and it keeps its permissions.
+    /// </summary>
     static void ReplaceFile(string fileName, byte[] bytes)
     {
         // A short temporary name beside the file, so long file names still fit.
-        var tmp = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(fileName))!, "." + Guid.NewGuid().ToString("N") + ".tmp");
+        var tmp = TemporaryFiles.Beside(fileName);
         try
         {
             using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))
@@ -156,7 +161,7 @@ public static class AbEncry
                 fs.Write(bytes);
                 fs.Flush(true);
             }
-            File.Move(tmp, fileName, true);
+            TemporaryFiles.MoveOver(tmp, fileName);
         }
         finally
         {

@@ -6,8 +6,17 @@ namespace Shell;
 /// <summary>Copies a packaged text asset into a file and reports the outcome to a script function.</summary>
 public class AsyncFileTransfer
 {
-    /// <summary>Copies the asset <paramref name="sourceFile"/> to <paramref name="savePath"/>; the callback gets (sourceFile, seq, code).</summary>
+    /// <summary>
+    /// Copies the asset <paramref name="sourceFile"/> to <paramref name="savePath"/>; the callback gets
+    /// (sourceFile, seq, code). The callback handle is given back once the copy has answered, on every path.
+    /// </summary>
     public static void ApkTransferFile(string sourceFile, string savePath, int seq, LuaFunctionRef? callBack)
+    {
+        try { Transfer(sourceFile, savePath, seq, callBack); }
+        finally { callBack?.ReleaseRef(); }
+    }
+
+    static void Transfer(string sourceFile, string savePath, int seq, LuaFunctionRef? callBack)
     {
         Log.Error("sourceFile:" + sourceFile + "|savePath:" + savePath + "|seq:" + seq.ToString(System.Globalization.CultureInfo.InvariantCulture));
         byte[]? bytes = null;

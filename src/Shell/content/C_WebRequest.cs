@@ -28,21 +28,23 @@ public class C_WebRequest : Component
         }
     }
 
-    public void DownloadFile(string url, string? downloadFilePathAndName, Action<WebRequest, object[]?> actionResult, object[]? objs) =>
-        StartTask(Run(this, null, url, 0, actionResult, objs, requireCallback: true));
+    // Each operation may name a file that takes the body as it arrives (bodyFile), instead of memory.
 
-    public void DownloadFileWithTimeout(string url, string? downloadFilePathAndName, Action<WebRequest, object[]?> actionResult, int timeout, object[]? objs) =>
-        StartTask(Run(this, null, url, timeout, actionResult, objs, requireCallback: true));
+    public void DownloadFile(string url, string? downloadFilePathAndName, Action<WebRequest, object[]?> actionResult, object[]? objs, string? bodyFile = null) =>
+        StartTask(Run(this, null, url, 0, actionResult, objs, requireCallback: true, bodyFile));
 
-    public void DownloadFileWithGMT(string? GMT, string url, string? downloadFilePathAndName, Action<WebRequest, object[]?>? actionResult, object[]? objs) =>
-        StartTask(Run(this, GMT ?? "", url, 0, actionResult, objs, requireCallback: false));
+    public void DownloadFileWithTimeout(string url, string? downloadFilePathAndName, Action<WebRequest, object[]?> actionResult, int timeout, object[]? objs, string? bodyFile = null) =>
+        StartTask(Run(this, null, url, timeout, actionResult, objs, requireCallback: true, bodyFile));
 
-    public void DownloadFileWithGMTAndTimeout(string? GMT, string url, string? downloadFilePathAndName, Action<WebRequest, object[]?> actionResult, int timeout, object[]? objs) =>
-        StartTask(Run(this, GMT ?? "", url, timeout, actionResult, objs, requireCallback: true));
+    public void DownloadFileWithGMT(string? GMT, string url, string? downloadFilePathAndName, Action<WebRequest, object[]?>? actionResult, object[]? objs, string? bodyFile = null) =>
+        StartTask(Run(this, GMT ?? "", url, 0, actionResult, objs, requireCallback: false, bodyFile));
 
-    static IEnumerator Run(C_WebRequest owner, string? gmt, string url, int timeout, Action<WebRequest, object[]?>? actionResult, object[]? objs, bool requireCallback)
+    public void DownloadFileWithGMTAndTimeout(string? GMT, string url, string? downloadFilePathAndName, Action<WebRequest, object[]?> actionResult, int timeout, object[]? objs, string? bodyFile = null) =>
+        StartTask(Run(this, GMT ?? "", url, timeout, actionResult, objs, requireCallback: true, bodyFile));
+
+    static IEnumerator Run(C_WebRequest owner, string? gmt, string url, int timeout, Action<WebRequest, object[]?>? actionResult, object[]? objs, bool requireCallback, string? bodyFile)
     {
-        var request = new WebRequest(url);
+        var request = new WebRequest(url) { BodyFile = bodyFile };
         owner._running.Add(request);
         try
         {
@@ -59,6 +61,8 @@ public class C_WebRequest : Component
         {
             owner._running.Remove(request);
             request.Dispose();
+            // A body file that the callback did not take (or that no callback saw) is not left behind.
+            if (bodyFile is not null) ContentPaths.TryDelete(bodyFile);
         }
     }
 

@@ -46,12 +46,26 @@ static class ContentPaths
                 fs.Write(bytes);
                 fs.Flush(true);
             }
-            File.Move(tmp, path, overwrite: true);
+            MoveOver(tmp, path);
         }
         catch
         {
-            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            TryDelete(tmp);
             throw;
         }
     }
+
+    /// <summary>Renames <paramref name="source"/> over <paramref name="target"/>, keeping the permissions of the file it replaces.</summary>
+    public static void MoveOver(string source, string target) => TemporaryFiles.MoveOver(source, target);
+
+    /// <summary>Deletes a file when it exists; a failure is ignored (it is only a leftover).</summary>
+    public static void TryDelete(string path)
+    {
+        try { if (File.Exists(path)) File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>True for the errors of the file system that the content code reports instead of raising.</summary>
+    public static bool IsFileError(Exception ex) => ex is IOException or UnauthorizedAccessException;
 }

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using Engine;
 using LuaBinding;
-using Google.Protobuf;
 using ProtoFileCache;
 
 namespace Shell;
@@ -49,6 +48,7 @@ public class FileCache : Component
                 var go = new SceneObject("FileCache");
                 SceneObject.KeepAcrossLoads(go);
                 instance = go.AddComponent<FileCache>();
+                CacheKey.RemoveStaleIncoming();
                 instance.initfileDowload(DefaultIndexName);
             }
             return instance;
@@ -76,8 +76,6 @@ public class FileCache : Component
 
     // ---- index -------------------------------------------------------------------------
 
-    static string CacheDir => ContentPaths.Writeable + "/caches";
-
     /// <summary>Loads the ten index files named <paramref name="cacheFile"/> + slot and starts the flush task.</summary>
     public void initfileDowload(string cacheFile)
     {
@@ -88,61 +86,13 @@ public class FileCache : Component
         }
         // Changes of the nodes being replaced are written first, so they are not lost.
         FlushDirty();
-        for (int slot = 0; slot < 10; slot++)
-        {
-            string name = cacheFile + slot.ToString(CultureInfo.InvariantCulture);
-            // The path is known even when the file cannot be prepared, so later flushes aim at it.
-            var node = new DataNode { index = slot, path = CacheDir + "/" + name };
-            try
-            {
-                node.path = cacheInitFile(name);
-                node.flist = ReadIndex(node.path);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                Log.Error("cache index " + slot.ToString(CultureInfo.InvariantCulture) + " unreadable, starting empty: " + ex.Message);
-                node.flist = new FileList();
-            }
-            cacheFiles[slot] = node;
-        }
+        for (int slot = 0; slot < 10; slot++) cacheFiles[slot] = CacheIndex.Load(cacheFile, slot);
         StopTask(_flushTask);
         _flushTask = StartTask(FlushLoop());
     }
 
-    static FileList ReadIndex(string path)
-    {
-        byte[] bytes = System.IO.File.ReadAllBytes(path);
-        try
-        {
-            return FileList.Parser.ParseFrom(bytes);
-        }
-        catch (InvalidProtocolBufferException ex)
-        {
-            // Keep the damaged file aside so it can still be examined; the slot starts empty and is rewritten at its next change.
-            Log.Error("cache index " + path + " is corrupt, starting it empty: " + ex.Message);
-            try { System.IO.File.Copy(path, path + ".corrupt", overwrite: true); }
-            catch (Exception copyError) when (copyError is IOException or UnauthorizedAccessException) { Log.Error("cannot keep corrupt index: " + copyError.Message); }
-            return new FileList();
-        }
-    }
-
     /// <summary>Builds the index file's path, creating its folder and an empty file when missing.</summary>
-    internal static string cacheInitFile(string fileName)
-    {
-        string filepath = CacheDir + "/" + fileName;
-        Log.Info("------filepath-----:" + filepath);
-        if (!Directory.Exists(CacheDir))
-        {
-            Log.Info("-----cacheInitFile-filepath-!di.Exists----:" + filepath);
-            Directory.CreateDirectory(CacheDir);
-        }
-        if (!System.IO.File.Exists(filepath))
-        {
-            Log.Info("-----cacheInitFile-filepath-!File.Exists(filepath)----:" + filepath);
-            System.IO.File.WriteAllBytes(filepath, Array.Empty<byte>());
-        }
-        return filepath;
-    }
+    internal static string cacheInitFile(string fileName) => CacheIndex.Prepare(fileName);
 
     /// <summary>Empties the ten index files on disk; the lists in memory and the bodies stay.</summary>
     public void clearCache(string cacheFile)
@@ -152,13 +102,7 @@ public class FileCache : Component
             Log.Error("clearCache refused cache file name " + cacheFile);
             return;
         }
-        Directory.CreateDirectory(CacheDir);
-        for (int slot = 0; slot < 10; slot++)
-        {
-            string p = CacheDir + "/" + cacheFile + slot.ToString(CultureInfo.InvariantCulture);
-            try { ContentPaths.WriteAtomically(p, ReadOnlySpan<byte>.Empty); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Error("clearCache " + p + ": " + ex.Message); }
-        }
+        CacheIndex.Clear(cacheFile);
     }
 
     IEnumerator FlushLoop()
@@ -174,36 +118,22 @@ public class FileCache : Component
     internal void FlushDirty()
     {
         for (int slot = 0; slot < 10; slot++)
+            if (cacheFiles.TryGetValue(slot, out var node) && node.modifyMd5.Count > 0) CacheIndex.Flush(node);
+    }
+
+    internal static int SlotOf(string md5) => CacheKey.SlotOf(md5);
+    internal static string BodyPathOf(string md5) => CacheKey.BodyPathOf(md5);
+
+    DataNode NodeOf(string md5)
+    {
+        int slot = CacheKey.SlotOf(md5);
+        if (!cacheFiles.TryGetValue(slot, out var node))
         {
-            if (!cacheFiles.TryGetValue(slot, out var node) || node.modifyMd5.Count == 0) continue;
-            Log.Info("writeFile count > 0 :" + slot.ToString(CultureInfo.InvariantCulture));
-            try
-            {
-                ContentPaths.WriteAtomically(node.path, node.flist.ToByteArray());
-                node.modifyMd5.Clear();
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                Log.Error("writeFile " + slot.ToString(CultureInfo.InvariantCulture) + " failed: " + ex.Message);
-            }
+            // Only when the index could not be set up at all: keep the entry in memory.
+            node = new DataNode { index = slot, path = CacheIndex.PathOf(CacheIndex.FileName(DefaultIndexName, slot)) };
+            cacheFiles[slot] = node;
         }
-    }
-
-    // ---- keys --------------------------------------------------------------------------
-
-    /// <summary>The index slot of a digest: its last four hexadecimal digits modulo 10.</summary>
-    internal static int SlotOf(string md5)
-    {
-        string tail = md5.Length > 4 ? md5[^4..] : md5;
-        return (int)(Convert.ToInt64(tail, 16) % 10);
-    }
-
-    internal static string BodyPathOf(string md5) => "/files/" + md5[..2] + "/" + md5;
-
-    static string NameOf(string uri)
-    {
-        int i = uri.LastIndexOf('/');
-        return i < 0 ? uri : uri[(i + 1)..];
+        return node;
     }
 
     // ---- requests ----------------------------------------------------------------------
@@ -219,45 +149,35 @@ public class FileCache : Component
     /// <summary>Logs the URL's body path after <paramref name="label"/> (the URL redacted) and fetches it in the given mode.</summary>
     void Request(string label, string Uri, ActionCB? action_CB, int timeout, object? paramObj, cacheType mode)
     {
-        string filePath = BodyPathOf(MD5.MDString(Uri));
-        Log.Info(label + filePath + "| Url:" + HttpClients.Redact(Uri));
-        realDownLoad(filePath, Uri, action_CB, timeout, paramObj, mode);
+        var key = new CacheKey(Uri);
+        Log.Info(label + key.FilePath + "| Url:" + HttpClients.Redact(Uri));
+        realDownLoad(key, action_CB, timeout, paramObj, mode);
     }
 
-    ProtoFileCache.File propareFileObj(string Uri)
+    /// <summary>
+    /// The URL's entry: the list's own record when its slot holds one (its naming fields set
+    /// again), else a new one of type 1 that is not put into the list yet.
+    /// </summary>
+    ProtoFileCache.File propareFileObj(in CacheKey key)
     {
-        string md5 = MD5.MDString(Uri);
-        var node = NodeOf(md5);
         ProtoFileCache.File? entry = null;
-        foreach (var f in node.flist.Data)
-            if (f.MD5 == md5) { entry = f; break; }
-        if (entry is null) entry = new ProtoFileCache.File { Type = 1 };
-        entry.Name = NameOf(Uri);
-        entry.Uri = Uri;
-        entry.MD5 = md5;
-        entry.FilePath = BodyPathOf(md5);
+        foreach (var f in NodeOf(key.MD5).flist.Data)
+            if (f.MD5 == key.MD5) { entry = f; break; }
+        entry ??= new ProtoFileCache.File { Type = 1 };
+        entry.Name = key.Name;
+        entry.Uri = key.Uri;
+        entry.MD5 = key.MD5;
+        entry.FilePath = key.FilePath;
         return entry;
     }
 
-    DataNode NodeOf(string md5)
+    void realDownLoad(in CacheKey key, ActionCB? action_CB, int timeout, object? paramObj, cacheType cacheFlag)
     {
-        int slot = SlotOf(md5);
-        if (!cacheFiles.TryGetValue(slot, out var node))
-        {
-            // Only when the index could not be set up at all: keep the entry in memory.
-            node = new DataNode { index = slot, path = CacheDir + "/" + DefaultIndexName + slot.ToString(CultureInfo.InvariantCulture) };
-            cacheFiles[slot] = node;
-        }
-        return node;
-    }
-
-    void realDownLoad(string path, string Uri, ActionCB? action_CB, int timeout, object? paramObj, cacheType cacheFlag)
-    {
-        var entry = propareFileObj(Uri);
+        var entry = propareFileObj(key);
         var objs = new object?[] { entry, paramObj, action_CB };
-        string full = ContentPaths.Writeable + entry.FilePath;
         var web = C_WebRequest.Instance;
-        if (System.IO.File.Exists(full))
+        string path = key.FilePath, Uri = key.Uri;
+        if (System.IO.File.Exists(CacheKey.FullPathOf(path)))
         {
             if (cacheFlag == cacheType.UrlFullCache)
             {
@@ -272,20 +192,30 @@ public class FileCache : Component
                 loadLocalFile(objs);
                 return;
             }
-            if (timeout < 1) web.DownloadFileWithGMT(entry.GMTTime, Uri, path, doFile, objs!);
-            else web.DownloadFileWithGMTAndTimeout(entry.GMTTime, Uri, path, doFile, timeout, objs!);
+            // A 304 has no body; a 200 writes its body into the incoming file as it arrives.
+            if (timeout < 1) web.DownloadFileWithGMT(entry.GMTTime, Uri, path, doFile, objs!, key.IncomingFile());
+            else web.DownloadFileWithGMTAndTimeout(entry.GMTTime, Uri, path, doFile, timeout, objs!, key.IncomingFile());
             return;
         }
-        if (timeout < 1) web.DownloadFile(Uri, path, doFile, objs!);
-        else web.DownloadFileWithTimeout(Uri, path, doFile, timeout, objs!);
+        if (timeout < 1) web.DownloadFile(Uri, path, doFile, objs!, key.IncomingFile());
+        else web.DownloadFileWithTimeout(Uri, path, doFile, timeout, objs!, key.IncomingFile());
     }
 
-    /// <summary>Completion of every cache request.</summary>
+    /// <summary>The entry, the caller's object and its callback that every cache request carries.</summary>
+    static bool Unpack(object?[]? objs, out ProtoFileCache.File entry, out object? paramObj, out ActionCB? cb)
+    {
+        entry = null!; paramObj = null; cb = null;
+        if (objs is null || objs.Length < 3 || objs[0] is not ProtoFileCache.File e) return false;
+        entry = e;
+        paramObj = objs[1];
+        cb = objs[2] as ActionCB;
+        return true;
+    }
+
+    /// <summary>Completion of every cache request: failure, 200 (stored, then served), 304 (served), or another status.</summary>
     public void doFile(WebRequest uwr, object?[]? objs)
     {
-        if (objs is null || objs.Length < 3 || objs[0] is not ProtoFileCache.File entry) return;
-        var paramObj = objs[1];
-        var cb = objs[2] as ActionCB;
+        if (!Unpack(objs, out var entry, out var paramObj, out var cb)) return;
         var node = NodeOf(entry.MD5);
         long status = uwr.ResponseCode;
         string? lastModified = uwr.GetResponseHeader("Last-Modified");
@@ -299,63 +229,93 @@ public class FileCache : Component
             cb?.Invoke(null, paramObj, -1, uwr.Error);
             return;
         }
-
-        if (status == 200)
+        switch (status)
         {
-            string full = ContentPaths.Writeable + entry.FilePath;
-            try
-            {
-                string dir = Path.GetDirectoryName(full)!;
-                if (!Directory.Exists(dir))
-                {
-                    Log.Info("-----doFile-filepath-!di.Exists----:" + full);
-                    Directory.CreateDirectory(dir);
-                }
-                ContentPaths.WriteAtomically(full, uwr.Data);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                // The copy and the index stay as they were; the caller learns why.
-                Log.Error("File:" + entry.FilePath + "|write error:" + ex.Message);
-                cb?.Invoke(null, paramObj, -1, ex.Message);
+            case 200:
+                if (!StoreBody(uwr, entry, paramObj, cb)) return;
+                Stored(node, entry, lastModified, cacheControl);
+                Log.Info("Filename :" + HttpClients.Redact(entry.Name) + "3 Hit res:200");
+                loadLocalFile(objs);
                 return;
-            }
-            if (!string.IsNullOrEmpty(lastModified)) entry.GMTTime = lastModified;
-            long now = GetSvrTimeStamp();
-            if (now >= 0 && !string.IsNullOrEmpty(cacheControl) && TryMaxAge(cacheControl, out long maxAge) && TryAdd(now, maxAge, out long exp))
-                entry.ExpireTime = exp;
-            bool replaced = false;
-            for (int i = 0; i < node.flist.Data.Count; i++)
-                if (node.flist.Data[i].MD5 == entry.MD5) { node.flist.Data[i] = entry; replaced = true; }
-            if (!replaced) node.flist.Data.Add(entry);
-            node.modifyMd5.Add(entry.MD5);
-            Log.Info("Filename :" + HttpClients.Redact(entry.Name) + "3 Hit res:200");
-            loadLocalFile(objs);
-            return;
+            case 304:
+                NotModified(node, entry, cacheControl);
+                Log.Info("File name: " + HttpClients.Redact(entry.Name) + "4 Hit 304: CMT:" + entry.GMTTime);
+                loadLocalFile(objs);
+                return;
+            default:
+                cb?.Invoke(null, paramObj, (int)status, uwr.Error ?? "");
+                return;
         }
-
-        if (status == 304)
-        {
-            long now = GetSvrTimeStamp();
-            if (now >= 0 && !(entry.ExpireTime != 0 && entry.ExpireTime >= now) && !string.IsNullOrEmpty(cacheControl))
-            {
-                if (TryMaxAge(cacheControl, out long maxAge) && TryAdd(now, maxAge, out long exp)) entry.ExpireTime = exp;
-                if (entry.ExpireTime > 0)
-                    for (int i = 0; i < node.flist.Data.Count; i++)
-                        if (node.flist.Data[i].MD5 == entry.MD5) { node.flist.Data[i] = entry; node.modifyMd5.Add(entry.MD5); }
-            }
-            Log.Info("File name: " + HttpClients.Redact(entry.Name) + "4 Hit 304: CMT:" + entry.GMTTime);
-            loadLocalFile(objs);
-            return;
-        }
-
-        cb?.Invoke(null, paramObj, (int)status, uwr.Error ?? "");
     }
 
-    static bool TryAdd(long a, long b, out long sum)
+    /// <summary>
+    /// Puts a 200's body in place of the body file (creating its folder). A failure answers -1
+    /// with its text and leaves the copy and the index as they were (false).
+    /// </summary>
+    static bool StoreBody(WebRequest uwr, ProtoFileCache.File entry, object? paramObj, ActionCB? cb)
     {
-        try { sum = checked(a + b); return true; }
-        catch (OverflowException) { sum = 0; return false; }
+        string full = CacheKey.FullPathOf(entry.FilePath);
+        try
+        {
+            string dir = Path.GetDirectoryName(full)!;
+            if (!Directory.Exists(dir))
+            {
+                Log.Info("-----doFile-filepath-!di.Exists----:" + full);
+                Directory.CreateDirectory(dir);
+            }
+            if (uwr.BodyFile is { } incoming && System.IO.File.Exists(incoming)) ContentPaths.MoveOver(incoming, full);
+            else ContentPaths.WriteAtomically(full, uwr.Data);
+            return true;
+        }
+        catch (Exception ex) when (ContentPaths.IsFileError(ex))
+        {
+            Log.Error("File:" + entry.FilePath + "|write error:" + ex.Message);
+            cb?.Invoke(null, paramObj, -1, ex.Message);
+            return false;
+        }
+    }
+
+    /// <summary>After a 200: the entry takes the answer's "Last-Modified" and max-age, replaces its copies in the list (or joins it) and marks the node.</summary>
+    static void Stored(DataNode node, ProtoFileCache.File entry, string? lastModified, string? cacheControl)
+    {
+        if (!string.IsNullOrEmpty(lastModified)) entry.GMTTime = lastModified;
+        long now = GetSvrTimeStamp();
+        if (now >= 0 && !string.IsNullOrEmpty(cacheControl) && TryExpiry(now, cacheControl, out long exp)) entry.ExpireTime = exp;
+        if (ReplaceInList(node, entry) == 0) node.flist.Data.Add(entry);
+        node.modifyMd5.Add(entry.MD5);
+    }
+
+    /// <summary>
+    /// After a 304: an entry whose expiry has passed takes the answer's max-age when a server
+    /// time is known, and replaces its copies in the list; an entry not in the list stays out.
+    /// </summary>
+    static void NotModified(DataNode node, ProtoFileCache.File entry, string? cacheControl)
+    {
+        long now = GetSvrTimeStamp();
+        if (now < 0 || (entry.ExpireTime != 0 && entry.ExpireTime >= now) || string.IsNullOrEmpty(cacheControl)) return;
+        if (TryExpiry(now, cacheControl, out long exp)) entry.ExpireTime = exp;
+        if (entry.ExpireTime <= 0) return;
+        int replaced = ReplaceInList(node, entry);
+        for (int i = 0; i < replaced; i++) node.modifyMd5.Add(entry.MD5);
+    }
+
+    /// <summary>Replaces every entry of the node with the entry's digest by the entry; answers how many.</summary>
+    static int ReplaceInList(DataNode node, ProtoFileCache.File entry)
+    {
+        int n = 0;
+        var list = node.flist.Data;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].MD5 == entry.MD5) { list[i] = entry; n++; }
+        return n;
+    }
+
+    /// <summary>Server time plus the header's max-age; false when there is none or the sum overflows.</summary>
+    static bool TryExpiry(long now, string cacheControl, out long expiry)
+    {
+        expiry = 0;
+        if (!TryMaxAge(cacheControl, out long maxAge)) return false;
+        try { expiry = checked(now + maxAge); return true; }
+        catch (OverflowException) { return false; }
     }
 
     /// <summary>
@@ -383,18 +343,17 @@ public class FileCache : Component
     /// <summary>Answers from the entry's body file: 0 with the bytes, -2 "File Not Exist" when it is missing.</summary>
     public void loadLocalFile(object?[]? objs)
     {
-        if (objs is null || objs.Length < 3 || objs[0] is not ProtoFileCache.File entry) return;
-        var paramObj = objs[1];
-        var cb = objs[2] as ActionCB;
-        string full = ContentPaths.Writeable + entry.FilePath;
-        if (!System.IO.File.Exists(full))
+        if (!Unpack(objs, out var entry, out var paramObj, out var cb)) return;
+        string full = CacheKey.FullPathOf(entry.FilePath);
+        byte[] bytes;
+        try { bytes = System.IO.File.ReadAllBytes(full); }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException
+                                   || (ex is UnauthorizedAccessException && Directory.Exists(full)))
         {
             cb?.Invoke(null, paramObj, -2, "File Not Exist");
             return;
         }
-        byte[] bytes;
-        try { bytes = System.IO.File.ReadAllBytes(full); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ContentPaths.IsFileError(ex))
         {
             Log.Error("File:" + entry.FilePath + "|read error:" + ex.Message);
             cb?.Invoke(null, paramObj, -1, ex.Message);

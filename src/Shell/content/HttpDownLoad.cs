@@ -29,7 +29,9 @@ public class HttpDownLoad
     volatile bool _isDone;
     volatile bool _isStop;
     volatile bool _abort;
-    volatile BlockingResponse? _response;
+    BlockingResponse? _response;
+    // Guards _response and _abort together, so an answer stored by Open is either seen by Abort or refused by Open.
+    readonly object _gate = new();
     [ScriptHidden] public float progress;
     [ScriptHidden] public Thread? thread;
 
@@ -54,9 +56,14 @@ public class HttpDownLoad
     /// <summary>Stops either kind of download as soon as possible (the pool's owner went away).</summary>
     internal void Abort()
     {
-        _abort = true;
-        _isStop = true;
-        try { _response?.Dispose(); } catch (Exception ex) when (ex is IOException or ObjectDisposedException) { }
+        BlockingResponse? open;
+        lock (_gate)
+        {
+            _abort = true;
+            _isStop = true;
+            open = _response;
+        }
+        Dispose(open);
     }
 
     void Start(string url, int timeout, int readWriteTimeout, string savePath, int downloadSize, bool wholeFile)
@@ -147,35 +154,22 @@ public class HttpDownLoad
             return;
         }
         fs.Position = offset;
-        var resp = Open(url, offset, -1, timeout, readWriteTimeout);
-        var body = resp.Body;
-        bool more = true;
+        var body = Open(url, offset, -1, timeout, readWriteTimeout).Body;
         byte[]? buffer = null;
-        while (more && offset < length && !_abort)
+        while (offset < length && !_abort)
         {
             int size = (int)Math.Min(chunk, length - offset);
             if (buffer is null || buffer.Length < size) buffer = new byte[size];
-            int received = 0;
-            while (received < size)
+            int received = ReadChunk(body, buffer, size, ref offset, length, stoppable: false);
+            if (received < size)
             {
-                int n = ReadSome(body, buffer, received, size - received);
-                if (n <= 0) { more = false; break; }
-                received += n;
-                offset += n;
-                progress = (float)received / size;
-                Publish(offset, length);
-            }
-            if (received == size)
-            {
-                fs.Write(buffer, 0, received);
-                fs.Flush();
-                progress = 0;
-            }
-            else
-            {
+                // The answer ended inside this chunk: its bytes are not written, a resume fetches them again.
                 offset -= received;
-                more = false;
+                break;
             }
+            fs.Write(buffer, 0, received);
+            fs.Flush();
+            progress = 0;
         }
         CloseResponse();
         fs.Dispose();
@@ -195,17 +189,8 @@ public class HttpDownLoad
         }
         else
         {
-            var resp = Open(url, offset, offset + size - 1, timeout, readWriteTimeout);
-            var body = resp.Body;
-            while (received < size)
-            {
-                int n = ReadSome(body, buffer, received, size - received);
-                if (n <= 0 || _isStop) break;
-                received += n;
-                offset += n;
-                progress = (float)received / size;
-                Publish(offset, length);
-            }
+            var body = Open(url, offset, offset + size - 1, timeout, readWriteTimeout).Body;
+            received = ReadChunk(body, buffer, size, ref offset, length, stoppable: true);
             CloseResponse();
         }
         // A chunk that arrived whole is written even when a stop came after its last read.
@@ -225,14 +210,45 @@ public class HttpDownLoad
     }
 
     /// <summary>
+    /// Reads the answer into <paramref name="buffer"/> until <paramref name="size"/> bytes have come
+    /// or the answer ends (or, when <paramref name="stoppable"/>, a stop is seen after a read,
+    /// before its bytes count), publishing the progress. Answers the bytes counted;
+    /// <paramref name="offset"/> grows with them. A read error (a reset or dropped connection) is
+    /// raised: the download then fails with its text.
+    /// </summary>
+    int ReadChunk(Stream body, byte[] buffer, int size, ref long offset, long length, bool stoppable)
+    {
+        int received = 0;
+        while (received < size)
+        {
+            int n = body.Read(buffer, received, size - received);
+            if (n <= 0 || (stoppable && _isStop)) break;
+            received += n;
+            offset += n;
+            progress = (float)received / size;
+            Publish(offset, length);
+        }
+        return received;
+    }
+
+    /// <summary>
     /// GET of a range; the answer must be the asked range (206 starting at the offset), or the
     /// whole body when asked from byte 0: bytes of another place would corrupt the file.
     /// </summary>
     BlockingResponse Open(string url, long from, long to, int timeout, int readWriteTimeout)
     {
         var resp = BlockingHttp.GetRange(url, from, to, timeout, readWriteTimeout);
-        _response = resp;
-        if (_abort) throw new OperationCanceledException("download aborted");
+        bool kept;
+        lock (_gate)
+        {
+            kept = !_abort;
+            if (kept) _response = resp;
+        }
+        if (!kept)
+        {
+            Dispose(resp);
+            throw new OperationCanceledException("download aborted");
+        }
         resp.EnsureSuccess();
         if (resp.StatusCode == 206)
         {
@@ -261,21 +277,19 @@ public class HttpDownLoad
         return dash > 6 && long.TryParse(contentRange.AsSpan(6, dash - 6), NumberStyles.None, CultureInfo.InvariantCulture, out long v) ? v : -1;
     }
 
-    /// <summary>One read of the answer; a connection dropped mid-body counts as the answer's end.</summary>
-    int ReadSome(Stream body, byte[] buffer, int at, int count)
-    {
-        try { return body.Read(buffer, at, count); }
-        catch (IOException ex) when (!_abort)
-        {
-            Log.Warning("Http DownLoad answer ended early: " + ex.Message);
-            return 0;
-        }
-    }
-
     void CloseResponse()
     {
-        var r = _response;
-        _response = null;
+        BlockingResponse? r;
+        lock (_gate)
+        {
+            r = _response;
+            _response = null;
+        }
+        Dispose(r);
+    }
+
+    static void Dispose(BlockingResponse? r)
+    {
         try { r?.Dispose(); } catch (Exception ex) when (ex is IOException or ObjectDisposedException) { }
     }
 

@@ -8,80 +8,6 @@ using LuaBinding;
 
 namespace Shell;
 
-/// <summary>Path helpers shared by the two bundle loaders.</summary>
-internal static class BundlePaths
-{
-    /// <summary>Folder form: backslashes become "/", and "/" is appended when missing.</summary>
-    public static string FolderForm(string? path)
-    {
-        var p = (path ?? "").Replace('\\', '/');
-        return p.EndsWith('/') ? p : p + "/";
-    }
-
-    /// <summary>The writable base directory in folder form.</summary>
-    public static string WritableRoot => FolderForm(GameManager.getInstance().getWriteablePath());
-
-    /// <summary>The root of the bundles packed in the application.</summary>
-    public static string PackagedRoot => App.DataPath + Bundles.PackagedMarker;
-
-    /// <summary>
-    /// Resolves a bundle name: the first search folder below the writable root that holds the
-    /// file, then the base folder there, else the packaged bundles below the stream folder.
-    /// </summary>
-    public static string Resolve(IEnumerable<string> folders, string? name, string basePath, string packagedRoot, string? streamPath)
-    {
-        name ??= "";
-        var root = WritableRoot;
-        foreach (var folder in folders)
-        {
-            var p = root + folder + name;
-            if (File.Exists(p)) return p;
-        }
-        var inBase = root + basePath + name;
-        if (File.Exists(inBase)) return inBase;
-        return packagedRoot + (streamPath ?? "").Replace('\\', '/') + name;
-    }
-
-    /// <summary>The live cached bundle of the path; an entry whose bundle was unloaded elsewhere (the other loader, unload-all) is dropped so it is loaded again.</summary>
-    public static Bundle? Live(ConcurrentDictionary<string, Bundle> bundles, string path)
-    {
-        if (!bundles.TryGetValue(path, out var b)) return null;
-        if (b != null) return b;
-        bundles.TryRemove(path, out _);
-        return null;
-    }
-
-    /// <summary>Unloads every cached bundle (a failing one is logged), then every bundle still loaded, and empties the cache.</summary>
-    public static void UnloadEvery(ConcurrentDictionary<string, Bundle> bundles)
-    {
-        foreach (var b in bundles.Values.ToArray())
-        {
-            try { b.Unload(true); }
-            catch (Exception ex) { Log.Warning(ex.Message); }
-        }
-        Bundles.UnloadAll(true);
-        bundles.Clear();
-    }
-
-    /// <summary>
-    /// Loads the "Android" bundle; when the packaged root has none, the root moves from the base
-    /// APK to its split assets APK and the load is tried once more.
-    /// </summary>
-    public static void LoadPlatformBundle(ref string packagedRoot, string streamPath, Func<string, Bundle?> load)
-    {
-        var android = load("Android");
-        if (android == null)
-        {
-            // The log names the packaged path as the scripts gave it (separators unchanged).
-            var first = packagedRoot + streamPath + "Android";
-            packagedRoot = packagedRoot.Replace("base.apk", "split_base_assets.apk");
-            Log.Info("android平台下,没有读取到ab包 path:" + first + ",尝试修改读取目录为:" + packagedRoot + " ");
-            android = load("Android");
-        }
-        Log.Info(Log.Format("android平台下,读取ab包的根目录为:{0},读到的ab包:{1}", packagedRoot, android == null ? "" : android.ToString()));
-    }
-}
-
 /// <summary>
 /// Loads resource bundles for the scripts: names resolve through the search folders below the
 /// persistent data directory, then the base folder, then the packaged bundles. Every loaded
@@ -123,9 +49,8 @@ public sealed class LoadResource_v2 : Component
     [ScriptHidden] public string abStreamFile = "";
     [ScriptHidden] public BundleManifest? manifest;
 
-    // The path each name was loaded from, so lookups and unloads find the bundle after the
-    // search folders changed. Keyed by name and full-path flag.
-    readonly Dictionary<string, string> _loadedFrom = new(StringComparer.Ordinal);
+    // Keyed by name and full-path flag.
+    readonly RememberedPaths _loadedFrom = new();
 
     static string NameKey(string name, bool isAllPath) => (isAllPath ? "1|" : "0|") + name;
 
@@ -180,7 +105,7 @@ public sealed class LoadResource_v2 : Component
     Bundle? Cached(string path) => BundlePaths.Live(bundles, path);
 
     string PathFor(string name, bool isAllPath) =>
-        _loadedFrom.TryGetValue(NameKey(name, isAllPath), out var p) && bundles.ContainsKey(p) ? p : getAbFilePath(name, isAllPath);
+        _loadedFrom.TryGet(NameKey(name, isAllPath), out var p) && bundles.ContainsKey(p) ? p : getAbFilePath(name, isAllPath);
 
     public Bundle? LoadAssetBundle(string abname, bool is_all_path = false)
     {
@@ -190,7 +115,7 @@ public sealed class LoadResource_v2 : Component
         if (cached != null)
         {
             Log.Error("load abname:" + abname + ", 这个ab包已经load过了,不应该重复load");
-            _loadedFrom[NameKey(abname, is_all_path)] = path;
+            _loadedFrom.Remember(NameKey(abname, is_all_path), path);
             return cached;
         }
         return LoadFile(abname, is_all_path, path);
@@ -210,7 +135,7 @@ public sealed class LoadResource_v2 : Component
         }
         if (b == null) { Log.Warning("LoadFromFile ERROR " + path); return null; }
         bundles[path] = b!;
-        _loadedFrom[NameKey(abname, isAllPath)] = path;
+        _loadedFrom.Remember(NameKey(abname, isAllPath), path);
         return b;
     }
 
@@ -222,10 +147,7 @@ public sealed class LoadResource_v2 : Component
     {
         if (string.IsNullOrEmpty(abname)) { Log.Error("获取的ab包是一个空的"); return null; }
         var path = PathFor(abname, is_all_path);
-        if (!bundles.TryGetValue(path, out var b)) return null;
-        if (b != null) return b;
-        bundles.TryRemove(path, out _);
-        return LoadFile(abname, is_all_path, path);
+        return BundlePaths.CachedOrReloaded(bundles, path, () => LoadFile(abname, is_all_path, path));
     }
 
     public void unloadAssetBundle(string abname, bool is_all_path = false, bool un = true)
@@ -233,9 +155,8 @@ public sealed class LoadResource_v2 : Component
         if (string.IsNullOrEmpty(abname)) { Log.Error("释放的ab包是一个空的"); return; }
         var path = PathFor(abname, is_all_path);
         if (!bundles.TryRemove(path, out var b)) return;
-        foreach (var k in _loadedFrom.Where(kv => kv.Value == path).Select(kv => kv.Key).ToList()) _loadedFrom.Remove(k);
-        try { b.Unload(un); }
-        catch (Exception ex) { Log.Error("unload ERROR" + ex.Message); }
+        _loadedFrom.Forget(path);
+        BundlePaths.Unload(b, un);
     }
 
     /// <summary>Loads in the background, then calls <paramref name="cb"/> with no arguments (once) and releases it.</summary>
@@ -261,7 +182,7 @@ public sealed class LoadResource_v2 : Component
             var path = PathFor(abname, isAllPath);
             if (Cached(path) != null)
             {
-                _loadedFrom[NameKey(abname, isAllPath)] = path;
+                _loadedFrom.Remember(NameKey(abname, isAllPath), path);
                 yield return null;
             }
             else
@@ -278,7 +199,7 @@ public sealed class LoadResource_v2 : Component
                 else
                 {
                     bundles[path] = loaded!;
-                    _loadedFrom[NameKey(abname, isAllPath)] = path;
+                    _loadedFrom.Remember(NameKey(abname, isAllPath), path);
                 }
                 yield return null;
             }

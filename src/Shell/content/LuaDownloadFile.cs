@@ -61,14 +61,24 @@ public class LuaDownloadFile
                 }
             }
         }
-        try { CallGlobal(FileAnswer, record, obj); }
-        finally { ReleaseParam(obj); }
+        Answer(FileAnswer, record, obj);
     }
 
     /// <summary>The script's object is a handle when it is a table or function: the download has ended, so it is given back.</summary>
     static void ReleaseParam(object? obj)
     {
         if (obj is LuaRef r && !r.IsAbsent()) r.ReleaseRef();
+    }
+
+    /// <summary>
+    /// Hands the record to the named script global. The record takes over the download's hold on
+    /// the script's object, so <c>luaParam</c> stays readable for as long as the script keeps the
+    /// record (the hold goes with the record).
+    /// </summary>
+    static void Answer(string name, LuaFilePackage record, object? obj)
+    {
+        record.Hold(obj);
+        CallGlobal(name, record, obj);
     }
 
     /// <summary>Calls the named script global with the record and the script's object; a missing global is logged and the answer dropped.</summary>
@@ -127,7 +137,6 @@ public class LuaDownloadFile
         var p = param as luaLoadCacheParam;
         if (p is not null) p.answered = true;
         var record = new LuaFilePackage { fileData = data, seq = p?.seq ?? 0, err_code = resCode, err_net = resMsg, luaParam = p?.obj };
-        try { CallGlobal(CacheAnswer, record, p?.obj); }
-        finally { ReleaseParam(p?.obj); }
+        Answer(CacheAnswer, record, p?.obj);
     }
 }

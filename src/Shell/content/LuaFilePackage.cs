@@ -1,4 +1,5 @@
 using Engine;
+using LuaBinding;
 
 namespace Shell;
 
@@ -16,4 +17,32 @@ public class LuaFilePackage
     public object? luaParam;
     public byte[]? ext_1;
     public byte[]? ext_2;
+
+    LuaRef? _hold;
+
+    /// <summary>
+    /// The record takes over a hold on the script's object (a table or function handle), so that
+    /// <see cref="luaParam"/> stays readable for as long as the record lives; the hold is given
+    /// back on the main thread once the record is gone.
+    /// </summary>
+    internal void Hold(object? obj)
+    {
+        if (obj is not LuaRef r || r.IsAbsent()) return;
+        _hold = r;
+        lock (Held) Held.Add(r);
+    }
+
+    // Held handles are reachable from here until their record is gone, so each is given back once, by its record.
+    static readonly HashSet<LuaRef> Held = new(ReferenceEqualityComparer.Instance);
+
+    ~LuaFilePackage()
+    {
+        var r = _hold;
+        if (r is null) return;
+        MainThread.Post(() =>
+        {
+            lock (Held) Held.Remove(r);
+            r.ReleaseRef();
+        });
+    }
 }

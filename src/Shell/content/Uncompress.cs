@@ -54,7 +54,10 @@ public sealed partial class Uncompress
                         if (e.FullName.Length > 0) total++;
 
                 var root = Path.GetFullPath(dest).Replace('\\', '/').TrimEnd('/');
-                var chunk = new byte[ChunkSize];
+                // Without a script function to call between entries, the files are written on a
+                // thread of their own while the next entries inflate; a script sees each entry
+                // written before it is told of the next one.
+                using var writer = scriptProgress is null ? EntryWriter.Background() : EntryWriter.Inline();
                 var pending = new byte[WriteSize];
                 // Folders made by this extraction: they cannot hold links left from before.
                 var made = new HashSet<string>(StringComparer.Ordinal);
@@ -62,6 +65,7 @@ public sealed partial class Uncompress
                 using var archive = ZipFile.OpenRead(file);
                 foreach (var entry in archive.Entries)
                 {
+                    if (writer.Failed) break;
                     var name = entry.FullName;
                     if (name.Length == 0) continue;
                     n++;
@@ -92,16 +96,11 @@ public sealed partial class Uncompress
                         }
                     }
                     using var input = entry.Open();
-                    using var output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, 0);
-                    int read, filled = 0;
-                    while ((read = input.Read(chunk, 0, ChunkSize)) > 0)
-                    {
-                        if (filled + read > pending.Length) { output.Write(pending, 0, filled); filled = 0; }
-                        Buffer.BlockCopy(chunk, 0, pending, filled, read);
-                        filled += read;
-                    }
-                    if (filled > 0) output.Write(pending, 0, filled);
+                    writer.Open(target);
+                    pending = CopyEntry(input, writer, pending);
+                    writer.Close();
                 }
+                writer.Finish();
                 return true;
             }
             catch (Exception)
@@ -114,6 +113,31 @@ public sealed partial class Uncompress
             GC.Collect();
             GC.Collect(1);
         }
+    }
+
+    /// <summary>
+    /// Copies an entry's data to the writer: read in chunks of up to <see cref="ChunkSize"/> bytes
+    /// straight into the write buffer, which is written each time it fills. Answers the buffer to
+    /// go on with (a writer that takes buffers gets each full one, and a fresh one follows).
+    /// </summary>
+    static byte[] CopyEntry(Stream input, EntryWriter writer, byte[] pending)
+    {
+        int filled = 0, read;
+        while ((read = input.Read(pending, filled, Math.Min(ChunkSize, pending.Length - filled))) > 0)
+        {
+            filled += read;
+            if (filled < pending.Length) continue;
+            pending = Hand(writer, pending, filled);
+            filled = 0;
+        }
+        if (filled > 0) pending = Hand(writer, pending, filled);
+        return pending;
+    }
+
+    static byte[] Hand(EntryWriter writer, byte[] buffer, int count)
+    {
+        writer.Write(buffer, count);
+        return writer.TakesBuffers ? System.Buffers.ArrayPool<byte>.Shared.Rent(WriteSize) : buffer;
     }
 
     /// <summary>

@@ -277,7 +277,7 @@ public class folder
             fs.Write(stamp, 0, stamp.Length);
             fs.Flush(true);
         }
-        File.Move(tmp, path, true);
+        ContentPaths.MoveOver(tmp, path);
     }
 
     static void TryDelete(string path)

@@ -44,7 +44,7 @@ public sealed class loadResource : Component
 
     // The path each counted name resolved to, so an unload finds what was loaded even after
     // the search folders changed.
-    readonly Dictionary<string, string> _countedAt = new(StringComparer.Ordinal);
+    readonly RememberedPaths _countedAt = new();
 
     // ---- search folders ------------------------------------------------------------
 
@@ -68,7 +68,7 @@ public sealed class loadResource : Component
         return BundlePaths.Resolve(dictPath.Select(kv => kv.Key), abFileName, abBasePath, android_asset_path, abStreamPath);
     }
 
-    string PathOf(string name) => _countedAt.TryGetValue(name, out var p) ? p : getAbFilePath(name);
+    string PathOf(string name) => _countedAt.TryGet(name, out var p) ? p : getAbFilePath(name);
 
     void RequireInit(string operation)
     {
@@ -155,7 +155,7 @@ public sealed class loadResource : Component
         var path = PathOf(name);
         bool had = bundles_count.TryGetValue(path, out var old);
         bundles_count[path] = (had ? old : 0) + k;
-        _countedAt[name] = path;
+        _countedAt.Remember(name, path);
         if (load_log) Log.Info(Log.Format("ab包+1:count:{0}, cur_count:{1},{2}", k, had ? old : 0, path));
     }
 
@@ -176,18 +176,14 @@ public sealed class loadResource : Component
     public Bundle? GetAssetBundle(string abname)
     {
         var path = PathOf(abname ?? "");
-        if (!bundles.TryGetValue(path, out var b)) return null;
-        if (b != null) return b;
-        bundles.TryRemove(path, out _);
-        return LoadAssetBundle_Fun(abname ?? "", "");
+        return BundlePaths.CachedOrReloaded(bundles, path, () => LoadAssetBundle_Fun(abname ?? "", ""));
     }
 
     void Release(string path, bool un)
     {
-        foreach (var k in _countedAt.Where(kv => kv.Value == path).Select(kv => kv.Key).ToList()) _countedAt.Remove(k);
+        _countedAt.Forget(path);
         if (!bundles.TryRemove(path, out var b)) return;
-        try { b.Unload(un); }
-        catch (Exception ex) { Log.Error("unload ERROR" + ex.Message); }
+        BundlePaths.Unload(b, un);
     }
 
     public void unloadAsset(string abname, bool un = true)

@@ -85,16 +85,30 @@ public sealed class ByteBuffer
 
     public void WriteBytes(byte[]? b)
     {
-        var w = W();
+        W();
         if (b is null) throw new ByteBufferException("WriteBytes: the byte string is nil");
-        w.Write(b.Length);
-        w.Write(b);
+        WriteCounted(b);
     }
 
     public void WriteBuffer(byte[]? b)
     {
-        var w = W();
+        W();
         if (b is null) throw new ByteBufferException("WriteBuffer: the byte string is nil");
+        WriteCounted(b);
+    }
+
+    /// <summary>
+    /// A signed 32-bit count, then the bytes: what <see cref="WriteBytes"/> and <see cref="WriteBuffer"/>
+    /// append (the scripts' strings arrive here without a copy of their own). The stream grows
+    /// once for both.
+    /// </summary>
+    internal void WriteCounted(ReadOnlySpan<byte> b)
+    {
+        var w = W();
+        w.Flush();
+        var s = stream!;
+        long need = s.Position + 4 + b.Length;
+        if (need > s.Capacity) s.Capacity = (int)Math.Max(need, Math.Min(int.MaxValue, (long)s.Capacity * 2));
         w.Write(b.Length);
         w.Write(b);
     }

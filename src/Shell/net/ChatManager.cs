@@ -34,6 +34,9 @@ public class ChatManager : NetworkManager
     long _lastSend;
     volatile bool _closed;
 
+    /// <summary>Takes the expired requests a closed link can no longer report (the pool reports them).</summary>
+    internal Action<csxcodec>? Unreported;
+
     /// <summary>The clock of time-outs and idle time, whole seconds (replaced by tests).</summary>
     internal static Func<long> Now = GetTimeStamp;
 
@@ -76,10 +79,15 @@ public class ChatManager : NetworkManager
         if (_closed || peer is null) throw new InvalidOperationException("link " + linkId.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is closed");
         Prepare(xcode, linkId);
         xcode.expireTime = Now() + timeout;
-        EncodeOrThrow(xcode);
+        // The frame is written straight into the send queue; the record keeps no copy of it.
+        int length = xcode.Describe(out var body);
+        if (length < 0) throw Unframeable(xcode, length);
+        xcode.BodyLength = length;
         lock (_requestLock) dicRequest[xcode.Seq] = xcode;
         AddTimer(xcode.expireTime, xcode.Seq);
-        Transmit(xcode, linkId);
+        _sentCount++;
+        _lastSend = Now();
+        peer!.SendFrame(in body, length, linkId);
     }
 
     public void SendWithoutResponse(csxcodec xcode, int linkId)
@@ -128,8 +136,15 @@ public class ChatManager : NetworkManager
         }
         if (expired is not null)
         {
-            foreach (var c in expired)
+            for (int i = 0; i < expired.Count; i++)
             {
+                var c = expired[i];
+                if (_closed)
+                {
+                    // A callback closed this link: nothing more of it is delivered here.
+                    Unreported?.Invoke(c);
+                    continue;
+                }
                 var p = objPool.New();
                 p.cmd = "OnTimer";
                 p.linkId = linkId;
@@ -188,10 +203,12 @@ public class ChatManager : NetworkManager
     static void EncodeOrThrow(csxcodec xcode)
     {
         int rc = xcode.Encode();
-        if (rc != CodecResult.Ok)
-            throw new InvalidDataException("request " + xcode.SvnName + "." + xcode.FuncName + " cannot be framed (code "
-                + rc.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")");
+        if (rc != CodecResult.Ok) throw Unframeable(xcode, rc);
     }
+
+    static InvalidDataException Unframeable(csxcodec xcode, int rc) =>
+        new("request " + xcode.SvnName + "." + xcode.FuncName + " cannot be framed (code "
+            + rc.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")");
 
     void Transmit(csxcodec xcode, int linkId)
     {
@@ -233,10 +250,31 @@ public class ChatManager : NetworkManager
     /// </summary>
     void OnRecvHandler(csNetPacket packet)
     {
-        var d = packet.csxcode;
-        if (d is null) return;
-        if (d.resSeq != 0)
+        if (packet.hasResponse)
         {
+            uint seq = packet.response.Seq;
+            csxcodec? target;
+            if (seq == 0) target = new csxcodec();
+            else
+            {
+                lock (_requestLock) { if (!dicRequest.Remove(seq, out target)) target = null; }
+                if (target is null)
+                {
+                    Log.Info("late answer dropped, linkId:" + linkId.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                        + " seq:" + seq.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                    return;
+                }
+            }
+            target.SetResponse(in packet.response, in packet.responseExtend, packet.hasResponseExtend);
+            if (seq == 0) { target.linkId = linkId; target.BodyLength = packet.response.BodyLength; }
+            packet.response = default;
+            packet.responseExtend = default;
+            packet.hasResponse = false;
+            packet.csxcode = target;
+        }
+        else if (packet.csxcode is { resSeq: not 0 } d)
+        {
+            // A packet that arrived with its codec already decoded.
             csxcodec? pending;
             lock (_requestLock) { if (!dicRequest.Remove(d.resSeq, out pending)) pending = null; }
             if (pending is null)
@@ -245,34 +283,10 @@ public class ChatManager : NetworkManager
                     + " seq:" + d.resSeq.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 return;
             }
-            pending.resVersion = d.resVersion;
-            pending.resSeq = d.resSeq;
-            pending.resCode = d.resCode;
-            pending.resCmd = d.resCmd;
-            pending.resTokens = d.resTokens;
-            pending.resTokenLength = d.resTokenLength;
-            pending.resPayLoad = d.resPayLoad;
-            pending.resPayLoadLength = d.resPayLoadLength;
-            pending.resPayLoadBegin = d.resPayLoadBegin;
-            pending.resExtendBytes = d.resExtendBytes;
-            pending.resExtendLength = d.resExtendLength;
-            pending.resExtendBytesBegin = d.resExtendBytesBegin;
-            pending.Cookies = d.Cookies;
-            pending.CookiesLength = d.CookiesLength;
-            pending.CookiesBegin = d.CookiesBegin;
-            if (d.csextend is not null)
-            {
-                if (pending.csextend is null) pending.csextend = d.csextend;
-                else
-                {
-                    var e = pending.csextend;
-                    e.resSrvId = d.csextend.resSrvId; e.resTableId = d.csextend.resTableId;
-                    e.resExtend1 = d.csextend.resExtend1; e.resExtend2 = d.csextend.resExtend2;
-                    e.resSrvName = d.csextend.resSrvName; e.resPayLoad = d.csextend.resPayLoad;
-                }
-            }
+            pending.TakeResponseOf(d);
             packet.csxcode = pending;
         }
+        if (packet.csxcode is null) return;
         CallBack("OnRecv", packet);
     }
 }

@@ -1,4 +1,5 @@
 #pragma warning disable CS8981 // the record names are the ones the scripts use
+using System.Runtime.InteropServices;
 using Protocol;
 
 namespace Network;
@@ -90,6 +91,25 @@ public class csxcodec
     /// </summary>
     public int Encode()
     {
+        int length = Describe(out var body);
+        if (length < 0) return length;
+        byte[]? frame = Bytes;
+        body.Encode(ref frame);
+        Bytes = frame;
+        BodyLength = length;
+        CookiesBegin = body.CookiesBegin;
+        CookiesLength = body.CookiesLength;
+        return CodecResult.Ok;
+    }
+
+    /// <summary>
+    /// The request as the wire layout sees it, with its extension encoded: the body length,
+    /// or a negative <see cref="CodecResult"/> when it cannot be framed (nothing is changed then).
+    /// The connection writes the frame from it straight into its send queue.
+    /// </summary>
+    internal int Describe(out RequestBody body)
+    {
+        body = default;
         byte[]? ext = ExtendBytes;
         if (csextend is not null)
         {
@@ -98,21 +118,16 @@ public class csxcodec
             ext = csextend.Bytes;
             if (ext is not null && ext.Length != csextend.ExtendBodyLength) ext = ext.AsSpan(0, csextend.ExtendBodyLength).ToArray();
         }
-        var body = new RequestBody
+        body = new RequestBody
         {
             Version = Version, Seq = Seq, SvnName = SvnName, FuncName = FuncName, Token = Token,
             PayLoad = PayLoad, Cookies = Cookies, Extension = ext,
         };
-        byte[]? frame = Bytes;
-        int length = body.Encode(ref frame);
+        int length = body.Measure();
         if (length < 0) return length;
-        Bytes = frame;
-        BodyLength = length;
-        CookiesBegin = body.CookiesBegin;
-        CookiesLength = body.CookiesLength;
         ExtendLength = ext?.Length ?? 0;
         if (ext is not null) ExtendBytes = ext;
-        return CodecResult.Ok;
+        return length;
     }
 
     /// <summary>
@@ -126,20 +141,43 @@ public class csxcodec
         if (vs is null) return CodecResult.BadLength;
         int rc = ResponseBody.Decode(vs, length, out var r, out var e, out bool hasExtend);
         if (rc != CodecResult.Ok) return rc;
+        SetResponse(in r, in e, hasExtend);
+        BodyLength = length;
+        return CodecResult.Ok;
+    }
+
+    /// <summary>Takes the answer fields of another record (the request it answers keeps its own).</summary>
+    internal void TakeResponseOf(csxcodec d)
+    {
+        resVersion = d.resVersion; resSeq = d.resSeq; resCode = d.resCode; resCmd = d.resCmd;
+        resTokens = d.resTokens; resTokenLength = d.resTokenLength;
+        resPayLoad = d.resPayLoad; resPayLoadLength = d.resPayLoadLength; resPayLoadBegin = d.resPayLoadBegin;
+        resExtendBytes = d.resExtendBytes; resExtendLength = d.resExtendLength; resExtendBytesBegin = d.resExtendBytesBegin;
+        Cookies = d.Cookies; CookiesLength = d.CookiesLength; CookiesBegin = d.CookiesBegin;
+        if (d.csextend is { } x)
+        {
+            if (csextend is null) csextend = x;
+            else
+            {
+                csextend.resSrvId = x.resSrvId; csextend.resTableId = x.resTableId;
+                csextend.resExtend1 = x.resExtend1; csextend.resExtend2 = x.resExtend2;
+                csextend.resSrvName = x.resSrvName; csextend.resPayLoad = x.resPayLoad;
+            }
+        }
+    }
+
+    /// <summary>Takes a decoded answer into the <c>res</c> fields, the cookies and the extension's <c>res</c> fields.</summary>
+    internal void SetResponse(in ResponseBody r, in ExtendBody e, bool hasExtend)
+    {
         resVersion = r.Version; resSeq = r.Seq; resCode = r.Code; resCmd = r.Cmd;
         resTokens = r.Token; resTokenLength = r.TokenLength;
         resPayLoad = r.PayLoad; resPayLoadLength = r.PayLoadLength; resPayLoadBegin = r.PayLoadBegin;
         Cookies = r.Cookies; CookiesLength = r.CookiesLength; CookiesBegin = r.CookiesBegin;
         int extLength = r.Extension.Length;
-        resExtendBytes = extLength > 0 ? r.Extension.ToArray() : null; resExtendLength = extLength; resExtendBytesBegin = r.ExtensionBegin;
-        if (hasExtend)
-        {
-            var x = new csExtend();
-            x.SetResponse(e);
-            csextend = x;
-        }
-        BodyLength = length;
-        return CodecResult.Ok;
+        resExtendBytes = extLength == 0 ? null
+            : MemoryMarshal.TryGetArray(r.Extension, out var seg) && seg.Offset == 0 && seg.Count == seg.Array!.Length ? seg.Array : r.Extension.ToArray();
+        resExtendLength = extLength; resExtendBytesBegin = r.ExtensionBegin;
+        if (hasExtend) (csextend ??= new csExtend()).SetResponse(in e);
     }
 }
 

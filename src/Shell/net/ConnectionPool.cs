@@ -22,6 +22,8 @@ public class ConnectionPool
     ChatManager? sittingChat;
     int sittingIndex;
     public readonly Queue<csNetPacket> netRetry = new();
+    /// <summary>Requests written to an active link that was then lost; each is reported as timed out at the next tick.</summary>
+    readonly List<csxcodec> _lost = new();
 
     /// <summary>Dial time-out of every connection, milliseconds.</summary>
     public const int ConnectTimeoutMs = 5000;
@@ -32,6 +34,7 @@ public class ConnectionPool
 
     public int SittingIndex { get { lock (LOCK_sitting) return sittingIndex; } }
     public int RetryCount { get { lock (netRetry) return netRetry.Count; } }
+    public int LostCount { get { lock (_lost) return _lost.Count; } }
 
     public void LoadIpsAndConnect(bool update_ip) => CreatePool(netDemo, ips);
 
@@ -55,6 +58,7 @@ public class ConnectionPool
         chat.callBackHandlers["OnTimer"] = netDemo.OnTimer;
         chat.callBackHandlers["OnClose"] = netDemo.OnClose;
         chat.AddDebugHandler("1", netDemo.Ondebug);
+        chat.Unreported = Lost;
         connSeq += 1;
         lock (conns) conns.Add(connSeq, chat);
         chat.SetMaxSpareTime(netDemo.maxSpareTime);
@@ -178,11 +182,13 @@ public class ConnectionPool
     }
 
     /// <summary>
-    /// Every second: the timed event of the active link, then the replay of the retry queue
-    /// in order (answered requests first, with the retry time-out).
+    /// Every second: the time-outs of requests written to a lost link, the timed event of
+    /// the active link, then the replay of the retry queue in order (answered requests
+    /// first, with the retry time-out).
     /// </summary>
     public void timerLoop()
     {
+        ReportLost();
         ForEachStillThere(dicNeedTimeOut, chat => chat.OnTimedEvent());
 
         List<csxcodec>? withResponse = null, withoutResponse = null;
@@ -221,6 +227,54 @@ public class ConnectionPool
         lock (conns) return conns.Count;
     }
 
+    void Lost(csxcodec c)
+    {
+        lock (_lost) _lost.Add(c);
+    }
+
+    /// <summary>
+    /// A request written to a link that is gone may have been run by the server already, so
+    /// it is never sent again: the scripts get "OnTimer" for it, in the order it was sent.
+    /// </summary>
+    void ReportLost()
+    {
+        csxcodec[] lost;
+        lock (_lost)
+        {
+            if (_lost.Count == 0) return;
+            lost = _lost.ToArray();
+            _lost.Clear();
+        }
+        foreach (var c in lost)
+        {
+            var p = new csNetPacket(withFrameBuffer: false) { cmd = "OnTimer", linkId = c.linkId, csxcode = c };
+            netDemo.OnTimer(p);
+        }
+    }
+
+    /// <summary>
+    /// The pool has been replaced (<c>init</c>): its links stay open as they are, but they no
+    /// longer queue what they receive, since nothing dispatches it any more.
+    /// </summary>
+    internal void Retire()
+    {
+        ForEachStillThere(conns, chat => chat.Detach());
+    }
+
+    /// <summary>Closes every link of the pool (the program ends).</summary>
+    internal void CloseAll()
+    {
+        int[] keys;
+        lock (conns) keys = conns.Keys.ToArray();
+        foreach (var k in keys) CloseConn(k);
+    }
+
+    /// <summary>Whether any link of the pool is still open.</summary>
+    internal bool HasOpenLinks
+    {
+        get { lock (conns) return conns.Values.Any(c => !c.IsClosed && c.peer is { HasFailed: false }); }
+    }
+
     // ---- private steps ---------------------------------------------------------------
 
     ChatManager? getSittingChat(out int index)
@@ -250,7 +304,9 @@ public class ConnectionPool
 
     /// <summary>
     /// Closes a link and forgets it. When it is the active link, the requests still waiting
-    /// for its answers go to the retry queue (oldest first) so that the next link sends them.
+    /// for its answers were written to it and are not sent again: each is reported as timed
+    /// out at the next tick (oldest first). What waits in the retry queue was never written
+    /// and goes out on the next link.
     /// </summary>
     void CloseConn(int index)
     {
@@ -263,11 +319,7 @@ public class ConnectionPool
             lock (conns) conns.TryGetValue(index, out chat);
             if (chat is not null)
             {
-                foreach (var c in chat.TakePending())
-                {
-                    c.expireTime = 0;
-                    Enqueue(c, 1);
-                }
+                foreach (var c in chat.TakePending()) Lost(c);
             }
             lock (conns)
             {

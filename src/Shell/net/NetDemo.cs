@@ -51,7 +51,32 @@ public class NetDemo : Component
         }
     }
 
-    public void init() => Conns = new ConnectionPool(this);
+    /// <summary>Pools replaced by <c>init</c> whose links may still be open; they are closed when the program ends.</summary>
+    readonly List<ConnectionPool> _retired = new();
+
+    /// <summary>
+    /// A new pool. The old pool's links are left open as they are, but they stop queueing
+    /// what they receive, and they are closed when the program ends.
+    /// </summary>
+    public void init()
+    {
+        var old = Conns;
+        Conns = new ConnectionPool(this);
+        if (old is null) return;
+        old.Retire();
+        _retired.RemoveAll(p => !p.HasOpenLinks);
+        _retired.Add(old);
+    }
+
+    [LuaBinding.ScriptHidden] internal int RetiredPools => _retired.Count;
+
+    /// <summary>The program ends: every link of every pool is closed.</summary>
+    protected override void OnQuit()
+    {
+        foreach (var p in _retired) p.CloseAll();
+        _retired.Clear();
+        Conns?.CloseAll();
+    }
 
     protected override void OnBegin() => StartTask(TimerTick());
 
@@ -251,7 +276,8 @@ public class NetDemo : Component
     /// </summary>
     void CallLua(string name, csNetPacket packet)
     {
-        var lp = NetPakTrans.NetToLua(packet, new NetPacket { cmd = "" });
+        // The library packet's codec is not used after its callback: its arrays are handed over.
+        var lp = NetPakTrans.NetToLuaHandingOver(packet, new NetPacket { cmd = "" });
         var scripts = Scripts;
         if (scripts is null) return;
         try

@@ -50,6 +50,12 @@ public class csNetPacket
     public int connectStage;
     public csxcodec? csxcode;
 
+    // A received frame as the receive path decoded it; the connection turns it into the
+    // codec of the request it answers (or a new one for a server message).
+    internal Protocol.ResponseBody response;
+    internal Protocol.ExtendBody responseExtend;
+    internal bool hasResponse, hasResponseExtend;
+
     /// <summary>A packet with a frame buffer big enough for the largest frame.</summary>
     public csNetPacket() : this(withFrameBuffer: true) { }
 
@@ -88,6 +94,9 @@ public class csNetPacket
         retry = 0;
         connectStage = 0;
         csxcode = null;
+        response = default;
+        responseExtend = default;
+        hasResponse = hasResponseExtend = false;
     }
 }
 

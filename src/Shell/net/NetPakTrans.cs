@@ -6,7 +6,16 @@ namespace Network;
 /// </summary>
 public static class NetPakTrans
 {
-    public static NetPacket NetToLua(csNetPacket netPacket, NetPacket luaPacket)
+    public static NetPacket NetToLua(csNetPacket netPacket, NetPacket luaPacket) => NetToLua(netPacket, luaPacket, move: false);
+
+    /// <summary>
+    /// As <see cref="NetToLua(csNetPacket, NetPacket)"/> for a library packet whose codec is
+    /// dropped afterwards: its arrays are handed over instead of copied, and the library record
+    /// lets go of them, so the two sides still never share an array.
+    /// </summary>
+    internal static NetPacket NetToLuaHandingOver(csNetPacket netPacket, NetPacket luaPacket) => NetToLua(netPacket, luaPacket, move: true);
+
+    static NetPacket NetToLua(csNetPacket netPacket, NetPacket luaPacket, bool move)
     {
         luaPacket.connectStage = netPacket.connectStage;
         luaPacket.errorCode = netPacket.errorCode;
@@ -17,7 +26,7 @@ public static class NetPakTrans
         if (netPacket.csxcode is not null)
         {
             var codec = new xcodec();
-            NetCodecToLuaCodec(netPacket.csxcode, codec);
+            NetCodecToLuaCodec(netPacket.csxcode, codec, move);
             luaPacket.xcode = codec;
         }
         return luaPacket;
@@ -40,7 +49,9 @@ public static class NetPakTrans
         return 0;
     }
 
-    public static int NetCodecToLuaCodec(csxcodec netCodec, xcodec luaCodec)
+    public static int NetCodecToLuaCodec(csxcodec netCodec, xcodec luaCodec) => NetCodecToLuaCodec(netCodec, luaCodec, move: false);
+
+    static int NetCodecToLuaCodec(csxcodec netCodec, xcodec luaCodec, bool move)
     {
         luaCodec.expireTime = netCodec.expireTime;
         luaCodec.FuncName = netCodec.FuncName;
@@ -56,15 +67,15 @@ public static class NetPakTrans
         luaCodec.Token = netCodec.Token;
         luaCodec.Version = netCodec.Version;
         if (netCodec.message is not null) luaCodec.message = netCodec.message;
-        if (netCodec.Cookies is not null) luaCodec.Cookies = Copy(netCodec.Cookies);
-        if (netCodec.ExtendBytes is not null) luaCodec.ExtendBytes = Copy(netCodec.ExtendBytes);
-        if (netCodec.PayLoad is not null) luaCodec.PayLoad = Copy(netCodec.PayLoad);
-        if (netCodec.resExtendBytes is not null) luaCodec.resExtendBytes = Copy(netCodec.resExtendBytes);
-        if (netCodec.resPayLoad is not null) luaCodec.resPayLoad = Copy(netCodec.resPayLoad);
+        if (netCodec.Cookies is not null) luaCodec.Cookies = Take(ref netCodec.Cookies, move);
+        if (netCodec.ExtendBytes is not null) luaCodec.ExtendBytes = Take(ref netCodec.ExtendBytes, move);
+        if (netCodec.PayLoad is not null) luaCodec.PayLoad = Take(ref netCodec.PayLoad, move);
+        if (netCodec.resExtendBytes is not null) luaCodec.resExtendBytes = Take(ref netCodec.resExtendBytes, move);
+        if (netCodec.resPayLoad is not null) luaCodec.resPayLoad = Take(ref netCodec.resPayLoad, move);
         if (netCodec.csextend is not null)
         {
             var e = new Extend();
-            NetExtendToLuaExtend(netCodec.csextend, e);
+            NetExtendToLuaExtend(netCodec.csextend, e, move);
             luaCodec.extend = e;
         }
         return 0;
@@ -100,7 +111,9 @@ public static class NetPakTrans
         return 0;
     }
 
-    public static int NetExtendToLuaExtend(csExtend netExtend, Extend luaExtend)
+    public static int NetExtendToLuaExtend(csExtend netExtend, Extend luaExtend) => NetExtendToLuaExtend(netExtend, luaExtend, move: false);
+
+    static int NetExtendToLuaExtend(csExtend netExtend, Extend luaExtend, bool move)
     {
         luaExtend.SrvId = netExtend.SrvId;
         luaExtend.TableId = netExtend.TableId;
@@ -112,10 +125,19 @@ public static class NetPakTrans
         luaExtend.resExtend1 = netExtend.resExtend1;
         luaExtend.resExtend2 = netExtend.resExtend2;
         luaExtend.resSrvName = netExtend.resSrvName;
-        if (netExtend.Bytes is not null) luaExtend.Bytes = Copy(netExtend.Bytes);
-        if (netExtend.PayLoad is not null) luaExtend.PayLoad = Copy(netExtend.PayLoad);
-        if (netExtend.resPayLoad is not null) luaExtend.resPayLoad = Copy(netExtend.resPayLoad);
+        if (netExtend.Bytes is not null) luaExtend.Bytes = Take(ref netExtend.Bytes, move);
+        if (netExtend.PayLoad is not null) luaExtend.PayLoad = Take(ref netExtend.PayLoad, move);
+        if (netExtend.resPayLoad is not null) luaExtend.resPayLoad = Take(ref netExtend.resPayLoad, move);
         return 0;
+    }
+
+    /// <summary>A copy of the array, or the array itself when it is handed over (the source lets go of it).</summary>
+    static byte[] Take(ref byte[]? src, bool move)
+    {
+        if (!move) return Copy(src!);
+        var a = src!;
+        src = null;
+        return a;
     }
 
     public static int LuaExtendToNetExtend(Extend luaExtend, csExtend netExtend)

@@ -17,7 +17,9 @@ public static class NetScriptTypes
         Binder.Bind<ByteBuffer>(vm, null, b => b
             .Static("New", NewBuffer, 1)
             .Method("ToBytes", ToBytes, 1)
-            .Method("ReadBytes", ReadBytes, 1));
+            .Method("ReadBytes", ReadBytes, 1)
+            .Method("WriteBytes", L => WriteCounted(L, "WriteBytes"), 0)
+            .Method("WriteBuffer", L => WriteCounted(L, "WriteBuffer"), 0));
 
     public static void RegisterNetDemo(LuaVm vm) => Binder.Bind<NetDemo>(vm);
 
@@ -49,6 +51,24 @@ public static class NetScriptTypes
         else throw new LuaScriptException("invalid arguments to ctor method: ByteBuffer.New");
         LuaVm.FromState(L)!.PushObject(L, buffer);
         return 1;
+    }
+
+    /// <summary>WriteBytes and WriteBuffer: a script string is written from the VM's own bytes, without a copy.</summary>
+    static unsafe int WriteCounted(IntPtr L, string name)
+    {
+        int n = lua_gettop(L) - 1;
+        if (n != 1) return Binder.CountError(L, typeof(ByteBuffer), true, name, n, 1, 1);
+        var self = Conv.ToSelf<ByteBuffer>(L, 1);
+        if (lua_type(L, 2) == LUA_TSTRING)
+        {
+            nuint len;
+            byte* p = lua_tolstring(L, 2, &len);
+            self.WriteCounted(new ReadOnlySpan<byte>(p, checked((int)len)));
+            return 0;
+        }
+        var bytes = Conv.ToByteArray(L, 2);
+        if (name == "WriteBytes") self.WriteBytes(bytes); else self.WriteBuffer(bytes);
+        return 0;
     }
 
     static int ToBytes(IntPtr L) => PushBytes(L, "ToBytes", b => b.ToBytes());
@@ -88,7 +108,19 @@ public sealed class LuaNetScripts : INetScriptCaller
         }
         finally
         {
-            fn!.ReleaseRef();
+            Keep(name, fn!);
         }
+    }
+
+    // One handle per callback name is kept between calls, so that the lookup finds it in the
+    // VM's name cache instead of making a new handle for every packet.
+    readonly Dictionary<string, LuaFunctionRef> _held = new();
+
+    /// <summary>Ends this call's use of <paramref name="fn"/>; the newest handle of a name stays held.</summary>
+    void Keep(string name, LuaFunctionRef fn)
+    {
+        if (_held.TryGetValue(name, out var held) && ReferenceEquals(held, fn)) { fn.ReleaseRef(); return; }
+        _held[name] = fn;
+        held?.ReleaseRef();
     }
 }

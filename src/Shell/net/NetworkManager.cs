@@ -31,10 +31,20 @@ public class NetworkManager
         debugHandlers.Add(msgid, debughandler);
     }
 
-    /// <summary>Queues a packet; called from socket completion threads.</summary>
+    volatile bool _detached;
+
+    /// <summary>Queues a packet; called from socket completion threads. A detached connection drops it.</summary>
     public void AddPacket(csNetPacket packet)
     {
+        if (_detached) { ReturnPacket(packet); return; }
         lock (_queueLock) packetQueue.Enqueue(packet);
+    }
+
+    /// <summary>Nothing dispatches this connection any more: what it receives is dropped, not queued.</summary>
+    internal void Detach()
+    {
+        _detached = true;
+        ClearQueue();
     }
 
     public csNetPacket? GetPacket()

@@ -132,22 +132,23 @@ public class TCPPeer
                     frame.DecodeHeader();
                     frame.readLength = Frame.HeaderLength + len;
                     stage = ConnectStage.Decoding;
-                    var codec = new csxcodec();
-                    int rc = codec.RspDecode(frame.bytes, frame.bodyLenght);
+                    int rc = ResponseBody.Decode(frame.bytes, frame.bodyLenght, out var rsp, out var ext, out bool hasExt);
                     if (rc != CodecResult.Ok)
                     {
                         Fail("OnDecodeFailed", "a body of " + len.ToString(CultureInfo.InvariantCulture)
                             + " bytes cannot be decoded (code " + rc.ToString(CultureInfo.InvariantCulture) + ")", linkId, ConnectStage.Decoding);
                         return;
                     }
-                    codec.linkId = linkId;
                     frame.Reset();
                     if (_closedByUs) return;
                     var p = _owner.objPool.New();
                     p.cmd = "OnRecv";
                     p.linkId = linkId;
                     p.socket = sk;
-                    p.csxcode = codec;
+                    p.response = rsp;
+                    p.responseExtend = ext;
+                    p.hasResponse = true;
+                    p.hasResponseExtend = hasExt;
                     _owner.AddPacket(p);
                     stage = ConnectStage.ReadingHeader;
                 }
@@ -181,13 +182,33 @@ public class TCPPeer
     {
         if (length < 0 || length > vs.Length) throw new ArgumentOutOfRangeException(nameof(length));
         if (_closedByUs || HasFailed) return;
-        switch (_send.Add(vs.AsSpan(0, length), mayStart: _held == 0))
+        Queued(_send.Add(vs.AsSpan(0, length), mayStart: _held == 0), sk, linkId);
+    }
+
+    /// <summary>
+    /// Writes the frame of <paramref name="body"/> (<paramref name="bodyLength"/> body bytes)
+    /// straight into the send queue, with the same order, bound and failure as <see cref="Send"/>.
+    /// </summary>
+    internal void SendFrame(in RequestBody body, int bodyLength, int linkId)
+    {
+        var sk = socket;
+        if (sk is null || _closedByUs || HasFailed) return;
+        var state = new FrameToSend(body, bodyLength);
+        Queued(_send.Add(Frame.HeaderLength + bodyLength, in state, WriteFrame, mayStart: _held == 0), sk, linkId);
+    }
+
+    readonly record struct FrameToSend(RequestBody Body, int BodyLength);
+
+    static readonly SpanWriter<FrameToSend> WriteFrame = static (Span<byte> dest, in FrameToSend f) => f.Body.WriteFrame(dest, f.BodyLength);
+
+    void Queued(SendAdd result, Socket sk, int linkId)
+    {
+        switch (result)
         {
             case SendAdd.StartWriter:
                 // Outside a dispatch the write runs on a pool thread, so that the frames queued
                 // meanwhile leave together in one write.
-                var state = new SendOpState { linkId = linkId, socket = sk };
-                ThreadPool.UnsafeQueueUserWorkItem(static st => _ = st.Peer.SendLoop(st.State), (Peer: this, State: state), preferLocal: false);
+                ThreadPool.UnsafeQueueUserWorkItem(static st => _ = st.Peer.SendLoop(st.State), (Peer: this, State: new SendOpState { linkId = linkId, socket = sk }), preferLocal: false);
                 break;
             case SendAdd.Overflow:
                 Fail("OnSendCallBackFail", "the server has not read the "

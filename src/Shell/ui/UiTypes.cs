@@ -19,6 +19,7 @@ public static class UiTypes
         Binder.Bind<UiImage>(vm);
         Binder.Bind<UiRawImage>(vm);
         Binder.Bind<UiText>(vm);
+        Binder.Bind<UiPolygon>(vm);
         Binder.Bind<UiRectMask>(vm);
         Binder.Bind<UiMask>(vm);
         Binder.Bind<UiLayoutElement>(vm);
@@ -94,6 +95,10 @@ public static class UiBuild
 
     /// <summary>Adds a component by its type name ("UiButton", "LuaBehaviour", ...).</summary>
     public static Component Add(EngineObject? obj, string typeName) => Need(obj).AddComponent(TypeOf(typeName));
+
+    /// <summary>Sets a component's saved (editor) values from a JSON object, as a scene's data would.</summary>
+    public static void SetValues(Component? component, string json) =>
+        DataFields.Apply(component is null || component.IsDestroyed ? throw new ArgumentNullException(nameof(component), "SetValues needs a component") : component, json);
 
     /// <summary>The component of that type name on the object, or nil.</summary>
     public static Component? Get(EngineObject? obj, string typeName) => Need(obj).GetComponent(TypeOf(typeName));

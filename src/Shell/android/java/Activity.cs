@@ -70,7 +70,7 @@ public sealed class MainActivity : JavaStandIn
         PictureChoice choice; byte[]? picture;
         lock (Sync) { choice = _choice; picture = _picture; }
         var request = new PictureRequest(dialog.CameraText, dialog.AlbumText, dialog.CancelText, cropEnabled, choice);
-        lock (Sync) _requests.Add(request);
+        lock (Sync) _requests.AddBounded(request);
         if (choice != PictureChoice.Cancel && picture is null && PictureChooser.Folder is { } folder)
         {
             // No picture set by a test: the player picks one in the window's chooser.

@@ -7,11 +7,13 @@ namespace Shell.Android;
 /// Java side's thread by calling its listener's "onLoginResult" and "onPayResult". The answers
 /// are set on the class's shared object; a reply of null means the channel never answers.
 /// </summary>
-public abstract class ChannelHandler : JavaStandIn
+public abstract class ChannelHandler : JavaStandIn, IAnswersAnyMethod
 {
     JavaProxy? _listener;
     MainActivity? _activity;
     Func<string?, string?>? _loginReply, _payReply;
+    Func<string, string?, string?>? _anyReply;
+    bool _anySet;
 
     /// <summary>The channel's name in the default answers.</summary>
     protected abstract string Channel { get; }
@@ -32,6 +34,28 @@ public abstract class ChannelHandler : JavaStandIn
         get { var s = Statics<ChannelHandler>(); lock (s.Sync) return s._payReply ?? DefaultPay; }
         set { var s = Statics<ChannelHandler>(); lock (s.Sync) s._payReply = value; }
     }
+
+    /// <summary>
+    /// The answer to any other method the scripts name ("getChannelInfo"(data), ...); default: a
+    /// success text naming the channel and the method. Null: such methods do not exist.
+    /// </summary>
+    public Func<string, string?, string?>? AnyMethodReply
+    {
+        get { var s = Statics<ChannelHandler>(); lock (s.Sync) return s._anySet ? s._anyReply : DefaultAny; }
+        set { var s = Statics<ChannelHandler>(); lock (s.Sync) { s._anyReply = value; s._anySet = true; } }
+    }
+
+    bool IAnswersAnyMethod.TryAnswer(string method, string? data, bool hasData, out string? answer)
+    {
+        var reply = AnyMethodReply;
+        answer = reply?.Invoke(method, data);
+        return reply is not null;
+    }
+
+    string DefaultAny(string method, string? data) => JsonSerializer.Serialize(new Dictionary<string, object?>
+    {
+        ["code"] = 0, ["channel"] = Channel, ["method"] = method,
+    });
 
     [JavaConstructor]
     protected void Construct(MainActivity activity)

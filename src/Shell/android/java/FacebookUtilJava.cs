@@ -19,6 +19,8 @@ public sealed class FacebookUtilJava : JavaStandIn
 
     bool _initSent, _loggedIn;
     string _token = "", _userId = "";
+    string? _configuredUser, _configuredToken;
+    int _shareFiles;
     SocialOutcome _login = SocialOutcome.Success, _share = SocialOutcome.Success;
     readonly List<string?> _links = new();
     readonly List<byte[]> _photos = new();
@@ -33,6 +35,14 @@ public sealed class FacebookUtilJava : JavaStandIn
     /// <summary>The decoded pictures shared, in order.</summary>
     public IReadOnlyList<byte[]> SharedPhotos { get { var s = S; lock (s.Sync) return s._photos.ToList(); } }
     public IReadOnlyList<(string? Title, string? Message, string? Data, int ActionType, string? ObjectId)> GameRequests { get { var s = S; lock (s.Sync) return s._requests.ToList(); } }
+
+    /// <summary>The user id a successful login gives (default: "desktop-" and the start of the device id).</summary>
+    public string? ConfiguredUserId { get { var s = S; lock (s.Sync) return s._configuredUser; } set { var s = S; lock (s.Sync) s._configuredUser = value; } }
+    /// <summary>The token a successful login gives (default: a new random one per login).</summary>
+    public string? ConfiguredToken { get { var s = S; lock (s.Sync) return s._configuredToken; } set { var s = S; lock (s.Sync) s._configuredToken = value; } }
+
+    /// <summary>The folder under the data directory where shares are kept: "links.txt" and one PNG per picture.</summary>
+    public static string SharesFolder => Path.Combine(Engine.App.PersistentDataPath, "shares");
 
     /// <summary>Ends the session (as the user logging out in the network's app).</summary>
     public void LogOut() { var s = S; lock (s.Sync) { s._loggedIn = false; s._token = ""; s._userId = ""; } }
@@ -60,8 +70,8 @@ public sealed class FacebookUtilJava : JavaStandIn
             if (outcome == SocialOutcome.Success)
             {
                 s._loggedIn = true;
-                s._token = Guid.NewGuid().ToString("N");
-                s._userId = "desktop-" + Engine.App.DeviceId[..Math.Min(8, Engine.App.DeviceId.Length)];
+                s._token = s._configuredToken ?? Guid.NewGuid().ToString("N");
+                s._userId = s._configuredUser ?? "desktop-" + Engine.App.DeviceId[..Math.Min(8, Engine.App.DeviceId.Length)];
             }
             answer = outcome switch
             {
@@ -91,7 +101,8 @@ public sealed class FacebookUtilJava : JavaStandIn
     {
         if (uri is null) throw NullPointer("contentUrl");
         var s = S;
-        lock (s.Sync) s._links.Add(uri);
+        lock (s.Sync) s._links.AddBounded(uri);
+        KeepShare(() => File.AppendAllText(Path.Combine(SharesFolder, "links.txt"), uri.Replace('\n', ' ').Replace('\r', ' ') + "\n"));
         ShareAnswer();
     }
 
@@ -103,7 +114,16 @@ public sealed class FacebookUtilJava : JavaStandIn
         try { bytes = Convert.FromBase64String(base64); }
         catch (FormatException) { throw new JavaThrowable("java.lang.IllegalArgumentException", "bad base-64"); }
         var s = S;
-        lock (s.Sync) s._photos.Add(bytes);
+        int n;
+        lock (s.Sync) { s._photos.AddBounded(bytes); n = ++s._shareFiles; }
+        KeepShare(() =>
+        {
+            var name = "photo-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture) + "-"
+                       + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".png";
+            var path = Path.Combine(SharesFolder, name);
+            File.WriteAllBytes(path + ".tmp", bytes);
+            File.Move(path + ".tmp", path, true);
+        });
         ShareAnswer();
     }
 
@@ -111,7 +131,21 @@ public sealed class FacebookUtilJava : JavaStandIn
     void GameRequest(string title, string message, string data, int actionType, string objectId)
     {
         var s = S;
-        lock (s.Sync) s._requests.Add((title, message, data, actionType, objectId));
+        lock (s.Sync) s._requests.AddBounded((title, message, data, actionType, objectId));
+    }
+
+    /// <summary>Writes a share into the shares folder; a write that fails is logged and the share still answers.</summary>
+    static void KeepShare(Action write)
+    {
+        try
+        {
+            Directory.CreateDirectory(SharesFolder);
+            write();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Engine.Log.Warning("share not kept in " + SharesFolder + ": " + ex.Message);
+        }
     }
 
     void ShareAnswer()

@@ -68,17 +68,17 @@ public sealed class NativeCommonJava : JavaStandIn
 
     /// <summary>Reads the clipboard on the Java side; the text stays there (nothing is returned).</summary>
     [JavaMethod("pasteFromClipboard")]
-    void PasteFromClipboard() { var t = ClipboardText; var s = S; lock (s.Sync) s._pasted.Add(t); }
+    void PasteFromClipboard() { var t = ClipboardText; var s = S; lock (s.Sync) s._pasted.AddBounded(t); }
 
     [JavaMethod("appsFlyerLogEvent")]
     void AppsFlyerLogEvent(string name, string json)
     {
         if (name is null) throw NullPointer("eventName");
-        var s = S; lock (s.Sync) s._events.Add((name, json));
+        var s = S; lock (s.Sync) s._events.AddBounded((name, json));
     }
 
     [JavaMethod("shareText")]
-    void ShareText(string content) { var s = S; lock (s.Sync) s._shared.Add(content); }
+    void ShareText(string content) { var s = S; lock (s.Sync) s._shared.AddBounded(content); }
 
     /// <summary>The country as Android reports it: the region's two-letter code, upper case.</summary>
     internal static string CountryOf(CultureInfo c)
@@ -102,15 +102,66 @@ public sealed class NativeCommonJava : JavaStandIn
     }
 }
 
-/// <summary>The store review helper: "requestReviewFlow" asks the store for its review sheet (the desktop counts them).</summary>
+/// <summary>
+/// The store review helper: "requestReviewFlow" asks the store for its review sheet, which the
+/// desktop shows as a small prompt in the window (one at a time; the answer is kept).
+/// </summary>
 [JavaClass("com.kerd.lumbo.ReviewUtil")]
 public sealed class ReviewUtil : JavaStandIn
 {
     int _requests;
+    string? _lastAnswer;
     public int ReviewRequests { get { var s = Statics<ReviewUtil>(); lock (s.Sync) return s._requests; } }
+    /// <summary>"rated", "later" or "timeout" for the last prompt that closed; null before.</summary>
+    public string? LastAnswer { get { var s = Statics<ReviewUtil>(); lock (s.Sync) return s._lastAnswer; } }
 
     [JavaMethod("requestReviewFlow")]
-    void RequestReviewFlow() { var s = Statics<ReviewUtil>(); lock (s.Sync) s._requests++; }
+    void RequestReviewFlow()
+    {
+        var s = Statics<ReviewUtil>();
+        lock (s.Sync) s._requests++;
+        MainThread.Post(() => ReviewPrompt.Show(answer => { lock (s.Sync) s._lastAnswer = answer; }));
+    }
+}
+
+/// <summary>The store's review sheet on the desktop: a box with two buttons, closed by either or after a while.</summary>
+public sealed class ReviewPrompt : Component
+{
+    public const string ObjectName = "#ReviewPrompt#";
+    public const double ShownSeconds = 15;
+    Action<string>? _answer;
+    double _shown;
+
+    internal static void Show(Action<string> answer)
+    {
+        if (SceneObject.Find(ObjectName) is not null) return;
+        var node = new SceneObject(ObjectName);
+        SceneObject.KeepAcrossLoads(node);
+        node.AddComponent<ReviewPrompt>()._answer = answer;
+    }
+
+    protected override void OnFrame()
+    {
+        _shown += GameTime.UnscaledDeltaTime;
+        if (_shown >= ShownSeconds) Close("timeout");
+    }
+
+    protected override void OnImmediateGui()
+    {
+        float x = App.ScreenWidth / 2f - 180, y = App.ScreenHeight / 2f - 70;
+        ImmediateGui.Label(new RectF(x, y, 360, 140), "", new GuiStyle(16, Rgba.White, true));
+        ImmediateGui.Label(new RectF(x + 20, y + 18, 320, 30), "喜欢棋牌大厅吗？给我们评个分吧", new GuiStyle(20, Rgba.White, false));
+        if (ImmediateGui.Button(new RectF(x + 20, y + 80, 150, 40), "★★★★★ 去评分")) Close("rated");
+        else if (ImmediateGui.Button(new RectF(x + 190, y + 80, 150, 40), "以后再说")) Close("later");
+    }
+
+    void Close(string answer)
+    {
+        if (_answer is null) return;
+        _answer(answer);
+        _answer = null;
+        EngineObject.Destroy(Owner);
+    }
 }
 
 /// <summary>

@@ -8,7 +8,9 @@ namespace Shell.Android;
 /// "onUserEarnedReward", "onAdLoaded", "onAdFailedToLoad", "onAdClosed", "PayCallback", ...),
 /// each with one text: the ad kind (1 banner, 2 interstitial, 3 float, 4 rewarded), or the kind
 /// and the failure reason joined by "|", or the rewarded answers' unit id. Whether adverts fill,
-/// and the reason when they do not, are test controls on the class's shared object.
+/// and the reason when they do not, are test controls on the class's shared object. A shown
+/// rewarded advert plays in the window (<see cref="AdvertOverlay"/>) and earns its reward only when
+/// it runs to its end; with <see cref="UserEarnsReward"/> false the player closes it early.
 /// </summary>
 [JavaClass(JavaBridge.TranssionAdClass)]
 public sealed class TranssionAdBridge : JavaStandIn
@@ -37,7 +39,7 @@ public sealed class TranssionAdBridge : JavaStandIn
     public string? AppKey { get { lock (Sync) return _appKey; } }
     public string? DeviceId { get { lock (Sync) return _deviceId; } }
     public string? RewardUnitId { get { lock (Sync) return _rewardUnit; } }
-    /// <summary>What was shown, in order ("reward", "interstitial", "float", "banner").</summary>
+    /// <summary>What was shown, in order ("reward", "interstitial", "float", "banner"); the last <see cref="Kept"/> only.</summary>
     public IReadOnlyList<string> Shown { get { lock (Sync) return _shown.ToList(); } }
 
     [JavaMethod("init")]
@@ -68,10 +70,18 @@ public sealed class TranssionAdBridge : JavaStandIn
         bool earns;
         var s = S;
         lock (s.Sync) earns = s._earns;
-        Send("onDisplaySuccess", Num(Reward));
-        if (earns) Send("onUserEarnedReward", unit);
-        Send("onAdClosed", Num(Reward));
-        lock (Sync) _shown.Add("reward");
+        lock (Sync) Remember("reward");
+        // The advert plays in the window; the reward is earned only when it runs to its end.
+        Engine.MainThread.Post(() =>
+        {
+            var ad = AdvertOverlay.Show("Transsion", AdvertOverlay.DefaultSeconds, completed =>
+            {
+                if (completed) Send("onUserEarnedReward", unit);
+                Send("onAdClosed", Num(Reward));
+            });
+            if (!earns) ad.CloseAfter = Math.Min(1, ad.Seconds / 2);
+            Send("onDisplaySuccess", Num(Reward));
+        });
     }
 
     [JavaMethod("showInterstitial")]
@@ -86,7 +96,7 @@ public sealed class TranssionAdBridge : JavaStandIn
         if (!Ready(Banner, true, out _)) return;
         Send("onAdImpression", Num(Banner));
         Send("onDisplaySuccess", Num(Banner));
-        lock (Sync) _shown.Add("banner");
+        lock (Sync) Remember("banner");
     }
 
     [JavaMethod("closeFloat")] void CloseFloat() => Close(Float);
@@ -100,7 +110,7 @@ public sealed class TranssionAdBridge : JavaStandIn
         Send("onAdOpened", Num(kind));
         Send("onDisplaySuccess", Num(kind));
         if (kind == Interstitial) Send("onAdClosed", Num(kind));
-        lock (Sync) _shown.Add(name);
+        lock (Sync) Remember(name);
     }
 
     void Close(int kind)
@@ -128,6 +138,11 @@ public sealed class TranssionAdBridge : JavaStandIn
         lock (Sync) _loaded[kind] = kind == Banner || kind == Float;  // a shown full-screen advert is used up
         return true;
     }
+
+    /// <summary>How many shown adverts <see cref="Shown"/> keeps.</summary>
+    public const int Kept = 64;
+
+    void Remember(string what) => _shown.AddBounded(what, Kept);
 
     void Send(string method, string text) => Later(() => SendToScene(SceneObject, method, text));
 

@@ -1,0 +1,191 @@
+-- Demo: the shop. Log in through a store channel, buy chips in the store (its dialog asks first;
+-- the balance is the server's ledger), watch a rewarded advert for free chips, and see the push
+-- token and the last message pushed from outside:
+--   curl -d '{"notification":{"title":"Hi","body":"Free spins"}}' http://127.0.0.1:7702/push/send
+-- The platform server is the demo web server (HALL_PLATFORM_URL, ./run.sh sets it).
+-- HALL_SHOP_DEMO=buy or =advert presses that button once the shop is ready (for screenshots).
+
+DemoShop = DemoShop or {}
+local M = DemoShop
+local UI = Engine.UI
+local cjson = require "cjson"
+
+local gold = Color.New(1, 0.84, 0.4, 1)
+local white = Color.New(1, 1, 1, 1)
+local panel = Color.New(0.05, 0.16, 0.11, 0.92)
+local blue = Color.New(0.16, 0.42, 0.78, 1)
+local green = Color.New(0.16, 0.55, 0.3, 1)
+local orange = Color.New(0.85, 0.45, 0.1, 1)
+
+M.base = M.base or os.getenv("HALL_PLATFORM_URL") or "http://127.0.0.1:7702"
+M.freeChips = M.freeChips or 0
+M.order = M.order or 1000
+M.catalogue = {
+  { product_id = "chips_small", product_type = 0, store_id = "com.hall.chips.small", store_name = "GooglePlay" },
+  { product_id = "chips_large", product_type = 0, store_id = "com.hall.chips.large", store_name = "GooglePlay" },
+  { product_id = "vip", product_type = 1, store_id = "com.hall.vip", store_name = "GooglePlay" },
+}
+
+local function log(text) LuaLog.Log("[shop demo] " .. text) end
+
+local function set(label, text) if label then label.Text = text end end
+
+function M.SetStatus(text)
+  set(M.status, text)
+  log(text)
+end
+
+-- Reads the balance from the server's ledger.
+function M.RefreshBalance()
+  local url = M.base .. "/store/ledger?device=" .. Engine.Application.DeviceId
+  coroutine.start(function()
+    local req = Engine.Networking.WebRequest.New(url):Send()
+    coroutine.www(req)
+    if req.ResponseCode ~= 200 then set(M.balance, "筹码：（账本不可用）") return end
+    local ok, t = pcall(cjson.decode, tostring(req.Data))
+    if ok and type(t) == "table" then
+      M.chips = t.balance
+      set(M.balance, "筹码：" .. tostring(t.balance) .. "   免费筹码：" .. M.freeChips)
+    end
+  end)
+end
+
+function M.Login()
+  local cm = ChannelManager.Instance
+  if not cm:Init("vivo") then M.SetStatus("渠道初始化失败") return end
+  cm:SetLuaCallback("login", function(msg)
+    local ok, t = pcall(cjson.decode, msg)
+    if ok and type(t) == "table" and t.code == 0 then
+      M.user = t.userId
+      M.SetStatus("已登录：" .. tostring(t.userId) .. "（" .. tostring(t.channel) .. "）")
+    else
+      M.SetStatus("登录失败")
+    end
+  end)
+  cm:Login(cjson.encode({ game = "hall", device = Engine.Application.DeviceId }))
+end
+
+local function startStore()
+  local iap = MyIAPManager.Instance
+  iap:AddInitCallback(function(code)
+    M.storeReady = code == -1
+    M.SetStatus(code == -1 and "商店已就绪" or ("商店不可用（" .. tostring(code) .. "）"))
+    if code == -1 then
+      local p = iap:GetProduct("chips_small")
+      if p and M.buyButton then M.buyLabel.Text = p.metadata.localizedTitle .. "  " .. p.metadata.localizedPriceString end
+      if M.auto == "buy" then M.auto = nil M.Buy() end
+    end
+  end)
+  iap:AddPurchaseResult(function(code, product, order, pid)
+    if code == -1 then
+      M.SetStatus("购买成功：" .. tostring(pid))
+      DelayCall(0.3, M.RefreshBalance)
+    elseif code == 4 then
+      M.SetStatus("已取消购买")
+    else
+      M.SetStatus("购买失败（" .. tostring(code) .. "）")
+    end
+  end)
+  iap:Init(M.catalogue)
+end
+
+function M.Buy()
+  if not M.storeReady then M.SetStatus("商店尚未就绪") return end
+  M.order = M.order + 1
+  MyIAPManager.Instance:OnPurchaseClicked("chips_small", M.order)
+end
+
+local function startAdverts()
+  local sdk = SDKManager.Instance
+  sdk:InitSDK("AdMobSDK")
+  sdk:Call("AdMobSDK", "Init")
+  sdk:Call("AdMobSDK", "AddCallback", function(key, msg)
+    log("advert " .. key)
+    if key == "OnAdLoaded" and M.wantAdvert then
+      M.wantAdvert = false
+      sdk:Call("AdMobSDK", "ShowRewardedAd")
+    elseif key == "OnAdFailedToLoad" then
+      M.SetStatus("广告加载失败：" .. msg)
+    elseif key == "OnUserEarnedReward" then
+      M.freeChips = M.freeChips + 100
+      M.SetStatus("获得 100 免费筹码")
+      set(M.balance, "筹码：" .. tostring(M.chips or 0) .. "   免费筹码：" .. M.freeChips)
+    elseif key == "OnAdClosed" then
+      log("advert closed")
+    end
+  end)
+end
+
+function M.WatchAdvert()
+  M.wantAdvert = true
+  SDKManager.Instance:Call("AdMobSDK", "RequestAndLoadRewardedAd", "")
+end
+
+local function startPush()
+  local fb = FirebaseUtil.Instance
+  local function showToken(token)
+    if token == nil or token == "" then set(M.token, "推送令牌：（尚无）") return end
+    set(M.token, "推送令牌：" .. string.sub(token, 1, 18) .. "…")
+  end
+  showToken(fb:GetToken())
+  fb:AddTokenCallback(function(text)
+    local ok, t = pcall(cjson.decode, text)
+    if ok and type(t) == "table" then showToken(t.token) end
+  end)
+  fb:AddReceivedCallback(function(text)
+    local ok, m = pcall(cjson.decode, text)
+    if not ok or type(m) ~= "table" then return end
+    local n = m.Notification
+    local line = (type(n) == "table" and (tostring(n.Title) .. "：" .. tostring(n.Body))) or text
+    set(M.message, "推送消息：" .. line)
+    log("message received")
+  end)
+  if fb:GetToken() == "" then fb:GetTokenAsync() end
+  fb:LogEvent("shop_open", cjson.encode({ screen = "shop" }))
+end
+
+local function build()
+  local B = UI.UiBuild
+  local canvas = B.Canvas("ShopDemo", 6)
+  B.Image(canvas, "Panel", 0, -20, 1000, 560, panel)
+  B.Text(canvas, "Heading", "商店", 40, 0, 220, 400, 60, gold)
+  M.status = B.Text(canvas, "Status", "", 26, 0, 165, 900, 40, white)
+  M.balance = B.Text(canvas, "Balance", "筹码：…", 30, 0, 115, 900, 44, gold)
+
+  local lb = B.Add(canvas, "LuaBehaviour")
+  local login = B.Button(canvas, "Login", "渠道登录（vivo）", -320, 30, 300, 70, blue)
+  lb:AddClick(login.Object, function() M.Login() end)
+  M.buyButton = B.Button(canvas, "Buy", "购买 1000 筹码", 0, 30, 280, 70, green)
+  M.buyLabel = B.Get(M.buyButton.Object:FindChild("Text"), "UiText")
+  lb:AddClick(M.buyButton.Object, function() M.Buy() end)
+  local advert = B.Button(canvas, "Advert", "看广告领筹码", 320, 30, 280, 70, orange)
+  lb:AddClick(advert.Object, function() M.WatchAdvert() end)
+
+  M.token = B.Text(canvas, "Token", "推送令牌：…", 24, 0, -80, 900, 40, white)
+  M.message = B.Text(canvas, "Message", "推送消息：（尚无）", 24, 0, -130, 900, 40, white)
+  B.Text(canvas, "Hint", "从外部推送：POST " .. M.base .. "/push/send", 20, 0, -200, 900, 36, Color.New(0.7, 0.8, 0.75, 1))
+  M.canvas = canvas
+end
+
+function M.Show()
+  if M.canvas then
+    M.canvas:SetActive(true)
+  else
+    if not (UI and UI.UiBuild) then log("UI toolkit types not available") return M end
+    build()
+    M.auto = os.getenv("HALL_SHOP_DEMO")
+    startStore()
+    startAdverts()
+    startPush()
+    if M.auto == "advert" then M.auto = nil M.WatchAdvert() end
+  end
+  M.RefreshBalance()
+  log("shop shown")
+  return M
+end
+
+function M.Hide()
+  if M.canvas then M.canvas:SetActive(false) end
+end
+
+return M

@@ -1,0 +1,164 @@
+using System.Numerics;
+using Engine;
+using Engine.Ui;
+using Shell;
+using Shell.Android;
+
+namespace Web.Tests;
+
+/// <summary>The activity's picture chooser, opened by LuaPhoto.SelectPicture, driven with keys and the pointer.</summary>
+public sealed class PictureChooserTests : ScriptFixture
+{
+    readonly string _folder;
+
+    public PictureChooserTests()
+    {
+        _folder = Path.Combine(Root, "pictures");
+        Directory.CreateDirectory(_folder);
+        File.WriteAllBytes(Path.Combine(_folder, "a-red.png"), Png(8, 4, (_, _) => Rgba.FromBytes(200, 0, 0)));
+        File.WriteAllBytes(Path.Combine(_folder, "b-wide.png"), Png(9, 3, (x, _) => x is >= 3 and <= 5 ? Rgba.FromBytes(0, 200, 0) : Rgba.FromBytes(0, 0, 200)));
+        File.WriteAllText(Path.Combine(_folder, "c-broken.png"), "no picture here");
+        File.WriteAllText(Path.Combine(_folder, "notes.txt"), "not listed");
+        PictureChooser.Folder = _folder;
+        Run("""
+            photo = LuaPhoto.Instance
+            function got(b64) calls[#calls + 1] = b64 end
+            """);
+    }
+
+    PictureChooser Open(bool crop)
+    {
+        Run("photo:SelectPicture(nil, " + (crop ? "true" : "false") + ", got)");
+        StepUntil(() => PictureChooser.Current is { } c && c.LoadedCount == c.Count, "the chooser with its thumbnails");
+        return PictureChooser.Current!;
+    }
+
+    static void Key(Key k) { InputState.SetKey(k, true); World.Step(1); InputState.SetKey(k, false); World.Step(1); }
+
+    byte[] Answer()
+    {
+        StepUntil(() => Calls().Length > 0, "the picture");
+        Assert.True(Bridge.WaitIdle(TimeSpan.FromSeconds(5)));
+        return Convert.FromBase64String(Assert.Single(Calls()));
+    }
+
+    [Fact]
+    public void The_chooser_lists_the_pictures_and_the_keys_pick_one_which_reaches_OnPhoto()
+    {
+        var chooser = Open(crop: false);
+        Assert.Equal(3, chooser.Count);
+        Assert.True(chooser.IsBroken(2));
+        Assert.Equal("a-red.png", Path.GetFileName(chooser.SelectedPath));
+        Key(Engine.Key.Right);
+        Assert.Equal("b-wide.png", Path.GetFileName(chooser.SelectedPath));
+        Key(Engine.Key.Enter);
+        Assert.Null(PictureChooser.Current);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_folder, "b-wide.png")), Answer());
+    }
+
+    [Fact]
+    public void With_cropping_the_thumbnails_show_and_the_answer_is_the_centred_square()
+    {
+        var chooser = Open(crop: true);
+        Assert.Equal(new RectF(3f / 9, 0, 3f / 9, 1), chooser.Thumbnail(1).UvRect);
+        Key(Engine.Key.Right);
+        Key(Engine.Key.Enter);
+        var t = Texture.Decode(Answer())!;
+        Assert.Equal((3, 3), (t.Width, t.Height));
+        Assert.Equal(200, (int)(t.GetPixel(1, 1).G * 255 + 0.5f));
+        Assert.Equal(200, (int)(t.GetPixel(0, 0).G * 255 + 0.5f));
+    }
+
+    [Fact]
+    public void Escape_cancels_and_nothing_is_answered()
+    {
+        Open(crop: false);
+        Key(Engine.Key.Escape);
+        Assert.Null(PictureChooser.Current);
+        Assert.Null(SceneObject.Find("PictureChooser"));
+        StepFor(0.2);
+        Assert.Empty(Calls());
+    }
+
+    [Fact]
+    public void A_file_that_does_not_decode_is_refused_and_the_chooser_stays()
+    {
+        var chooser = Open(crop: false);
+        Key(Engine.Key.Right); Key(Engine.Key.Right);
+        Key(Engine.Key.Enter);
+        Assert.Same(chooser, PictureChooser.Current);
+        Assert.Contains("c-broken.png", chooser.StatusText);
+        Assert.True(Logs.Contains("picture chooser: c-broken.png refused"));
+        StepFor(0.1);
+        Assert.Empty(Calls());
+        Key(Engine.Key.Left);
+        Key(Engine.Key.Enter);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_folder, "b-wide.png")), Answer());
+    }
+
+    Vector2 CentreOf(SceneObject o)
+    {
+        var c = RectLayout.Of(o).GetWorldCorners();
+        return (c[0] + c[2]) / 2 is var v ? new Vector2(v.X, v.Y) : default;
+    }
+
+    void Click(Vector2 p)
+    {
+        UiInput.PointerPosition = p; World.Step(1);
+        UiInput.SetButton(PointerButton.Left, true); World.Step(1);
+        UiInput.SetButton(PointerButton.Left, false); World.Step(1);
+    }
+
+    [Fact]
+    public void A_click_selects_a_second_click_picks_and_the_cancel_button_closes()
+    {
+        var chooser = Open(crop: false);
+        var second = CentreOf(chooser.Thumbnail(1).Owner.Parent!);
+        Click(second);
+        Assert.Equal(1, chooser.Selected);
+        Assert.Same(chooser, PictureChooser.Current);
+        Assert.Empty(Calls());
+        Click(second);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_folder, "b-wide.png")), Answer());
+
+        Run("calls = {}");
+        chooser = Open(crop: false);
+        Click(CentreOf(SceneObject.Find("PictureChooser/Panel/Cancel")!));
+        Assert.Null(PictureChooser.Current);
+        StepFor(0.1);
+        Assert.Empty(Calls());
+    }
+
+    [Fact]
+    public void A_folder_of_many_pictures_opens_at_once_and_fills_in()
+    {
+        var many = Path.Combine(Root, "many");
+        Directory.CreateDirectory(many);
+        var png = Png(300, 200);
+        for (int i = 0; i < 60; i++) File.WriteAllBytes(Path.Combine(many, "p" + i.ToString("D3", System.Globalization.CultureInfo.InvariantCulture) + ".png"), png);
+        PictureChooser.Folder = many;
+        Run("photo:SelectPicture(nil, false, got)");
+        World.Step(2);
+        var chooser = PictureChooser.Current!;
+        Assert.Equal(60, chooser.Count);
+        StepUntil(() => chooser.LoadedCount == 60, "every thumbnail");
+        Assert.Equal(128, chooser.Thumbnail(59).Texture!.Width);
+        Assert.Equal(85, chooser.Thumbnail(59).Texture!.Height);
+        // The keys keep the selected row in view.
+        for (int i = 0; i < 8; i++) Key(Engine.Key.Down);
+        Assert.Equal(48, chooser.Selected);
+        Assert.True(RectLayout.Of(SceneObject.Find("PictureChooser/Panel/Pictures/Viewport/Content")!).AnchoredPosition.Y > 0);
+    }
+
+    [Fact]
+    public void An_empty_or_missing_folder_says_so_and_escape_still_closes()
+    {
+        PictureChooser.Folder = Path.Combine(Root, "none");
+        Run("photo:SelectPicture(nil, false, got)");
+        World.Step(2);
+        Assert.Contains("没有图片", PictureChooser.Current!.StatusText);
+        Key(Engine.Key.Enter);
+        Key(Engine.Key.Escape);
+        Assert.Null(PictureChooser.Current);
+    }
+}
