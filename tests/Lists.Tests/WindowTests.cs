@@ -53,7 +53,7 @@ public class WindowTests
             Assert.DoesNotContain("[ERROR]", output);
             var shot = Texture.Decode(File.ReadAllBytes(png))!;
             Assert.Equal((1280, 720), (shot.Width, shot.Height));
-            // The list spans x 470..1030 and y 85..555 (from the bottom); rows of 56 alternate two greens
+            // The list spans x 470..970 and y 85..555 (from the bottom); rows of 56 alternate two greens
             // with a 2-pixel gap (edges counted at the lighter rows), and each row has white text at its left.
             int stripes = 0, text = 0;
             bool? dark = null;

@@ -124,9 +124,9 @@ function M.Show()
   local games = M.games or { "斗地主", "麻将", "德州扑克" }
   M.gameButtons = {}
   -- the buttons close up when there are more games than the column holds at 100 apart
-  local step = math.min(100, math.floor(310 / math.max(#games - 1, 1)))
+  local step = math.min(100, math.floor(250 / math.max(#games - 1, 1)))
   for i, name in ipairs(games) do
-    local b = UI.UiBuild.Button(canvas, "Game" .. i, name, -530, 190 - (i - 1) * step, 200, math.min(76, step - 12), blue)
+    local b = UI.UiBuild.Button(canvas, "Game" .. i, name, -530, 190 - (i - 1) * step, 200, math.min(76, step - 10), blue)
     M.gameButtons[i] = b
     lb:AddClick(b.Object, function(obj)
       M.SetStatus("进入 " .. name)
@@ -134,7 +134,7 @@ function M.Show()
     end)
   end
 
-  M.rooms = require("demo.roomlist").Build(canvas, 110, -20, 560, 470, false, "房间列表")
+  M.rooms = require("demo.roomlist").Build(canvas, 80, -20, 500, 470, false, "房间列表")
   M.settings = settingsPanel(canvas, lb)
   M.rulesPage = rulesPage(canvas, lb)
 
