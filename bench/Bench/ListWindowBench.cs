@@ -6,14 +6,14 @@ using GameServer;
 namespace Bench;
 
 /// <summary>
-/// The program in its window (under Xvfb when there is no display) at real time, the lobby's
-/// room list holding the 10,000 rooms of a loopback demo server and flung end to end by itself
+/// The program in its window (under Xvfb when there is no display) at real time, the lists
+/// screen's room list holding the 10,000 rooms of a loopback demo server and flung end to end by itself
 /// (HALL_DEMO_SCROLL=1): frames per second of every second while it scrolls.
 /// </summary>
 public sealed class ListWindowBench : IBenchmark
 {
     public string Name => "list-window";
-    public string Description => "lobby room list of 10,000 rooms scrolling in the window (Xvfb): frames per second";
+    public string Description => "room list of 10,000 rooms scrolling in the window (Xvfb): frames per second";
 
     /// <summary>The desktop program's build output beside this one (it holds the packaged assets).</summary>
     static string ProgramDir()
@@ -40,6 +40,7 @@ public sealed class ListWindowBench : IBenchmark
             psi.ArgumentList.Add(a);
         psi.Environment["HALL_GAME_SERVER"] = "127.0.0.1:" + server.Port.ToString(CultureInfo.InvariantCulture);
         psi.Environment["HALL_DEMO_SCROLL"] = "1";
+        psi.Environment["HALL_DEMO_SCREEN"] = "lists";
         string output;
         try
         {

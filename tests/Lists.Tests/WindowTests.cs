@@ -36,7 +36,7 @@ public class WindowTests
     }
 
     [Fact]
-    public void The_lobby_lists_all_ten_thousand_rooms_of_the_server_in_the_window()
+    public void The_room_list_shows_the_ten_thousand_rooms_of_the_server_in_the_window()
     {
         using var server = new HallServer();
         server.LogLine = _ => { };
@@ -46,24 +46,25 @@ public class WindowTests
         var data = Path.Combine(Path.GetTempPath(), "lists-data-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var (code, output) = RunProgram(server.Port, "lobby", "--frames", "150", "--dt", "0.016", "--data", data,
+            var (code, output) = RunProgram(server.Port, "lists", "--frames", "150", "--dt", "0.016", "--data", data,
                                             "--assets", Path.Combine(ProgramDir, "assets"), "--screenshot", png);
             Assert.True(code == 0, output);
             Assert.Contains("[rooms] 10000 rooms", output);
             Assert.DoesNotContain("[ERROR]", output);
             var shot = Texture.Decode(File.ReadAllBytes(png))!;
             Assert.Equal((1280, 720), (shot.Width, shot.Height));
-            // The list spans x 470..970 and y 85..555 (from the bottom); rows of 56 alternate two greens
-            // with a 2-pixel gap (edges counted at the lighter rows), and each row has white text at its left.
+            // The lists screen opens on its room list, x 180..1100 and y 100..540 (from the bottom); rows
+            // of 56 alternate two greens with a 2-pixel gap (edges counted at the lighter rows), and each
+            // row has white text at its left.
             int stripes = 0, text = 0;
             bool? dark = null;
-            for (int y = 545; y > 100; y--)
+            for (int y = 535; y > 105; y--)
             {
-                var c = shot.GetPixel(900, y);
+                var c = shot.GetPixel(1000, y);
                 bool d = c.G < 0.23f;
                 if (dark is not null && d != dark) stripes++;
                 dark = d;
-                for (int x = 480; x < 700; x++) { var t = shot.GetPixel(x, y); if (t.R > 0.85f && t.G > 0.85f && t.B > 0.85f) text++; }
+                for (int x = 190; x < 500; x++) { var t = shot.GetPixel(x, y); if (t.R > 0.85f && t.G > 0.85f && t.B > 0.85f) text++; }
             }
             Assert.True(stripes >= 7, "row edges: " + stripes);
             Assert.True(text > 1500, "white text pixels: " + text);

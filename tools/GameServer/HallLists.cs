@@ -27,6 +27,9 @@ public sealed partial class Hall
     readonly List<HandRecord> _history = new();
     static readonly string[] BotLines = { "好牌！", "再来一局", "承让了", "这把运气不错", "gg" };
 
+    /// <summary>Whether a bot that wins a hand says a word at its table (the program turns it on).</summary>
+    public bool BotsTalk { get; set; }
+
     /// <summary>Rooms in the directory, at least the three named ones (the program's --rooms).</summary>
     public int RoomCount
     {
@@ -129,7 +132,7 @@ public sealed partial class Hall
         var p = t.Seats[winner];
         string name = p?.Name ?? "Bot " + (winner + 1).ToString(CultureInfo.InvariantCulture);
         lock (_historyLock) _history.Add(new HandRecord(_history.Count + 1, t.RoomId, t.Id, name, tricks));
-        if (p is null)
+        if (p is null && BotsTalk)
             t.Broadcast(global::GameServer.Push.Chat, new PayloadWriter().Int(winner).String(name)
                 .String(BotLines[(t.Id + tricks[winner]) % BotLines.Length]).ToArray());
     }

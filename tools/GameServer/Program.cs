@@ -35,6 +35,7 @@ public static class Program
         }
         using var server = new HallServer(token, idle, turn);
         server.Hall.RoomCount = rooms;
+        server.Hall.BotsTalk = true;
         try
         {
             server.Start(port);

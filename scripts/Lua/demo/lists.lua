@@ -1,9 +1,9 @@
 -- Demo: a horizontal pager of panels, each holding a vertical list, with data of the demo game
 -- server. The pager and the lists are nested scroll views (CustomScrollRect): a sideways drag
--- turns the page, an upright one scrolls the list under it. Panels: the hall's players as a
--- grid of avatars (GridView), the hands played as a paged list that loads older hands when
--- pulled past its top and newer ones past its bottom (PageTableView), and the room directory
--- (TableView, shared with the lobby's list).
+-- turns the page, an upright one scrolls the list under it. Panels: the room directory
+-- (TableView, its rows shared with the lobby's list), the hall's players as a grid of avatars
+-- (GridView), and the hands played as a paged list that loads older hands when pulled past its
+-- top and newer ones past its bottom (PageTableView).
 
 require "demo.listkit"
 require "demo.roomlist"
@@ -14,7 +14,7 @@ local Kit = DemoListKit
 local UI = Engine.UI
 
 local PAGE_W, PAGE_H = 1000, 520
-local TITLES = { "玩家", "牌局记录", "房间" }
+local TITLES = { "房间", "玩家", "牌局记录" }
 local AVATAR_COLORS = {
   { 0.85, 0.3, 0.25 }, { 0.25, 0.55, 0.85 }, { 0.3, 0.7, 0.35 }, { 0.9, 0.65, 0.2 },
   { 0.6, 0.35, 0.8 }, { 0.2, 0.7, 0.7 }, { 0.85, 0.45, 0.6 }, { 0.5, 0.5, 0.55 },
@@ -126,11 +126,14 @@ local function build(parent)
   M.pager = pager
 
   local listW, listH = PAGE_W - 80, PAGE_H - 80
-  -- page 1: the players' avatars, as many to a row as fit
-  local p1 = page(content, 1)
+  -- page 1: the room directory
+  DemoRooms.Build(page(content, 1), 0, -20, listW, listH, true)
+
+  -- page 2: the players' avatars, as many to a row as fit
+  local p2 = page(content, 2)
   local tile = Kit.Template(root, "Avatar", 140, 96, Kit.panel, 18)
   Kit.Label(tile).Alignment = UI.TextAnchor.MiddleCenter
-  M.grid = Kit.List(p1, "Avatars", 0, -20, listW, listH, "GridView", {
+  M.grid = Kit.List(p2, "Avatars", 0, -20, listW, listH, "GridView", {
     template = tile, nested = true,
     configure = function(v) v.m_keepCellSize = true v.m_cellGap = 10 v.m_grideGap = 12 v.m_cellInterval = 12 v.m_GapStart = 10 end,
   })
@@ -138,10 +141,10 @@ local function build(parent)
   M.grid:setData(M.players)
   M.grid:reloadData(false, false)
 
-  -- page 2: the hands played, older ones loaded at the top, newer ones at the bottom
-  local p2 = page(content, 2)
+  -- page 3: the hands played, older ones loaded at the top, newer ones at the bottom
+  local p3 = page(content, 3)
   local row = Kit.Template(root, "HandRow", listW, 48, Color.New(0.1, 0.24, 0.3, 1), 20)
-  M.history = Kit.List(p2, "Hands", 0, -20, listW, listH, "PageTableView", {
+  M.history = Kit.List(p3, "Hands", 0, -20, listW, listH, "PageTableView", {
     template = row, nested = true,
     configure = function(v) v.m_cellInterval = 4 v.m_startLoadingLength = 60 end,
   })
@@ -149,10 +152,6 @@ local function build(parent)
   M.history:setDoLoadCallback(function(isDown) loadHands(isDown) end)
   M.history:setData(M.hands)
   M.history:reloadData(false, false)
-
-  -- page 3: the room directory
-  local p3 = page(content, 3)
-  DemoRooms.Build(p3, 0, -20, listW, listH, true)
 
   M.hint = UI.UiBuild.Text(root, "Hint", "左右拖动翻页，上下拖动滚动列表；记录列表拉过顶端或底端加载更多", 20, 0, -305, 1000, 36, Kit.grey)
 end
@@ -172,7 +171,7 @@ function M.Show(parent)
       if #M.hands == 0 then loadHands(false) end
     end)
   end
-  DemoTable.Connect()
+  DemoRooms.Load()
   return M
 end
 

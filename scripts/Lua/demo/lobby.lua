@@ -123,10 +123,10 @@ function M.Show()
   -- M.games may name other games; M.OnGame(i, name), when set, opens the game picked.
   local games = M.games or { "斗地主", "麻将", "德州扑克" }
   M.gameButtons = {}
-  -- the buttons close up when there are more games than the column holds at 100 apart
-  local step = math.min(100, math.floor(250 / math.max(#games - 1, 1)))
   for i, name in ipairs(games) do
-    local b = UI.UiBuild.Button(canvas, "Game" .. i, name, -530, 190 - (i - 1) * step, 200, math.min(76, step - 10), blue)
+    -- three to a column, 100 apart; the settings buttons are below the first column
+    local col, row = math.floor((i - 1) / 3), (i - 1) % 3
+    local b = UI.UiBuild.Button(canvas, "Game" .. i, name, -530 + col * 220, 190 - row * 100, 200, 76, blue)
     M.gameButtons[i] = b
     lb:AddClick(b.Object, function(obj)
       M.SetStatus("进入 " .. name)

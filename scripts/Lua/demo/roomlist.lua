@@ -1,7 +1,8 @@
 -- Demo: the lobby's room list, a recycling list (TableView) of every room in the demo game
 -- server's directory (10,000 unless the server is started with another --rooms), read a page at
 -- a time with hall.RoomPage over the table screen's connection. Only the rows on screen have
--- cells. HALL_DEMO_SCROLL=1 flings the list up and down by itself and logs the frame rate.
+-- cells. HALL_DEMO_SCROLL=1 flings the first list built up and down by itself and logs the
+-- frame rate.
 
 require "demo.listkit"
 require "demo.table"
@@ -54,22 +55,37 @@ local function loadFrom(first)
   end)
 end
 
--- Loads the directory once logged in (again after each new login, to see the tables of now).
-function M.Load()
+-- Loads the directory whenever the hall logs us in (the table screen or the lists screen
+-- connects; each new login reads it again, to see the tables of now). Starts nothing itself.
+function M.Watch()
   if M.hooked then return end
   M.hooked = true
-  DemoTable.OnLoggedIn(function()
-    if M.loading then return end
-    M.loading = true
-    loadFrom(1)
-  end)
-  DemoTable.Connect()
+  DemoTable.OnLoggedIn(function() M.Reload() end)
 end
 
--- A room list under parent at (x, y), w x h, with a title above it when given; nested: a
--- CustomScrollRect inside another one.
+-- Reads the directory again now when logged in.
+function M.Reload()
+  if M.loading or not DemoTable.loggedIn then return end
+  M.loading = true
+  loadFrom(1)
+end
+
+-- Connects (when not connected) so that the directory comes.
+function M.Load()
+  M.Watch()
+  DemoTable.Connect()
+  M.Reload()
+end
+
+-- A room list under parent at (x, y), w x h; nested: a CustomScrollRect inside another one.
+-- With a title, the title and a button that connects and reads the directory stand above it
+-- (the lobby's list fills when a screen connects, or on that button).
 function M.Build(parent, x, y, w, h, nested, title)
-  if title then Engine.UI.UiBuild.Text(parent, "RoomsTitle", title, 26, x, y + h / 2 + 22, w, 40, Kit.gold) end
+  if title then
+    Engine.UI.UiBuild.Text(parent, "RoomsTitle", title, 26, x, y + h / 2 + 22, w, 40, Kit.gold)
+    local b = Engine.UI.UiBuild.Button(parent, "RoomsLoad", "刷新", x + w / 2 - 50, y + h / 2 + 22, 100, 40, Color.New(0.16, 0.42, 0.78, 1))
+    LuaBehaviour.AddClick_2(b.Owner, function() M.Load() end)
+  end
   local template = Kit.Template(parent, "RoomRow", w, ROW, Kit.panel)
   local view, scroll = Kit.List(parent, "RoomList", x, y, w, h, "TableView", {
     template = template, nested = nested,
@@ -80,7 +96,7 @@ function M.Build(parent, x, y, w, h, nested, title)
   view:reloadData(false, false)
   M.views[#M.views + 1] = view
   if os.getenv("HALL_DEMO_SCROLL") == "1" and not M.autoScroll then M.AutoScroll(view, scroll) end
-  M.Load()
+  M.Watch()
   return view, scroll
 end
 
