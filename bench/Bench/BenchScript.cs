@@ -22,6 +22,17 @@ sealed class BenchScript : IDisposable
         finally { g.ReleaseRef(); }
     }
 
+    LuaBinding.LuaFunctionRef? _hand;
+
+    /// <summary>Hands the bytes to a script function, which reads their length.</summary>
+    public void Hand(byte[] bytes) => (_hand ??= _vm.GetGlobalFunction("hand", true)!).CallWithArgs(bytes);
+
+    /// <summary>Whether the answer global reads the body (the benchmark's case) or only counts the answer.</summary>
+    public bool ReadBody
+    {
+        set => _vm.RunChunk(value ? "readBody = true" : "readBody = false");
+    }
+
     public static BenchScript Open()
     {
         LuaConst.Refresh();
@@ -32,17 +43,21 @@ sealed class BenchScript : IDisposable
         File.WriteAllText(Path.Combine(LuaConst.luaPersistentDataPath, "Main.lua"), """
             answers, lastLength = 0, -1
             function Main() end
+            readBody = true
             function CSCallBack_FileCacher_onResponse(record, obj)
               answers = answers + 1
-              local d = record.fileData
-              lastLength = d and #d or -1
+              if readBody then
+                local d = record.fileData
+                lastLength = d and #d or -1
+              end
             end
+            function hand(bytes) lastLength = #bytes end
             """);
         LuaInstance.Instance.Init();
         return new BenchScript { _vm = LuaInstance.Instance.luaState! };
     }
 
-    static string FindScripts()
+    internal static string FindScripts()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "scripts/Basis/Lua/basis.lua"))) return Path.Combine(d.FullName, "scripts");

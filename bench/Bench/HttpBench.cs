@@ -16,7 +16,8 @@ static class BenchText
         string dll = Path.Combine(AppContext.BaseDirectory, "WebServer.dll");
         int port;
         using (var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0)) { l.Start(); port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port; l.Stop(); }
-        var psi = new ProcessStartInfo("dotnet", new[] { dll, "--port", port.ToString(CultureInfo.InvariantCulture), "--root", root })
+        // A day's max-age: the cached copies stay fresh for the whole run, so every hit is a hit.
+        var psi = new ProcessStartInfo("dotnet", new[] { dll, "--port", port.ToString(CultureInfo.InvariantCulture), "--root", root, "--max-age", "86400" })
         { RedirectStandardOutput = true, RedirectStandardError = true };
         var p = Process.Start(psi)!;
         string url = "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture);
@@ -52,12 +53,45 @@ static class BenchText
 
 /// <summary>
 /// A cache hit through the scripts' entry point (fresh 1 MB copy read from disk and handed to the
-/// answer callback) against a plain File.ReadAllBytes of the body file. Goal: within 1.5x.
+/// answer callback) against a plain File.ReadAllBytes of the body file. Goal: within 1.2x. A
+/// profile after the comparison times the hit's road piece by piece.
 /// </summary>
 public sealed class CacheHitBench : IBenchmark
 {
     public string Name => "cache-hit";
     public string Description => "cached 1 MB download answered from disk vs File.ReadAllBytes";
+
+    /// <summary>
+    /// Where a hit's time goes: the same number of calls through ever more of the road, from the
+    /// plain read to the whole answer (medians over five rounds, microseconds per call).
+    /// </summary>
+    static void Profile(BenchScript host, string url, string bodyFile, int calls)
+    {
+        int answered = 0;
+        FileCache.ActionCB cb = (data, _, code, _) => { if (code == 0 && data is { Length: > 0 }) answered++; };
+        var steps = new (string Name, Action Call)[]
+        {
+            ("File.ReadAllBytes", () => File.ReadAllBytes(bodyFile)),
+            ("read + handed to a script function", () => host.Hand(File.ReadAllBytes(bodyFile))),
+            ("FileCache.downloadFile, C# callback", () => { int a = answered; FileCache.Instance.downloadFile(url, cb, 5, null); if (answered != a + 1) throw new InvalidOperationException("not a hit"); }),
+            ("luaLoadCache, body not read", () => LuaDownloadFile.Instance.luaLoadCache(url, 5, 1, null)),
+            ("luaLoadCache, body read (the benchmark)", () => LuaDownloadFile.Instance.luaLoadCache(url, 5, 1, null)),
+        };
+        var times = steps.Select(_ => new List<double>()).ToArray();
+        for (int round = 0; round <= 5; round++)
+            for (int k = 0; k < steps.Length; k++)
+            {
+                var call = steps[k].Call;
+                host.ReadBody = k != 3;
+                int before = host.Answers;
+                double ms = BenchText.Time(() => { for (int i = 0; i < calls; i++) call(); });
+                if (k >= 3 && host.Answers - before != calls) throw new InvalidOperationException("a hit did not answer during the call");
+                if (round > 0) times[k].Add(ms * 1000 / calls);
+            }
+        Console.WriteLine("profile of a hit, median us per call:");
+        for (int k = 0; k < steps.Length; k++)
+            Console.WriteLine("  " + steps[k].Name.PadRight(42) + BenchText.F(BenchText.Median(times[k])).PadLeft(8));
+    }
 
     public void Run(string[] args)
     {
@@ -99,7 +133,8 @@ public sealed class CacheHitBench : IBenchmark
             Console.WriteLine("luaLoadCache hit    median " + BenchText.F(mo) + " us per call (" + host.Describe + ")");
             Console.WriteLine("File.ReadAllBytes   median " + BenchText.F(mp) + " us per call");
             double ratio = mo / mp;
-            Console.WriteLine("ratio " + BenchText.F(ratio, "F2") + "x (goal <= 1.50x): " + (ratio <= 1.5 ? "met" : "NOT met") + "  [" + sink % 7 + "]");
+            Console.WriteLine("ratio " + BenchText.F(ratio, "F2") + "x (goal <= 1.20x): " + (ratio <= 1.2 ? "met" : "NOT met") + "  [" + sink % 7 + "]");
+            Profile(host, url, bodyFile, calls);
             host.Dispose();
         }
         finally

@@ -14,7 +14,9 @@ public sealed class BenchTarget
 /// <summary>
 /// Side by side: a Lua loop calling a bound static C# method with two numbers, a bound instance
 /// property read, C# calling a script function with two arguments, and the Lua loop calling
-/// lpeg.version (the floor for a call into native code). ns and bytes allocated per call.
+/// lpeg.version (the floor for a call into native code); for reference, an empty C# function
+/// (the entry alone) and a hand-written add over the C API; then looking globals up by name
+/// from C#. ns and bytes allocated per call.
 /// </summary>
 public sealed class LuaCallBench : IBenchmark
 {
@@ -29,6 +31,8 @@ public sealed class LuaCallBench : IBenchmark
         vm.SetTop(0);
         vm.OpenModule();
         Binder.Bind<BenchTarget>(vm);
+        vm.RegisterNativeFn("empty_cs", s_empty, 0);
+        vm.RegisterNativeFn("add_cs", s_addByHand, 1);
         vm.CloseModule();
         vm.RunChunk("""
             obj = BenchTarget.New()
@@ -37,6 +41,9 @@ public sealed class LuaCallBench : IBenchmark
             function loop_static(n) local s = 0 for i = 1, n do s = s + add(i, 2) end return s end
             function loop_prop(n) local o, s = obj, 0 for i = 1, n do s = s + o.Value end return s end
             function loop_lpeg(n) local v for i = 1, n do v = version() end return v end
+            local empty_cs, add_cs = empty_cs, add_cs
+            function loop_empty_cs(n) for i = 1, n do empty_cs() end return 0 end
+            function loop_add_cs(n) local s = 0 for i = 1, n do s = s + add_cs(i, 2) end return s end
             function callee(a, b) return a end
             bench = { cb = { fn = callee } }
             """, "=bench");
@@ -49,6 +56,8 @@ public sealed class LuaCallBench : IBenchmark
             ("lua loop, bound property obj.Value", () => LuaLoop(vm, "loop_prop", n), true),
             ("lua loop, lpeg.version() (floor)", () => LuaLoop(vm, "loop_lpeg", n), true),
             ("C# -> script callee(a, b) via LuaFunctionRef", () => CsToLua(vm, n / 4), false),
+            ("lua loop, empty C# function (dispatch floor)", () => LuaLoop(vm, "loop_empty_cs", n), true),
+            ("lua loop, hand-written C# add(a, b)", () => LuaLoop(vm, "loop_add_cs", n), true),
             ("C# GetGlobalFunction, handle held (cache hit)", () => Lookup(vm, "callee", n / 4, hold: true), false),
             ("C# GetGlobalFunction, dotted name, held", () => Lookup(vm, "bench.cb.fn", n / 4, hold: true), false),
             ("C# GetGlobalFunction + ReleaseRef, none held", () => Lookup(vm, "callee", n / 4, hold: false), false),
@@ -70,8 +79,11 @@ public sealed class LuaCallBench : IBenchmark
         foreach (var (name, ns, bytes) in results)
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-48} {1,8:0.0} ns/call {2,8:0.00} B/call", name, ns, bytes));
         double floor = results[2].Ns;
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "bound static / lpeg.version = {0:0.00}x (goal <= 1.5x)", results[0].Ns / floor));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "bound static / lpeg.version = {0:0.00}x (goal <= 1.2x)", results[0].Ns / floor));
     }
+
+    static readonly LuaCSFunction s_empty = L => 0;
+    static readonly LuaCSFunction s_addByHand = L => { LuaApi.lua_pushnumber(L, LuaApi.lua_tonumber(L, 1) + LuaApi.lua_tonumber(L, 2)); return 1; };
 
     static (double Ns, double Bytes) LuaLoop(LuaVm vm, string fn, int n)
     {
@@ -118,3 +130,4 @@ public sealed class LuaCallBench : IBenchmark
         return (best, bytes);
     }
 }
+

@@ -381,8 +381,9 @@ public static class Binder
         int self = isStatic ? 0 : 1;
         if (overloads.Count == 1)
         {
-            // The argument-count check is compiled into the body: one delegate per call.
-            return CompileMethod(type, overloads[0], isStatic, name);
+            // Plain static methods take a typed entry; the rest a compiled body with the
+            // argument-count check in it: one delegate per call either way.
+            return TypedEntries.TryCreate(type, overloads[0], isStatic, name) ?? CompileMethod(type, overloads[0], isStatic, name);
         }
         var compiled = overloads.Select(m => (Range: Range(m), Fn: CompileMethod(type, m, isStatic, null))).ToArray();
         return L =>
@@ -433,7 +434,7 @@ public static class Binder
 
     static int ResultCount(MethodBase m) => m is MethodInfo mi && mi.ReturnType == typeof(void) ? 0 : 1;
 
-    static readonly MethodInfo s_gettop = typeof(LuaApi).GetMethod(nameof(lua_gettop))!;
+    static readonly MethodInfo s_gettop = typeof(Conv).GetMethod(nameof(Conv.Top))!;
 
     static Expression Self(Type type, ParameterExpression L) => type.IsValueType
         ? Expression.Convert(Expression.Call(typeof(Conv).GetMethod(nameof(Conv.ToSelf))!.MakeGenericMethod(typeof(object)), L, Expression.Constant(1)), type)

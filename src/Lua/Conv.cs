@@ -21,7 +21,13 @@ public static class Conv
 {
     static string Got(IntPtr L, int i) => TypeName(lua_type(L, i));
 
-    public static double ToDouble(IntPtr L, int i)
+    /// <summary>The number of values on the stack of the running bound function.</summary>
+    public static int Top(IntPtr L) => LuaStack.Top(L);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static double ToDouble(IntPtr L, int i) => LuaStack.TryNumber(L, i, out double fast) ? fast : ToDoubleSlow(L, i);
+
+    static double ToDoubleSlow(IntPtr L, int i)
     {
         double d0 = lua_tonumber(L, i);
         if (d0 != 0) return d0;
@@ -46,6 +52,7 @@ public static class Conv
     /// <summary>64-bit integers: a number (exact up to 2^53) or a decimal string for the full range.</summary>
     public static long ToInt64(IntPtr L, int i)
     {
+        if (LuaStack.TryNumber(L, i, out double fast)) return (long)fast;
         if (lua_type(L, i) == LUA_TSTRING)
         {
             var s = LuaApi.ToString(L, i);
@@ -217,6 +224,8 @@ public static class Conv
 
     // ---- pushes --------------------------------------------------------------------------
 
+    /// <summary>Pushes the one number result of a bound function (see <see cref="LuaStack.PushResult"/>).</summary>
+    public static void PushResult(IntPtr L, double v) => LuaStack.PushResult(L, v);
     public static void Push(IntPtr L, int v) => lua_pushnumber(L, v);
     public static void Push(IntPtr L, double v) => lua_pushnumber(L, v);
     public static void Push(IntPtr L, float v) => lua_pushnumber(L, v);
@@ -287,10 +296,12 @@ public static class Conv
     internal static Expression PushExpr(Type t, Expression L, Expression value)
     {
         MethodInfo P(Type pt) => typeof(Conv).GetMethod(nameof(Push), new[] { typeof(IntPtr), pt })!;
-        if (t == typeof(double) || t == typeof(float) || t == typeof(int) || t == typeof(long) || t == typeof(ulong) || t == typeof(bool) || t == typeof(string) || t == typeof(byte[]))
+        // PushExpr builds the single result of a bound function: numbers take the direct write.
+        if (t == typeof(double) || t == typeof(float) || t == typeof(int) || t == typeof(short) || t == typeof(ushort)
+            || t == typeof(byte) || t == typeof(sbyte) || t == typeof(char) || t == typeof(uint))
+            return Expression.Call(typeof(Conv).GetMethod(nameof(PushResult))!, L, Expression.Convert(value, typeof(double)));
+        if (t == typeof(long) || t == typeof(ulong) || t == typeof(bool) || t == typeof(string) || t == typeof(byte[]))
             return Expression.Call(P(t), L, value);
-        if (t == typeof(short) || t == typeof(ushort) || t == typeof(byte) || t == typeof(sbyte) || t == typeof(char) || t == typeof(uint))
-            return Expression.Call(P(typeof(double)), L, Expression.Convert(value, typeof(double)));
         return Expression.Call(P(typeof(object)), L, Expression.Convert(value, typeof(object)));
     }
 

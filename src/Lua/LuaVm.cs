@@ -75,6 +75,7 @@ public sealed unsafe partial class LuaVm : IDisposable
             luaL_openlibs(L);
             if (!JitSpace.CompilerUsable()) SwitchJitOff();
             OpenSupport();
+            LuaStack.Probe(this);
             ConstructionHook?.Invoke(this);
             lua_settop(L, 0);
             TakePackagePath();

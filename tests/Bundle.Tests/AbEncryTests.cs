@@ -190,6 +190,7 @@ public class AbEncryTests : BundleFixture
     [Theory]
     [InlineData(UnixFileMode.UserRead | UnixFileMode.UserWrite)]
     [InlineData(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.OtherRead)]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void Rewritten_files_keep_their_permissions(UnixFileMode mode)
     {
         var f = WriteFile("perm/b", new byte[] { 4, 5, 6 });

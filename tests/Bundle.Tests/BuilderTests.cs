@@ -17,6 +17,7 @@ public class BuilderTests : BundleFixture
         Src("base/bundle.json", "{}");
         WriteFile("src/base/img/dot.png", Png(4, 4, Rgba.White));
         Src("base/notes.txt", "n");
+        Src("base/." + Guid.NewGuid().ToString("N") + ".tmp", "left by a crash");   // not an asset
         Src("more/nested/bundle.json", "{\"dependencies\":[\"base\"]}");
         Src("more/nested/inner.prefab", "{\"name\":\"inner\"}");
         Src("top/bundle.json", "{\"dependencies\":[\"more/nested\"],\"sprites\":[{\"name\":\"s\",\"texture\":\"t.png\",\"rect\":[1,1,2,2],\"border\":[1,0,0,1]}]}");

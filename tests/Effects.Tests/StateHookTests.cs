@@ -55,6 +55,17 @@ public class StateHookTests : EffectsTest
     }
 
     [Fact]
+    public void A_state_that_does_not_loop_fires_its_callback_once_also_when_it_plays_to_its_end()
+    {
+        var anim = Setup();
+        Run("mgr:AddCallback('deal', 0.5, at) mgr:AddCallbackWithEnd('deal', rec('end'))");
+        anim.Play("deal");
+        for (int i = 0; i < 12; i++) anim.Advance(0.1); // to its end, where it moves on to idle
+        Assert.Equal("idle", anim.CurrentStateName);
+        Assert.Equal("0.50,end", Calls());
+    }
+
+    [Fact]
     public void The_index_follows_the_animator_order_and_names_and_tracks_the_state_entered_last()
     {
         var anim = Setup();

@@ -284,7 +284,9 @@ public class BootInProcessTests : ScriptHostTest
             {
                 ShellApp.Configure();
                 Scenes.Load(ShellApp.FirstScene);
-                for (int i = 0; i < 600 && !Logs.Texts.Contains("main bg"); i++)
+                // Bounded by time, not frames: on a loaded machine the unpack may take many frames.
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                for (int i = 0; clock.Elapsed < TimeSpan.FromSeconds(60) && !Logs.Texts.Contains("main bg"); i++)
                 {
                     World.RunFrame(1.0 / 60);
                     seen.Add(miniload.InstallProgress);

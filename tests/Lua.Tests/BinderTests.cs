@@ -43,6 +43,17 @@ public class BinderTests
     [InlineData("return Sample.Count(4, 5, 6)", "3")]
     [InlineData("return Sample.Count({ 4, 5 })", "2")]
     [InlineData("return Sample.New():Join('-', { 'x', 2 })", "x-2")]
+    [InlineData("return Sample.Add(1.5, 2.25)", "3.75")]
+    [InlineData("return Sample.Add('1.5', ' 2 ')", "3.5")]
+    [InlineData("return Sample.Add(-0.0, 0) == 0", "true")]
+    [InlineData("local v = Sample.Nan() return v ~= v and type(v) == 'number'", "true")]
+    [InlineData("return Sample.Add(1/0, 1) == math.huge", "true")]
+    [InlineData("return Sample.Neg(7.9)", "-7")]
+    [InlineData("return Sample.Twice('1152921504606846976')", "2305843009213693952")]
+    [InlineData("return Sample.Not(nil)", "true")]
+    [InlineData("return Sample.Tag('x', 0.5)", "x:0.5")]
+    [InlineData("Sample.Calls = 0 Sample.Touch(2) Sample.Touch(3) return Sample.Calls", "5")]
+    [InlineData("local s = 0 for i = 1, 300 do s = s + Sample.Add(i, 1) end return s", "45450")]
     public void MemberRules(string code, string expected)
     {
         using var fx = new VmFixture();
@@ -66,11 +77,18 @@ public class BinderTests
     [InlineData("local r = Sample.New():Exact() return r", "test:1: exact text")]
     [InlineData("local r = Sample.Add('a', 1) return r", "test:1: bad argument #1 to 'Add' (number expected, got string)")]
     [InlineData("local r = Sample.Add(1) return r", "test:1: 'Add' takes 2 arguments, got 1")]
+    [InlineData("local r = Sample.Add(1, 2, 3) return r", "test:1: 'Add' takes 2 arguments, got 3")]
+    [InlineData("local r = Sample.Add(1, {}) return r", "test:1: bad argument #2 to 'Add' (number expected, got table)")]
+    [InlineData("local r = Sample.Add(nil, 1) return r", "test:1: bad argument #1 to 'Add' (number expected, got nil)")]
+    [InlineData("local r = Sample.Nan(1) return r", "test:1: 'Nan' takes 0 arguments, got 1")]
+    [InlineData("local r = Sample.Twice(true) return r", "test:1: bad argument #1 to 'Twice' (number expected, got boolean)")]
     [InlineData("local r = Sample.New():Pick(true) return r", "test:1: bad argument #2 to 'Pick' (number expected, got boolean)")]
     [InlineData("local r = Sample.New():Pick(1, 2, 3) return r", "test:1: no overload of 'Pick' takes 3 arguments")]
     [InlineData("local r = Sample.New().Pick(1) return r", "test:1: bad argument #1 to 'Pick' (Sample expected, got number (call it with ':'))")]
     public void ShellErrorsReachPcallWithTheirText(string code, string expected)
     {
+        // the bound calls read their arguments straight from the stack on this LuaJIT
+        Assert.True(LuaStack.Direct);
         using var fx = new VmFixture();
         fx.Run("function probe() local ok, err = pcall(function() " + code + " end) return ok, err end");
         var f = fx.Vm.GetGlobalFunction("probe")!;

@@ -39,6 +39,13 @@ public class Sample
     public string Join(string sep) => "none";
     public string Join(string sep, params object?[] parts) => string.Join(sep, parts.Select(p => p switch { double d => d.ToString(System.Globalization.CultureInfo.InvariantCulture), null => "nil", _ => p.ToString() }));
     public static int Count(params int[] xs) => xs.Length;
+    public static double Nan() => double.NaN;
+    public static int Neg(int v) => -v;
+    public static long Twice(long v) => v * 2;
+    public static bool Not(bool b) => !b;
+    public static string Tag(string s, float f) => s + ":" + f.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static int Calls;
+    public static void Touch(int by) => Calls += by;
 }
 
 public sealed class Tagged : Component { public int Hits; public void Hit() => Hits++; }

@@ -240,26 +240,7 @@ public class GameServerConcurrencyTests
     }
 
     /// <summary>Reads frames until the answer with this sequence arrives.</summary>
-    static csxcodec Answer(System.Net.Sockets.Socket s, uint seq)
-    {
-        while (true)
-        {
-            var header = new byte[4];
-            Read(s, header);
-            int len = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header);
-            var frame = new byte[4 + len];
-            header.CopyTo(frame, 0);
-            Read(s, frame.AsSpan(4));
-            var d = new csxcodec();
-            Assert.Equal(CodecResult.Ok, d.RspDecode(frame, len));
-            if (d.resSeq == seq) return d;
-        }
-    }
-
-    static void Read(System.Net.Sockets.Socket s, Span<byte> b)
-    {
-        while (b.Length > 0) { int n = s.Receive(b); if (n == 0) throw new EndOfStreamException(); b = b[n..]; }
-    }
+    static csxcodec Answer(System.Net.Sockets.Socket s, uint seq) => GameServerFaultTests.ReadUntil(s, a => a.resSeq == seq);
 
     [Fact]
     public void Players_joining_at_once_all_get_a_seat_of_their_own()
@@ -321,7 +302,7 @@ public class GameServerFaultTests
     }
 
     /// <summary>Reads frames until one matches (answers and server messages alike).</summary>
-    static csxcodec ReadUntil(System.Net.Sockets.Socket s, Func<csxcodec, bool> match)
+    internal static csxcodec ReadUntil(System.Net.Sockets.Socket s, Func<csxcodec, bool> match)
     {
         while (true)
         {

@@ -1,3 +1,4 @@
+using LuaBinding;
 using Engine;
 using Shell;
 using Shell.Ads;
@@ -65,6 +66,27 @@ public sealed class RegistryTests(ServerFixture web) : PlatformTest(web)
         Assert.Contains(LogTexts, t => t.StartsWith(" SDKManager Call ", StringComparison.Ordinal) && t.Contains("in callback", StringComparison.Ordinal));
         Lua("Rec.never = 0 SDKManager.Instance:Call('AdMobSDK', 'SetLuaCallback', 'NEVER', function() Rec.never = 1 end)");
         Assert.Equal(0.0, Num("Rec.never"));
+    }
+}
+
+public sealed class RegistryHandleTests(ServerFixture web) : PlatformTest(web)
+{
+    [Fact]
+    public void Handles_the_registry_does_not_keep_are_given_back()
+    {
+        Lua("SDKManager.Instance:InitSDK('AdMobSDK') function G() end");
+        Lua("SDKManager.Instance:Call('AdMobSDK', 'SetLuaCallback', 'x', G)");
+        var sdk = SDKManager.Instance.Get("AdMobSDK")!;
+        var g = sdk.htCallback["x"];
+        Assert.Equal(1, g.UseCount);
+        Lua("SDKManager.Instance:Call('AdMobSDK', 'SetLuaCallback', 'x', G)");     // the same function again
+        Lua("SDKManager.Instance:Call('AdMobSDK', 'AddCallback', G)");             // refused before Init
+        Lua("SDKManager.Instance:Call('AdMobSDK', 'NoSuch', G)");                  // no such operation
+        Lua("SDKManager.Instance:Call('Nobody', 'Init', G)");                      // no such object
+        Lua("SDKManager.Instance:Call('AdMobSDK', 'DoLuaCallback', 'y', G)");      // used, not kept
+        Assert.Equal(1, g.UseCount);
+        Lua("SDKManager.Instance:Call('AdMobSDK', 'RemoveLuaCallback', 'x')");
+        Assert.True(g.IsAbsent());
     }
 }
 

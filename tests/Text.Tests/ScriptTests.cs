@@ -50,6 +50,20 @@ public class ScriptTests : TextTestBase
             LanguageConfig.editorLoad = true
             """, "=t");
         Assert.Equal("lang/", LanguageConfig.dir_path);
+        // the native-size pass is a task object the scripts may start themselves
+        _vm.RunChunk("""
+            canvas = UI.UiBuild.Canvas("Canvas", 0)
+            cfg = UI.UiBuild.Add(canvas, "LanguageConfig")
+            cfg.NativeSize = true
+            local img = UI.UiBuild.Image(canvas, "Pic", 0, 0, 10, 10, Color.New(1, 1, 1, 1))
+            cfg.image_list_dic:Add("pic.png", img)
+            task = cfg:StartTask(cfg:LoadUnitDatas())
+            """, "=task");
+        var pic = SceneObject.Find("Canvas/Pic")!.GetComponent<UiImage>()!;
+        pic.Sprite = WhiteSprite(30, 20);
+        World.Step(2);
+        Assert.Equal(new Vector2(30, 20), pic.Rect.SizeDelta);
+        Assert.Equal("1", Eval("cfg.image_list_dic.Count"));
         Assert.Equal("true", Eval("LanguageConfig.editorLoad"));
         LanguageConfig.editorLoad = false;
         Assert.Equal("false true false", Eval("tostring(ArabicTool.IsIncludeArabic(nil)) .. ' ' .. tostring(ArabicTool.IsIncludeArabic('a ب')) .. ' ' .. tostring(ArabicTool.IsIncludeArabic('abc', true))"));
@@ -78,14 +92,6 @@ public class ScriptTests : TextTestBase
         Assert.Equal("number", Eval("type(link.versionNo)"));
         Click(mid.X - 120, mid.Y); // on the plain text before the link
         Assert.Equal("rules", Eval("table.concat(calls, ',')"));
-    }
-
-    /// <summary>The packaged assets the program's build made (scripts, bundles with the language bundles).</summary>
-    static string PackagedAssets()
-    {
-        var baseDir = AppContext.BaseDirectory.Replace('\\', '/');
-        int i = baseDir.IndexOf("/tests/Text.Tests/bin/", StringComparison.Ordinal);
-        return Path.Combine(baseDir[..i], "src/Desktop/bin", baseDir[(i + "/tests/Text.Tests/bin/".Length)..], "assets");
     }
 
     void ClickObject(string path)

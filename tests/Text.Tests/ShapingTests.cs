@@ -83,6 +83,20 @@ public class ShapingTests : TextTestBase
         Assert.InRange(right, t.Rect.Rect.XMax - 4, t.Rect.Rect.XMax + 1);
     }
 
+    [Theory]
+    [InlineData(HorizontalWrap.Overflow)]
+    [InlineData(HorizontalWrap.Wrap)]
+    public void Arabic_is_measured_by_its_shaped_advances(HorizontalWrap wrap)
+    {
+        const string s = "سلام عليكم";
+        var t = Label(s, TextAnchor.MiddleCenter, Sans);
+        t.HorizontalOverflow = wrap;
+        float shaped = Sans.Shape(s, true, 28).Sum(g => MathF.Round(g.Advance));
+        float isolated = s.Sum(c => Sans.Shape(c.ToString(), true, 28).Sum(g => MathF.Round(g.Advance)));
+        Assert.NotEqual(shaped, isolated);
+        Assert.Equal(shaped, t.PreferredWidth, 1);
+    }
+
     [Fact]
     public void A_ligature_leaves_an_empty_quad_for_the_unit_it_swallowed()
     {

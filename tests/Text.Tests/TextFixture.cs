@@ -54,6 +54,14 @@ public abstract class TextTestBase : WorldTest
         return Sprite.Whole(t);
     }
 
+    /// <summary>The packaged assets the program's build made (scripts, bundles with the language bundles).</summary>
+    public static string PackagedAssets()
+    {
+        var baseDir = AppContext.BaseDirectory.Replace('\\', '/');
+        int i = baseDir.IndexOf("/tests/Text.Tests/bin/", StringComparison.Ordinal);
+        return Path.Combine(baseDir[..i], "src/Desktop/bin", baseDir[(i + "/tests/Text.Tests/bin/".Length)..], "assets");
+    }
+
     /// <summary>The repository folder (the one holding scripts/ and assets-src/).</summary>
     public static string RepoDir
     {

@@ -22,13 +22,6 @@ public class WindowTests
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
-    static string PackagedAssets()
-    {
-        var baseDir = AppContext.BaseDirectory.Replace('\\', '/');
-        int i = baseDir.IndexOf("/tests/Text.Tests/bin/", StringComparison.Ordinal);
-        return Path.Combine(baseDir[..i], "src/Desktop/bin", baseDir[(i + "/tests/Text.Tests/bin/".Length)..], "assets");
-    }
-
     static int Gold(Texture shot, int x0, int x1, int y0, int y1)
     {
         int n = 0;
@@ -49,7 +42,7 @@ public class WindowTests
         try
         {
             var env = new Dictionary<string, string> { ["HALL_DEMO_LANG"] = "ar" };
-            var (code, output) = RunProgram(env, "--frames", "40", "--dt", "0.016", "--data", data, "--assets", PackagedAssets(), "--screenshot", png);
+            var (code, output) = RunProgram(env, "--frames", "40", "--dt", "0.016", "--data", data, "--assets", TextTestBase.PackagedAssets(), "--screenshot", png);
             Assert.True(code == 0, output);
             Assert.Contains("[i18n demo] language ar: قاعة الورق", output);
             Assert.DoesNotContain("[i18n demo] ", output.Split('\n').Where(l => l.Contains("ERROR")).FirstOrDefault() ?? "");

@@ -239,6 +239,9 @@ public sealed class DemoServer : IAsyncDisposable, IDisposable
             if (dropAtCut && end < from + count)
             {
                 await resp.Body.FlushAsync(ct);
+                // The drop resets the connection, which discards what the client has not read yet:
+                // give it time to read the bytes sent before the cut.
+                await Task.Delay(500, ct);
                 ctx.Abort();
             }
         }

@@ -13,6 +13,7 @@ M.screens = M.screens or {
   { key = "bundles", title = "资源包", module = "demo.bundles" },
   { key = "social", title = "社交", module = "demo.social" },
   { key = "shop", title = "商店", module = "demo.shop" },
+  { key = "effects", title = "特效", module = "demo.effects" },
   { key = "lists", title = "列表", module = "demo.lists" },
 }
 M.current = nil

@@ -6,7 +6,8 @@
 -- right-to-left text; going back to another language rebuilds the lobby, since the replaced
 -- texts are gone. The lobby also gets a round avatar (a circle image), letter spacing on its
 -- title and a link on the rules page that opens the table screen.
--- HALL_DEMO_LANG picks the language at start ("zh", "en" or "ar"; Chinese when unset).
+-- HALL_DEMO_LANG picks the language at start ("zh", "en" or "ar"; Chinese when unset);
+-- HALL_DEMO_PANEL=settings (or rules) opens that lobby panel at start, e.g. for a screenshot.
 
 require "Engine.TextData"
 require "Engine.Sprite"
@@ -66,12 +67,11 @@ local function configure(lobby)
   end
   for key, path in pairs(textPaths) do map(key, path) end
   for i = 1, 12 do map("rule" .. i, "RulesPage/RulesView/Viewport/Content/Rule" .. i) end
-  -- game buttons named by the hub's screens; other games keep their names
+  -- game buttons named by the hub's screens ("game_<key>"; a screen without a translation
+  -- keeps its name, with the localisation's warning)
   if DemoHub and DemoHub.screens and lobby.games then
     for i, s in ipairs(DemoHub.screens) do
-      if lobby.gameButtons[i] and (s.key == "table" or s.key == "downloads" or s.key == "bundles") then
-        map("game_" .. s.key, "Game" .. i .. "/Text")
-      end
+      if lobby.gameButtons[i] then map("game_" .. s.key, "Game" .. i .. "/Text") end
     end
   end
   cfg.image_list_dic:Add("banner.png", M.banner)
@@ -176,6 +176,9 @@ function M.Attach(lobby)
     decorate(lobby)
     configure(lobby)
     M.applied = M.Apply()
+    local panel = os.getenv("HALL_DEMO_PANEL")
+    if panel == "settings" and lobby.settings then lobby.settings:SetActive(true) end
+    if panel == "rules" and lobby.rulesPage then lobby.rulesPage:SetActive(true) end
   end)
   if not ok then LuaLog.LogError("[i18n demo] " .. tostring(err)) end
 end

@@ -124,7 +124,7 @@ function M.Show()
   local games = M.games or { "斗地主", "麻将", "德州扑克" }
   M.gameButtons = {}
   for i, name in ipairs(games) do
-    -- three to a column, 100 apart; the settings buttons are below the first column
+    -- three buttons to a column, 100 units apart; further games start a column to the right
     local col, row = math.floor((i - 1) / 3), (i - 1) % 3
     local b = UI.UiBuild.Button(canvas, "Game" .. i, name, -530 + col * 220, 190 - row * 100, 200, 76, blue)
     M.gameButtons[i] = b
@@ -158,6 +158,7 @@ function M.Show()
   motion:AddOnEndDrag(function(e) M.SetStatus("放下卡牌") end)
   require("demo.i18n").Attach(M) -- languages, avatar, title spacing, rules link
   require("demo.avatar").Attach(canvas) -- avatar upload and the events page
+  require("demo.scratch").Attach(canvas, M.camera) -- the scratch card (demo/scratch.lua)
   log("lobby shown")
   return M
 end

@@ -39,6 +39,7 @@ public static class Log
     public const int MaxPendingEntries = 10_000;
 
     static readonly object ConsoleLock = new();
+    static readonly object OrderGate = new();
     static readonly ConcurrentQueue<(string Text, string Stack, LogKind Kind)> Pending = new();
     static int _pendingCount;
     static int _dropped;
@@ -89,31 +90,31 @@ public static class Log
             string line = "[" + level + "] " + text.Replace("\r", "").Replace("\n", "\\n");
             lock (ConsoleLock) Console.Out.WriteLine(line);
         }
-        if (Written is { } written && !_inWritten)
+        // Raising Written and queueing for the handlers happen under one lock, so the handlers see
+        // the entries in the order Written saw them, whichever threads made them.
+        bool deliver = MessageReceived is not null && !_inHandler; // a handler's own entries are not delivered again
+        bool main = MainThread.IsMainThread;
+        lock (OrderGate)
         {
-            _inWritten = true;
-            try { Raise(written, text, stack, kind); }
-            finally { _inWritten = false; }
-        }
-        // An entry made by a handler itself is not delivered again (no endless recursion).
-        if (MessageReceived is null || _inHandler) return;
-        if (!MainThread.IsMainThread)
-        {
-            if (Interlocked.Increment(ref _pendingCount) > MaxPendingEntries)
+            if (Written is { } written && !_inWritten)
+            {
+                _inWritten = true;
+                try { Raise(written, text, stack, kind); }
+                finally { _inWritten = false; }
+            }
+            if (!deliver) return;
+            if (!main && Interlocked.Increment(ref _pendingCount) > MaxPendingEntries)
             {
                 Interlocked.Decrement(ref _pendingCount);
                 Interlocked.Increment(ref _dropped);
                 return;
             }
+            if (main) Interlocked.Increment(ref _pendingCount);
             Pending.Enqueue((text, stack, kind));
-            return;
         }
+        if (!main) return;
         _inHandler = true;
-        try
-        {
-            DeliverQueued();
-            if (MessageReceived is { } handlers) Raise(handlers, text, stack, kind);
-        }
+        try { DeliverQueued(); }
         finally { _inHandler = false; }
     }
 

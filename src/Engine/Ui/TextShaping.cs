@@ -143,7 +143,7 @@ static class CharExtensions
 struct PlacedGlyph
 {
     public int Unit;
-    public float X, OffsetY;
+    public float X, OffsetY, Advance;
     public CharInfo Info;
 }
 
@@ -202,8 +202,9 @@ static class ShapedLine
             foreach (var g in shaped)
             {
                 var info = atlas.GetGlyphInfo(face, g.Glyph, px, runFaux);
-                glyphs.Add(new PlacedGlyph { Unit = units[run.Start + g.Cluster], X = pen + g.OffsetX, OffsetY = g.OffsetY, Info = info });
-                pen += MathF.Round(g.Advance) + (runFaux && info.HasBitmap ? 1 : 0);
+                float advance = MathF.Round(g.Advance) + (runFaux && info.HasBitmap ? 1 : 0);
+                glyphs.Add(new PlacedGlyph { Unit = units[run.Start + g.Cluster], X = pen + g.OffsetX, OffsetY = g.OffsetY, Advance = advance, Info = info });
+                pen += advance;
             }
         }
         width = pen;

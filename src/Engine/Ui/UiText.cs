@@ -266,6 +266,38 @@ public class UiText : UiGraphic, ILayoutSource
         return info;
     }
 
+    /// <summary>
+    /// The advance of every unit when the text is shaped paragraph by paragraph (a glyph's
+    /// advance goes to the unit that starts its cluster), or null when no paragraph needs shaping.
+    /// </summary>
+    float[]? ShapedAdvances(UiFont f, string s, bool[] isTag, int px)
+    {
+        float[]? adv = null;
+        int baseLevel = Bidi.BaseLevel(s, _direction);
+        for (int start = 0; start <= s.Length;)
+        {
+            int end = s.IndexOf('\n', start);
+            if (end < 0) end = s.Length;
+            if (NeedsShaping(f, s, isTag, start, end))
+            {
+                adv ??= new float[s.Length];
+                foreach (var g in ShapedLine.Layout(f, _style, s, isTag, start, end, px, baseLevel, _arabicDigits, out _)) adv[g.Unit] += g.Advance;
+            }
+            else if (adv is not null)
+                for (int i = start; i < end; i++) adv[i] = -1;
+            start = end + 1;
+        }
+        if (adv is null) return null;
+        // Units of paragraphs that are not shaped keep their plain advances.
+        for (int i = 0; i < s.Length; i++)
+            if (adv[i] < 0)
+            {
+                f.GetCharacterInfo(s.ConvertToUtf32OrSelf(i), px, _style, out var ci);
+                adv[i] = char.IsLowSurrogate(s[i]) ? 0 : ci.Advance;
+            }
+        return adv;
+    }
+
     static bool HasComplexText(UiFont f, string s, bool[] isTag, int start, int end)
     {
         for (int i = start; i < end; i++)
@@ -357,6 +389,8 @@ public class UiText : UiGraphic, ILayoutSource
         int px = Math.Max(1, (int)MathF.Round(size * scale));
         float maxW = width * scale;
         bool wrap = _hWrap == HorizontalWrap.Wrap;
+        // Shaped text is measured as shaped (joined forms are narrower than isolated ones).
+        float[]? shaped = ShapedAdvances(f, s, isTag, px);
         int start = 0;
         while (true)
         {
@@ -370,7 +404,8 @@ public class UiText : UiGraphic, ILayoutSource
                 int cp = c;
                 if (char.IsHighSurrogate(c) && i + 1 < n && char.IsLowSurrogate(s[i + 1])) cp = char.ConvertToUtf32(c, s[i + 1]);
                 f.GetCharacterInfo(cp, px, _style, out var ci);
-                if (cp > ' ' && !f.HasCharacter(cp)) ci.Advance = f.FallbackAdvance(cp, px);
+                if (shaped is not null) ci.Advance = shaped[i];
+                else if (cp > ' ' && !f.HasCharacter(cp)) ci.Advance = f.FallbackAdvance(cp, px);
                 bool space = IsSpace(c), cjk = cp >= 0x2E80 && !space && !Bidi.IsRtl(cp);
                 if (wrap && !space && x > 0 && x + ci.Advance > maxW + 0.01f)
                 {

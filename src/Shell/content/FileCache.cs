@@ -175,7 +175,6 @@ public class FileCache : Component
     {
         var entry = propareFileObj(key);
         var objs = new object?[] { entry, paramObj, action_CB };
-        var web = C_WebRequest.Instance;
         string path = key.FilePath, Uri = key.Uri;
         if (System.IO.File.Exists(CacheKey.FullPathOf(path)))
         {
@@ -193,12 +192,13 @@ public class FileCache : Component
                 return;
             }
             // A 304 has no body; a 200 writes its body into the incoming file as it arrives.
+            var web = C_WebRequest.Instance;
             if (timeout < 1) web.DownloadFileWithGMT(entry.GMTTime, Uri, path, doFile, objs!, key.IncomingFile());
             else web.DownloadFileWithGMTAndTimeout(entry.GMTTime, Uri, path, doFile, timeout, objs!, key.IncomingFile());
             return;
         }
-        if (timeout < 1) web.DownloadFile(Uri, path, doFile, objs!, key.IncomingFile());
-        else web.DownloadFileWithTimeout(Uri, path, doFile, timeout, objs!, key.IncomingFile());
+        if (timeout < 1) C_WebRequest.Instance.DownloadFile(Uri, path, doFile, objs!, key.IncomingFile());
+        else C_WebRequest.Instance.DownloadFileWithTimeout(Uri, path, doFile, timeout, objs!, key.IncomingFile());
     }
 
     /// <summary>The entry, the caller's object and its callback that every cache request carries.</summary>

@@ -20,6 +20,9 @@ public class LuaFilePackage
 
     LuaRef? _hold;
 
+    // Only a record that holds something needs finalizing.
+    public LuaFilePackage() => GC.SuppressFinalize(this);
+
     /// <summary>
     /// The record takes over a hold on the script's object (a table or function handle), so that
     /// <see cref="luaParam"/> stays readable for as long as the record lives; the hold is given
@@ -30,6 +33,7 @@ public class LuaFilePackage
         if (obj is not LuaRef r || r.IsAbsent()) return;
         _hold = r;
         lock (Held) Held.Add(r);
+        GC.ReRegisterForFinalize(this);
     }
 
     // Held handles are reachable from here until their record is gone, so each is given back once, by its record.

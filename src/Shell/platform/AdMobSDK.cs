@@ -19,8 +19,8 @@ public sealed class AdMobSDK : SDKBase
     static readonly SdkOperation[] Ops =
     {
         new("Init", [], true, (o, a) => { ((AdMobSDK)o).Init(a); return null; }),
-        SdkOperation.Of("AddCallback", SdkParam.Function, (o, a) => ((AdMobSDK)o).Controller.AddCallback((LuaFunctionRef?)a)),
-        SdkOperation.Of("AddRequestIDFACallback", SdkParam.Function, (o, a) => ((AdMobSDK)o).Controller.AddRequestIDFACallback((LuaFunctionRef?)a)),
+        new("AddCallback", [SdkParam.Function], false, (o, a) => { ((AdMobSDK)o).Controller.AddCallback((LuaFunctionRef?)a[0]); return null; }) { Keeps = true },
+        new("AddRequestIDFACallback", [SdkParam.Function], false, (o, a) => { ((AdMobSDK)o).Controller.AddRequestIDFACallback((LuaFunctionRef?)a[0]); return null; }) { Keeps = true },
         SdkOperation.Of("RequestAndLoadRewardedAd", SdkParam.Text, (o, a) => ((AdMobSDK)o).Controller.RequestAndLoadRewardedAd((string?)a)),
         SdkOperation.Of("ShowRewardedAd", o => ((AdMobSDK)o).Controller.ShowRewardedAd()),
         SdkOperation.Of("ShowMediationTestSuite", _ => { }),
@@ -30,6 +30,10 @@ public sealed class AdMobSDK : SDKBase
 
     GoogleAdMobController Controller => m_GoogleAdMobController
         ?? throw new NullReferenceException("AdMobSDK has no controller: call Init first");
+
+    /// <summary>A function given before <see cref="Init"/> is not kept.</summary>
+    protected override bool Keeps(SdkOperation op) =>
+        op.Keeps && (m_GoogleAdMobController is not null || op.Name is not ("AddCallback" or "AddRequestIDFACallback"));
 
     /// <summary>The controller (null before <see cref="Init"/>).</summary>
     [ScriptHidden] public GoogleAdMobController? ControllerOrNull => m_GoogleAdMobController;
@@ -81,13 +85,13 @@ public sealed class GoogleAdMobController
 
     public void AddCallback(LuaFunctionRef? fn)
     {
-        if (callback is not null && !ReferenceEquals(callback, fn)) callback.ReleaseRef();
+        callback?.ReleaseRef();
         callback = fn;
     }
 
     public void AddRequestIDFACallback(LuaFunctionRef? fn)
     {
-        if (idfaCallback is not null && !ReferenceEquals(idfaCallback, fn)) idfaCallback.ReleaseRef();
+        idfaCallback?.ReleaseRef();
         idfaCallback = fn;
     }
 

@@ -35,14 +35,7 @@ public abstract class BaseSDK : IChannel
     public JavaObject? GetCurActivity() => JavaBridge.Current.CurrentActivity();
 
     /// <summary>Calls the script function registered for the type with the values; nothing when none is registered.</summary>
-    public void DoLuaCallback(string callbackType, params object?[] args)
-    {
-        if (!htCallback.TryGetValue(callbackType ?? "", out var fn) || fn.IsAbsent()) return;
-        fn.StartCall();
-        foreach (var a in args ?? Array.Empty<object?>()) fn.PushArg(a);
-        fn.CallProtected();
-        fn.FinishCall();
-    }
+    public void DoLuaCallback(string callbackType, params object?[] args) => CallbackTable.Call(htCallback, callbackType, args);
 
     public virtual string CallJavaMethod(string methodName, string data) =>
         JavaHandler is null ? "" : JavaHandler.CallString(methodName, data) ?? "";
@@ -51,20 +44,10 @@ public abstract class BaseSDK : IChannel
         JavaHandler is null ? "" : JavaHandler.CallString(methodName) ?? "";
 
     /// <summary>Sets the callback of a type; nil is ignored. A replaced handle is released.</summary>
-    public virtual void SetLuaCallback(string type, LuaFunctionRef callback)
-    {
-        if (callback is null) return;
-        type ??= "";
-        if (htCallback.TryGetValue(type, out var old) && !ReferenceEquals(old, callback)) old.ReleaseRef();
-        htCallback[type] = callback;
-    }
+    public virtual void SetLuaCallback(string type, LuaFunctionRef callback) => CallbackTable.Set(htCallback, type, callback);
 
     /// <summary>Removes the callback of a type (none is no error) and releases it.</summary>
-    public virtual void RemoveLuaCallback(string type)
-    {
-        if (htCallback.Count == 0) return;
-        if (htCallback.Remove(type ?? "", out var old)) old.ReleaseRef();
-    }
+    public virtual void RemoveLuaCallback(string type) => CallbackTable.Remove(htCallback, type);
 
     /// <summary>One information line: each value preceded by one blank.</summary>
     public static void PrintLog(params object?[] args) => Log.Info(LineOf(args));
@@ -83,6 +66,38 @@ public abstract class BaseSDK : IChannel
     public abstract void OnPayResult(string msg);
     public abstract void OnLoginResult(string msg);
     public abstract void OnCommonResult(string msg);
+}
+
+/// <summary>
+/// Script callbacks by type, as the channels and the SDK objects keep them: setting nil keeps the
+/// earlier function, a replaced or removed handle is released, a call of a missing type does nothing.
+/// </summary>
+internal static class CallbackTable
+{
+    public static void Set(Dictionary<string, LuaFunctionRef> table, string? type, LuaFunctionRef? callback)
+    {
+        if (callback is null) return;
+        type ??= "";
+        // The same function comes back as the same handle with one more use: give the old use back either way.
+        if (table.TryGetValue(type, out var old)) old.ReleaseRef();
+        table[type] = callback;
+    }
+
+    public static void Remove(Dictionary<string, LuaFunctionRef> table, string? type)
+    {
+        if (table.Count == 0) return;
+        if (table.Remove(type ?? "", out var old)) old.ReleaseRef();
+    }
+
+    /// <summary>Calls the function of the type with the values; a script error is not caught.</summary>
+    public static void Call(Dictionary<string, LuaFunctionRef> table, string? type, object?[]? args)
+    {
+        if (!table.TryGetValue(type ?? "", out var fn) || fn.IsAbsent()) return;
+        fn.StartCall();
+        foreach (var a in args ?? Array.Empty<object?>()) fn.PushArg(a);
+        fn.CallProtected();
+        fn.FinishCall();
+    }
 }
 
 /// <summary>

@@ -168,7 +168,7 @@ public class FirebaseUtil : Component
 
     static void Replace(ref LuaFunctionRef? slot, LuaFunctionRef? fn)
     {
-        if (slot is not null && !ReferenceEquals(slot, fn)) slot.ReleaseRef();
+        slot?.ReleaseRef();   // the same function comes back with one more use: give the old use back either way
         slot = fn;
     }
 

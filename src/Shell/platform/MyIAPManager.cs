@@ -101,7 +101,7 @@ public sealed class MyIAPManager : Component, IStoreListener
 
     static void Replace(ref LuaFunctionRef? slot, LuaFunctionRef? fn)
     {
-        if (slot is not null && !ReferenceEquals(slot, fn)) slot.ReleaseRef();
+        slot?.ReleaseRef();   // the same function comes back with one more use: give the old use back either way
         slot = fn;
     }
 
@@ -239,18 +239,4 @@ public sealed class MyIAPManager : Component, IStoreListener
         Binder.Bind<ProductDefinition>(vm);
         Binder.Bind<ProductMetadata>(vm);
     }
-}
-
-/// <summary>A store listener that keeps the controller and extensions and implements nothing else.</summary>
-public sealed class DetailStoreListener : IStoreListener
-{
-    public IStoreController? storeController;
-    public IExtensionProvider? extensionProvider;
-
-    public void OnInitialized(IStoreController controller, IExtensionProvider extensions) { storeController = controller; extensionProvider = extensions; }
-    public void OnInitializeFailed(InitializationFailureReason error) => throw new NotImplementedException();
-    public void OnInitializeFailed(InitializationFailureReason error, string? message) => throw new NotImplementedException();
-    public PurchaseProcessingResult ProcessPurchase(PurchaseEventArgs e) => throw new NotImplementedException();
-    public void OnPurchaseFailed(Product product, PurchaseFailureReason reason) => throw new NotImplementedException();
-    public void OnPurchaseFailed(Product product, PurchaseFailureDescription failureDescription) => throw new NotImplementedException();
 }

@@ -28,6 +28,9 @@ public enum SdkParam
 /// </summary>
 public sealed record SdkOperation(string Name, SdkParam[] Params, bool Trailing, Func<SDKBase, object?[], object?> Body)
 {
+    /// <summary>Whether the operation keeps the script handles it is given (else they are given back after it).</summary>
+    public bool Keeps { get; init; }
+
     public static SdkOperation Of(string name, Action<SDKBase> body) => new(name, [], false, (o, _) => { body(o); return null; });
     public static SdkOperation Of(string name, SdkParam p, Action<SDKBase, object?> body) => new(name, [p], false, (o, a) => { body(o, a[0]); return null; });
 
@@ -63,8 +66,8 @@ public class SDKBase
 
     static readonly SdkOperation[] BaseOperations =
     {
-        new("Call", [SdkParam.Text], true, (o, a) => o.Call((string?)a[0] ?? "", a[1..])),
-        new("SetLuaCallback", [SdkParam.Text, SdkParam.Function], false, (o, a) => { o.SetLuaCallback((string?)a[0], (LuaFunctionRef?)a[1]); return null; }),
+        new("Call", [SdkParam.Text], true, (o, a) => o.Call((string?)a[0] ?? "", a[1..])) { Keeps = true },
+        new("SetLuaCallback", [SdkParam.Text, SdkParam.Function], false, (o, a) => { o.SetLuaCallback((string?)a[0], (LuaFunctionRef?)a[1]); return null; }) { Keeps = true },
         new("RemoveLuaCallback", [SdkParam.Text], false, (o, a) => { o.RemoveLuaCallback((string?)a[0]); return null; }),
         new("DoLuaCallback", [SdkParam.Text], true, (o, a) => { o.DoLuaCallback((string?)a[0], a[1..]); return null; }),
         new("CallJavaMethod", [SdkParam.Text, SdkParam.Text], false, (o, a) => o.CallJavaMethod((string?)a[0], (string?)a[1])),
@@ -81,15 +84,31 @@ public class SDKBase
     public string Call(string methodName, params object?[] args)
     {
         args ??= Array.Empty<object?>();
-        var op = Find(Operations, methodName, args) ?? Find(BaseOperations, methodName, args)
-            ?? throw new MissingMethodException(GetType().Name + " has no operation " + methodName + "(" + KindsOf(args) + ")");
-        var result = op.Body(this, args);
+        var op = Find(Operations, methodName, args) ?? Find(BaseOperations, methodName, args);
+        if (op is null)
+        {
+            GiveBack(args);
+            throw new MissingMethodException(GetType().Name + " has no operation " + methodName + "(" + KindsOf(args) + ")");
+        }
+        object? result;
+        bool keeps = Keeps(op);
+        try { result = op.Body(this, args); }
+        finally { if (!keeps) GiveBack(args); }
         return result switch
         {
             null => "",
             string s => s,
             _ => throw new InvalidCastException(GetType().Name + "." + methodName + " gives a " + result.GetType().Name + ", not a text"),
         };
+    }
+
+    /// <summary>Whether the operation keeps the handles it is given; the class may refuse them (before its start).</summary>
+    protected virtual bool Keeps(SdkOperation op) => op.Keeps;
+
+    /// <summary>Gives back the handles of script functions and tables that nothing keeps.</summary>
+    internal static void GiveBack(object?[]? values)
+    {
+        foreach (var v in values ?? Array.Empty<object?>()) (v as LuaRef)?.ReleaseRef();
     }
 
     static SdkOperation? Find(IReadOnlyList<SdkOperation> table, string name, object?[] args)
@@ -111,29 +130,12 @@ public class SDKBase
     }));
 
     /// <summary>Sets the callback of a type; nil is ignored. A replaced handle is released.</summary>
-    public void SetLuaCallback(string? type, LuaFunctionRef? callback)
-    {
-        if (callback is null) return;
-        type ??= "";
-        if (htCallback.TryGetValue(type, out var old) && !ReferenceEquals(old, callback)) old.ReleaseRef();
-        htCallback[type] = callback;
-    }
+    public void SetLuaCallback(string? type, LuaFunctionRef? callback) => CallbackTable.Set(htCallback, type, callback);
 
-    public void RemoveLuaCallback(string? type)
-    {
-        if (htCallback.Count == 0) return;
-        if (htCallback.Remove(type ?? "", out var old)) old.ReleaseRef();
-    }
+    public void RemoveLuaCallback(string? type) => CallbackTable.Remove(htCallback, type);
 
     /// <summary>Calls the script function of the type with the values; a script error is not caught.</summary>
-    public void DoLuaCallback(string? callbackType, params object?[] args)
-    {
-        if (!htCallback.TryGetValue(callbackType ?? "", out var fn) || fn.IsAbsent()) return;
-        fn.StartCall();
-        foreach (var a in args ?? Array.Empty<object?>()) fn.PushArg(a);
-        fn.CallProtected();
-        fn.FinishCall();
-    }
+    public void DoLuaCallback(string? callbackType, params object?[] args) => CallbackTable.Call(htCallback, callbackType, args);
 
     public string CallJavaMethod(string? methodName, string? data) =>
         JavaHandler is null ? "" : JavaHandler.CallString(methodName ?? "", data) ?? "";
@@ -200,6 +202,7 @@ public sealed class SDKManager
         if (className is null || !m_sdkMap.TryGetValue(className, out var obj) || obj is null)
         {
             PrintLog(TAG, "请先初始化" + className + "，再调用其方法！");
+            SDKBase.GiveBack(args);
             return "";
         }
         PrintLog(TAG, "调用" + className + "." + methodName + "方法");

@@ -81,7 +81,9 @@ public sealed class ExStateMachineBehaviour : StateHook
     public override void OnStateUpdate(StateAnimator animator, AnimStateInfo state)
     {
         float nt = (float)state.NormalizedTime;
-        float f = nt - (float)Math.Truncate((double)nt);
+        // The place in the current loop. A state that does not loop has one loop: its end (1) is
+        // not the start of another, which would clear the flags and fire its callbacks again at exit.
+        float f = state.Loop ? nt - (float)Math.Truncate((double)nt) : Math.Min(nt, 1f);
         foreach (var c in callBackInfos.ToArray())
         {
             if (c.normalizedTime <= f)

@@ -215,7 +215,8 @@ public sealed class EraseHandler : Component
     public float CurrentShare => curPercent;
     public IReadOnlyList<unit_percent> Units => list_unit_percent;
 
-    protected override void OnBegin() => Log.Error("eraseHandler:Start()");
+    // Logged as a warning, not an error: a cover that starts is no failure, and error lines count as faults.
+    protected override void OnBegin() => Log.Warning("eraseHandler:Start()");
 
     protected override void OnDestroyed()
     {
