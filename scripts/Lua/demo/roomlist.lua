@@ -77,16 +77,18 @@ function M.Load()
   M.Reload()
 end
 
--- A room list under parent at (x, y), w x h; nested: a CustomScrollRect inside another one.
+-- A room list under parent at (x, y), w x h (rows rowHeight high, 56 by default, text of
+-- fontSize); nested: a CustomScrollRect inside another one.
 -- With a title, the title and a button that connects and reads the directory stand above it
 -- (the lobby's list fills when a screen connects, or on that button).
-function M.Build(parent, x, y, w, h, nested, title)
+function M.Build(parent, x, y, w, h, nested, title, rowHeight, fontSize)
   if title then
-    Engine.UI.UiBuild.Text(parent, "RoomsTitle", title, 26, x, y + h / 2 + 22, w, 40, Kit.gold)
+    local t = Engine.UI.UiBuild.Text(parent, "RoomsTitle", title, 26, x, y + h / 2 + 22, w, 40, Kit.gold)
+    t.Alignment = Engine.UI.TextAnchor.MiddleLeft
     local b = Engine.UI.UiBuild.Button(parent, "RoomsLoad", "刷新", x + w / 2 - 50, y + h / 2 + 22, 100, 40, Color.New(0.16, 0.42, 0.78, 1))
     LuaBehaviour.AddClick_2(b.Owner, function() M.Load() end)
   end
-  local template = Kit.Template(parent, "RoomRow", w, ROW, Kit.panel)
+  local template = Kit.Template(parent, "RoomRow", w, rowHeight or ROW, Kit.panel, fontSize)
   local view, scroll = Kit.List(parent, "RoomList", x, y, w, h, "TableView", {
     template = template, nested = nested,
     configure = function(v) v.m_cellInterval = 2 v.m_GapStart = 4 v.m_GapEnd = 4 v.m_cellGap = 4 end,
@@ -95,26 +97,26 @@ function M.Build(parent, x, y, w, h, nested, title)
   view:setData(M.rooms)
   view:reloadData(false, false)
   M.views[#M.views + 1] = view
-  if os.getenv("HALL_DEMO_SCROLL") == "1" and not M.autoScroll then M.AutoScroll(view, scroll) end
+  if os.getenv("HALL_DEMO_SCROLL") == "1" and not M.autoScroll then M.AutoScroll(view, scroll, rowHeight or ROW) end
   M.Watch()
   return view, scroll
 end
 
 -- Flings the list end to end by itself and logs the frames of every second.
-function M.AutoScroll(view, scroll)
+function M.AutoScroll(view, scroll, row)
   M.autoScroll = true
   local dir, frames, since = 1, 0, Engine.Time.RealtimeSinceStartup
   UpdateBeat:Add(function()
     if not M.total or #M.rooms < M.total then return end
     local y = scroll.Content.AnchoredPosition.y
-    local far = #M.rooms * (ROW + 2) - 400
+    local far = #M.rooms * (row + 2) - 400
     if y > far then dir = -1 elseif y < 100 then dir = 1 end
     local v = scroll.Velocity
     if math.abs(v.y) < 4000 then scroll.Velocity = Vector2.New(0, 6000 * dir) end
     frames = frames + 1
     local now = Engine.Time.RealtimeSinceStartup
     if now - since >= 1 then
-      log(string.format("fps %d at row %d", frames, math.floor(y / (ROW + 2)) + 1))
+      log(string.format("fps %d at row %d", frames, math.floor(y / (row + 2)) + 1))
       frames, since = 0, now
     end
   end)
