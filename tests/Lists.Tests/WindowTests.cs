@@ -1,40 +1,12 @@
-using System.Diagnostics;
 using Engine;
 using GameServer;
+using TestKit;
 
 namespace Lists.Tests;
 
 /// <summary>The real program in a real window (under Xvfb when there is no display) with the demo game server on loopback.</summary>
 public class WindowTests
 {
-    /// <summary>The desktop program's build output (program and packaged assets).</summary>
-    static string ProgramDir
-    {
-        get
-        {
-            var mine = AppContext.BaseDirectory.Replace('\\', '/');
-            var dir = mine.Replace("/tests/Lists.Tests/", "/src/Desktop/");
-            if (dir == mine || !File.Exists(Path.Combine(dir, "hallshell.dll"))) throw new DirectoryNotFoundException("desktop build output not found beside " + mine);
-            return dir;
-        }
-    }
-
-    static (int Code, string Output) RunProgram(int port, string screen, params string[] args)
-    {
-        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var psi = new ProcessStartInfo(display ? "dotnet" : "xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (!display) { psi.ArgumentList.Add("-a"); psi.ArgumentList.Add("-s"); psi.ArgumentList.Add("-screen 0 1280x720x24"); psi.ArgumentList.Add("dotnet"); }
-        psi.ArgumentList.Add(Path.Combine(ProgramDir, "hallshell.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["HALL_GAME_SERVER"] = "127.0.0.1:" + port;
-        psi.Environment["HALL_DEMO_SCREEN"] = screen;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(90_000)) { p.Kill(true); throw new TimeoutException("the program did not end"); }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
-
     [Fact]
     public void The_room_list_shows_the_ten_thousand_rooms_of_the_server_in_the_window()
     {
@@ -46,8 +18,9 @@ public class WindowTests
         var data = Path.Combine(Path.GetTempPath(), "lists-data-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var (code, output) = RunProgram(server.Port, "lists", "--frames", "150", "--dt", "0.016", "--data", data,
-                                            "--assets", Path.Combine(ProgramDir, "assets"), "--screenshot", png);
+            var env = new Dictionary<string, string> { ["HALL_GAME_SERVER"] = "127.0.0.1:" + server.Port, ["HALL_DEMO_SCREEN"] = "lists" };
+            var (code, output) = WindowProgram.Run(env, "--frames", "150", "--dt", "0.016", "--data", data,
+                                                   "--assets", WindowProgram.PackagedAssets(), "--screenshot", png);
             Assert.True(code == 0, output);
             Assert.Contains("[rooms] 10000 rooms", output);
             Assert.DoesNotContain("[ERROR]", output);
