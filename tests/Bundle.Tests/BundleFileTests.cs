@@ -169,7 +169,7 @@ public class BundleFileTests : BundleFixture
         var tex = b.LoadAsset<Texture>("atlas")!;
         b.Unload(destroyAssets);
         Assert.True(holder == null);
-        Assert.Null(holder.LoadAsset("atlas"));
+        Assert.Null(holder!.LoadAsset("atlas"));
         Assert.False(holder.Contains("atlas"));
         Assert.Equal(destroyAssets, tex == null);
         Assert.DoesNotContain(b, Bundles.All);

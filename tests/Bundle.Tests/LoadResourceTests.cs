@@ -350,7 +350,7 @@ public class LoadResourceTests : BundleFixture
             Assert.Equal(new[] { "a", "b" }, loaded);
             l.unloadAsset("a");
             Assert.Empty(Counts(l));
-            Assert.Empty(Bundles.All.Where(b => b.Name != "Android"));
+            Assert.DoesNotContain(Bundles.All, b => b.Name != "Android");
         }
     }
 }

@@ -148,7 +148,7 @@ public class LogAndAppTests : WorldTest
                 Assert.Null(App.ReadAssetText(bad));
                 Assert.Null(App.ReadAssetBytes(bad));
             }
-            Assert.Empty(Logs.Entries.Where(e => e.Kind is LogKind.Exception));
+            Assert.DoesNotContain(Logs.Entries, e => e.Kind is LogKind.Exception);
             Assert.Equal(dir.Replace('\\', '/').TrimEnd('/') + "/StreamingAssets", App.StreamingAssetsPath);
         }
         finally { App.AssetsPath = savedAssets; Directory.Delete(dir, true); File.Delete(Path.Combine(Path.GetDirectoryName(dir)!, "outside.txt")); }

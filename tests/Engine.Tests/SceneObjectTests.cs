@@ -205,7 +205,7 @@ public class SceneObjectTests : WorldTest
         Assert.True(o == null);
         Assert.True(w == null);
         Assert.True(held == null);
-        Assert.True(held.Equals(null));
+        Assert.True(held!.Equals(null));
         Assert.False(EngineObject.IsAlive(o));
         Assert.Null(SceneObject.Find("o"));
         Assert.Empty(World.RootObjects);

@@ -62,7 +62,7 @@ public class BridgeTests : ScriptTest
             """);
         Assert.Equal(2.0, Num("duringCall"));
         Assert.Equal("second", Str("answers[2].obj"));
-        Assert.Equal(1, _srv.Server.Requests.Count);
+        Assert.Single(_srv.Server.Requests);
     }
 
     [Fact]

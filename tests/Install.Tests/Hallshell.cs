@@ -51,7 +51,7 @@ public static class ScriptFixtures
     public static string Basis => File.ReadAllText(Hallshell.RepoRoot + "/scripts/Basis/Lua/basis.lua");
 
     /// <summary>A "Main" that logs "main {marker}" when called and the scene loads and pause/focus changes it receives.</summary>
-    public static string Main(string marker) => $$"""
+    public static string MainScript(string marker) => $$"""
         function Main()
           LuaLog.Log("main {{marker}}")
         end
@@ -68,7 +68,7 @@ public static class ScriptFixtures
 
     /// <summary>The zip the build would pack for these scripts.</summary>
     public static byte[] Package(string marker) => Zips.Make(
-        ("myLua/Lua/Main.lua", Main(marker)),
+        ("myLua/Lua/Main.lua", MainScript(marker)),
         ("myLua/Basis/Lua/basis.lua", Basis));
 
     /// <summary>Writes the scripts as installed below a persistent folder.</summary>
@@ -76,7 +76,7 @@ public static class ScriptFixtures
     {
         var running = persistent + "/bins/current/running/myLua";
         Directory.CreateDirectory(running + "/Lua");
-        File.WriteAllText(running + "/Lua/Main.lua", Main(marker));
+        File.WriteAllText(running + "/Lua/Main.lua", MainScript(marker));
         if (withBasis)
         {
             Directory.CreateDirectory(running + "/Basis/Lua");

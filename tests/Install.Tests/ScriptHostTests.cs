@@ -275,7 +275,7 @@ public class BootInProcessTests : ScriptHostTest
         {
             using var assets = new TempDir();
             // Enough entries that the unpack spans several frames.
-            var entries = new List<(string, string?)> { ("myLua/Lua/Main.lua", ScriptFixtures.Main("bg")), ("myLua/Basis/Lua/basis.lua", ScriptFixtures.Basis) };
+            var entries = new List<(string, string?)> { ("myLua/Lua/Main.lua", ScriptFixtures.MainScript("bg")), ("myLua/Basis/Lua/basis.lua", ScriptFixtures.Basis) };
             for (int k = 0; k < 1500; k++) entries.Add(($"myLua/Lua/pad/f{k:D4}.lua", "-- " + new string('x', 2000)));
             ScriptFixtures.Assets(assets.Path, "1.0.0.5", Zips.Make(entries.ToArray()));
             var saved = App.AssetsPath;

@@ -150,7 +150,7 @@ public class ReadDataTests : WorldTest
     }
 
     [Fact]
-    public void Reads_an_http_url_from_a_loopback_server()
+    public async Task Reads_an_http_url_from_a_loopback_server()
     {
         var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         listener.Start();
@@ -174,7 +174,7 @@ public class ReadDataTests : WorldTest
         Assert.Null(RunRead(tools, "http://127.0.0.1:" + port + "/none", out var called));
         Assert.True(called);
         Assert.Contains(Logs.Entries, e => e.Kind == LogKind.Error && e.Text.Contains("404", StringComparison.Ordinal) && e.Text.EndsWith("/none", StringComparison.Ordinal));
-        Assert.True(serve.Wait(5000));
+        await serve.WaitAsync(TimeSpan.FromSeconds(5));
     }
 
     [Fact]

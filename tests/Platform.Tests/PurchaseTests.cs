@@ -44,7 +44,7 @@ public sealed class PurchaseTests(ServerFixture web) : PlatformTest(web)
         var c = b.Owner.GetComponent<RectLayout>()!.GetWorldCorners();
         var centre = (c[0] + c[2]) / 2;
         var hits = EventHub.Current!.RaycastAll(new Vector2(centre.X, centre.Y));
-        Assert.True(hits.Count > 0 && hits[0].Object == b.Owner, "hits at " + centre + ": " + string.Join(", ", hits.Select(h => h.Object.Name)));
+        Assert.True(hits.Count > 0 && hits[0].Object == b.Owner, "hits at " + centre + ": " + string.Join(", ", hits.Select(h => h.Object?.Name)));
         UiInput.PointerPosition = new Vector2(centre.X, centre.Y); World.Step(1);
         UiInput.SetButton(PointerButton.Left, true); World.Step(1);
         UiInput.SetButton(PointerButton.Left, false); World.Step(1);

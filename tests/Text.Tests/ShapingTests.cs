@@ -149,7 +149,7 @@ public class ShapingTests : TextTestBase
         // right-to-left run, number, right-to-left run: the number stays left to right in the middle
         Assert.Equal(new[] { 2, 1, 0 }, Bidi.VisualOrder(new[] { 1, 2, 1 }));
         Assert.Equal(new[] { 0, 3, 2, 1, 4 }, Bidi.VisualOrder(new[] { 0, 1, 2, 1, 0 }));
-        Assert.Equal(TextDirection.RightToLeft == TextDirection.RightToLeft ? 1 : 0, Bidi.BaseLevel("مرحبا hi", TextDirection.Auto));
+        Assert.Equal(1, Bidi.BaseLevel("مرحبا hi", TextDirection.Auto));
         Assert.Equal(0, Bidi.BaseLevel("hi مرحبا", TextDirection.Auto));
     }
 }

@@ -318,7 +318,7 @@ public static class World
         {
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (f.IsNotSerialized || typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
+                if (f.IsDefined(typeof(NonSerializedAttribute), false) || typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
                 var v = f.GetValue(src);
                 if (f.IsInitOnly && v is not null && !f.FieldType.IsValueType && v is not string)
                 {
@@ -369,7 +369,7 @@ public static class World
         for (var ty = t; ty is not null && ty != typeof(object) && ty != typeof(ValueType); ty = ty.BaseType)
             foreach (var f in ty.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (f.IsNotSerialized) continue;
+                if (f.IsDefined(typeof(NonSerializedAttribute), false)) continue;
                 f.SetValue(dst, CopyValue(f.GetValue(v), map, depth + 1));
             }
         return dst;
@@ -391,7 +391,7 @@ public static class World
         else if (t.IsValueType)
             result = t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
                       .Any(f => !f.FieldType.IsValueType ? f.FieldType != typeof(string) : f.FieldType != t && NeedsDeepCopy(f.FieldType));
-        else result = t.IsSerializable && !typeof(Delegate).IsAssignableFrom(t);
+        else result = t.IsDefined(typeof(SerializableAttribute), false) && !typeof(Delegate).IsAssignableFrom(t);
         DeepCopyTypes[t] = result;
         return result;
     }

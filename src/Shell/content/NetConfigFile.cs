@@ -8,6 +8,8 @@ namespace Shell;
 /// <summary>Reads the server address configuration and the rule values of "game.json".</summary>
 public class NetConfigFile
 {
+    // The records keep the lower-case names that the scripts and the configuration files use.
+#pragma warning disable CS8981
     /// <summary>Server address configuration.</summary>
     public class conf
     {

@@ -150,7 +150,7 @@ public class FirebaseUtil : Component
     public bool IsFirebaseInit() => isFirebaseInitialized;
     public string GetToken() => _token;
     public string GetReceived() => _received;
-    public string GetMsg() => "";
+    public string GetMsg() => _msg;
 
     public void GetTokenAsync()
     {

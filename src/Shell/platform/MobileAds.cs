@@ -141,7 +141,9 @@ public sealed class RewardedAd
     public event Action<AdError>? OnAdFullScreenContentFailed;
     public event Action<long, string>? OnAdPaid;
     public event Action? OnAdImpressionRecorded;
+#pragma warning disable CS0067 // the desktop advert has nothing to tap, so it never raises this
     public event Action? OnAdClicked;
+#pragma warning restore CS0067
 
     /// <summary>Loads an advert for the unit; the callback runs later on the service's thread with the advert or an error.</summary>
     public static void Load(string unitId, AdRequest request, Action<RewardedAd?, AdError?> done)
