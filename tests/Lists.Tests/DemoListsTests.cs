@@ -33,9 +33,11 @@ public sealed class DemoListsTests : WorldTest
         _server.LogLine = _ => { };
         _server.Hall.RoomCount = 10_000;
         _server.Start(0);
-        File.WriteAllText(Path.Combine(LuaConst.luaPersistentDataPath, "Main.lua"),
-            "function Main() DemoTable = { address = '127.0.0.1:" + _server.Port + "' } require('demo.lists').Show() end");
+        Main("require('demo.lists').Show()");
     }
+
+    void Main(string body) => File.WriteAllText(Path.Combine(LuaConst.luaPersistentDataPath, "Main.lua"),
+        "function Main() DemoTable = { address = '127.0.0.1:" + _server.Port + "' } " + body + " end");
 
     public override void Dispose()
     {
@@ -94,5 +96,23 @@ public sealed class DemoListsTests : WorldTest
         Assert.Contains(20, history.LiveCells.Keys);
         Assert.Equal(281 - 261 + 1, history.LiveCells[20].GetComponent<TableViewCell>()!.getCurIndex());
         Assert.DoesNotContain(Logs.Entries, e => e.Kind is LogKind.Error or LogKind.Exception);
+    }
+
+    [Fact]
+    public void The_lobby_list_connects_nothing_at_start_and_fills_once_the_table_has_logged_in()
+    {
+        Main("require('demo.hub').Start()");
+        LuaInstance.Instance.Init();
+        _vm = LuaInstance.Instance.luaState!;
+        World.Step(30);
+        Assert.True(LuaTrue("#DemoRooms.views == 1 and #DemoRooms.rooms == 0 and not DemoTable.connecting and not DemoTable.connected"));
+        Assert.DoesNotContain(Logs.Texts, t => t.StartsWith("Connect to Server", StringComparison.Ordinal));
+        _vm.RunChunk("DemoHub.Open('table')", "=open");
+        Assert.True(Until(() => LuaTrue("#DemoRooms.rooms == 10000 and DemoTable.seat ~= nil")), string.Join("\n", Logs.Texts.TakeLast(10)));
+        _vm.RunChunk("DemoHub.Open('lobby')", "=open");
+        World.RunFrame(0.001);
+        var lobbyList = World.FindAll<TableView>(true).Single(v => v.Owner.Name == "RoomList");
+        Assert.Equal(10_000, lobbyList.m_totalCellCount);
+        Assert.InRange(lobbyList.LiveCells.Count, 6, 8);
     }
 }
