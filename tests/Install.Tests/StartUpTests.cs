@@ -150,7 +150,7 @@ public class ReadDataTests : WorldTest
     }
 
     [Fact]
-    public async Task Reads_an_http_url_from_a_loopback_server()
+    public void Reads_an_http_url_from_a_loopback_server()
     {
         var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         listener.Start();
@@ -174,7 +174,9 @@ public class ReadDataTests : WorldTest
         Assert.Null(RunRead(tools, "http://127.0.0.1:" + port + "/none", out var called));
         Assert.True(called);
         Assert.Contains(Logs.Entries, e => e.Kind == LogKind.Error && e.Text.Contains("404", StringComparison.Ordinal) && e.Text.EndsWith("/none", StringComparison.Ordinal));
-        await serve.WaitAsync(TimeSpan.FromSeconds(5));
+#pragma warning disable xUnit1031 // the world belongs to the test's thread: wait here rather than resume elsewhere
+        Assert.True(serve.Wait(5000));
+#pragma warning restore xUnit1031
     }
 
     [Fact]

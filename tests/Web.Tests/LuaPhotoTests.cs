@@ -5,6 +5,10 @@ using Engine.Ui;
 using Shell;
 using Shell.Android;
 
+// The engine world and the script VM belong to the test's own thread, so these tests wait for
+// their HTTP calls on it instead of awaiting them (a continuation could resume elsewhere).
+#pragma warning disable xUnit1031
+
 namespace Web.Tests;
 
 /// <summary>LuaPhoto from the scripts: selection through the activity, answers, MD5 and the real upload.</summary>
@@ -214,5 +218,20 @@ public sealed class LuaPhotoTests : ScriptFixture
             Assert.Equal("0", Eval("heldCount()"));
         }
         finally { LuaPhoto.UploadTimeoutSeconds = old; stalled.Stop(); }
+    }
+
+    [Theory]
+    [InlineData("../../escape", "escape.png")]
+    [InlineData("/etc/passwd", "etcpasswd.png")]
+    [InlineData("", "player.png")]
+    public void The_demo_server_keeps_every_avatar_inside_its_folder(string user, string stored)
+    {
+        using var http = new HttpClient();
+        using var form = new MultipartFormDataContent { { new StringContent(user), "user" }, { new ByteArrayContent(Png(2, 2)), "avatar", "a.png" } };
+        var answer = http.PostAsync(Url("/avatar/upload"), form).Result;
+        Assert.True(answer.IsSuccessStatusCode);
+        Assert.Equal(new[] { stored }, Directory.GetFiles(Path.Combine(Root, "avatars")).Select(Path.GetFileName));
+        using var text = new MultipartFormDataContent { { new StringContent("x"), "user" }, { new ByteArrayContent("not a picture"u8.ToArray()), "avatar", "a.png" } };
+        Assert.Equal(415, (int)http.PostAsync(Url("/avatar/upload"), text).Result.StatusCode);
     }
 }

@@ -34,6 +34,12 @@ public abstract class WebFixture : WorldTest
     {
         World.ResetForTests();
         BrowserProcess.EndAll();
+        // A browser a test left behind is named and ended here, so none outlives the test.
+        foreach (int pid in StrayBrowserIds())
+        {
+            Console.Error.WriteLine(GetType().Name + ": a browser process was left running: " + pid.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            try { using var p = Process.GetProcessById(pid); p.Kill(true); } catch (Exception ex) when (ex is ArgumentException or InvalidOperationException) { }
+        }
         Shell.Android.PictureChooser.Folder = null;
         UiInput.Reset();
         Server.Dispose();
@@ -75,20 +81,23 @@ public abstract class WebFixture : WorldTest
         while (clock.Elapsed.TotalSeconds < seconds) { World.Step(1); Thread.Sleep(15); }
     }
 
-    /// <summary>Chromium processes whose command line names this test run's profiles.</summary>
-    protected static int StrayBrowsers()
+    /// <summary>Browser processes (and their watchdogs) whose command line names this test run's profiles.</summary>
+    protected static int StrayBrowsers() => StrayBrowserIds().Count;
+
+    static List<int> StrayBrowserIds()
     {
-        int n = 0;
+        var ids = new List<int>();
         string mark = "hall-browser-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-";
         foreach (var dir in Directory.GetDirectories("/proc"))
         {
+            if (!int.TryParse(Path.GetFileName(dir), out int pid)) continue;
             try
             {
                 var cmd = File.ReadAllText(Path.Combine(dir, "cmdline"));
-                if (cmd.Contains(mark, StringComparison.Ordinal)) n++;
+                if (cmd.Contains(mark, StringComparison.Ordinal)) ids.Add(pid);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         }
-        return n;
+        return ids;
     }
 }

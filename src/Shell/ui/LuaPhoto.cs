@@ -59,7 +59,7 @@ public sealed class LuaPhoto : Component
     {
         Log.Info("SelectPicture");
         img_selectPicture = _img_selectPicture;
-        SetHandle(ref callback_selectPicture, _callback_selectPicture);
+        ScriptHandles.Replace(ref callback_selectPicture, _callback_selectPicture);
         if (App.Platform != RuntimePlatform.Android) return;
         Log.Info("SelectPicture: selectPicture on the current activity, crop " + (cropEnabled ? "on" : "off"));
         var activity = JavaBridge.Current.CurrentActivity() ?? throw new InvalidOperationException("no current activity");
@@ -113,7 +113,7 @@ public sealed class LuaPhoto : Component
     }
 
     /// <summary>Stores the function <see cref="DoCallback"/> calls, replacing an earlier one.</summary>
-    public void AddCallback(LuaFunctionRef? luafunc) => SetHandle(ref callback, luafunc);
+    public void AddCallback(LuaFunctionRef? luafunc) => ScriptHandles.Replace(ref callback, luafunc);
 
     /// <summary>Calls the stored function with the text (a script error is not caught).</summary>
     public void DoCallback(string msg)
@@ -160,14 +160,6 @@ public sealed class LuaPhoto : Component
             ScriptHandles.Release(complete);
             ScriptHandles.Release(error);
         }
-    }
-
-    static void SetHandle(ref LuaFunctionRef? slot, LuaFunctionRef? f)
-    {
-        if (ReferenceEquals(slot, f)) { ScriptHandles.Release(f); return; }
-        var old = slot;
-        slot = f;
-        ScriptHandles.Release(old);
     }
 
     protected override void OnDestroyed()

@@ -18,10 +18,10 @@ public sealed class LuaWebView : Component
     [NonSerialized] WebView? mWebView;
     [NonSerialized] LuaFunctionRef? _message, _finished, _started, _error;
 
-    public LuaFunctionRef? luaMessageCallback { get => _message; set => Set(ref _message, value); }
-    public LuaFunctionRef? luaPageFinishedCallback { get => _finished; set => Set(ref _finished, value); }
-    public LuaFunctionRef? luaPageStartedCallback { get => _started; set => Set(ref _started, value); }
-    public LuaFunctionRef? luaPageErrorCallback { get => _error; set => Set(ref _error, value); }
+    public LuaFunctionRef? luaMessageCallback { get => _message; set => ScriptHandles.Replace(ref _message, value); }
+    public LuaFunctionRef? luaPageFinishedCallback { get => _finished; set => ScriptHandles.Replace(ref _finished, value); }
+    public LuaFunctionRef? luaPageStartedCallback { get => _started; set => ScriptHandles.Replace(ref _started, value); }
+    public LuaFunctionRef? luaPageErrorCallback { get => _error; set => ScriptHandles.Replace(ref _error, value); }
 
     public void AddMessageCallback(LuaFunctionRef? func) => luaMessageCallback = func;
     public void AddPageFinishedCallback(LuaFunctionRef? func) => luaPageFinishedCallback = func;
@@ -111,14 +111,6 @@ public sealed class LuaWebView : Component
     public WebView? GetWebView() => mWebView;
 
     WebView Started() => mWebView ?? throw new InvalidOperationException("LuaWebView has not started yet: its web view does not exist");
-
-    static void Set(ref LuaFunctionRef? slot, LuaFunctionRef? f)
-    {
-        if (ReferenceEquals(slot, f)) { ScriptHandles.Release(f); return; }
-        var old = slot;
-        slot = f;
-        ScriptHandles.Release(old);
-    }
 
     protected override void OnDestroyed()
     {

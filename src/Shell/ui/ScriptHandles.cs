@@ -22,4 +22,16 @@ public static class ScriptHandles
     static void Later(LuaRef handle) => MainThread.Post(() => Release(handle));
 
     static bool InCall(LuaRef handle) => handle is LuaFunctionRef f && f.OpenTop != -1 && !f.IsAbsent();
+
+    /// <summary>
+    /// Puts a handle in a slot, giving back the one it held; the same function set again keeps
+    /// the slot's hold and gives back the one this call brought.
+    /// </summary>
+    public static void Replace(ref LuaFunctionRef? slot, LuaFunctionRef? f)
+    {
+        if (ReferenceEquals(slot, f)) { Release(f); return; }
+        var old = slot;
+        slot = f;
+        Release(old);
+    }
 }

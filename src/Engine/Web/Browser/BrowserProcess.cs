@@ -49,7 +49,10 @@ public sealed class BrowserProcess : IDisposable
     public static int RunningCount { get { lock (Running) return Running.Count; } }
 
     /// <summary>Starts a browser with a viewport of the given size; throws with a clear text when it cannot.</summary>
-    public static BrowserProcess Start(int width, int height, TimeSpan timeout)
+    public static BrowserProcess Start(int width, int height, TimeSpan timeout) => Start(width, height, timeout, Environment.ProcessId);
+
+    /// <summary>Starts a browser that its watchdog ends when the process <paramref name="ownerPid"/> is gone.</summary>
+    internal static BrowserProcess Start(int width, int height, TimeSpan timeout, int ownerPid)
     {
         string? exe = ExecutableOverride ?? FindExecutable();
         if (exe is null || !File.Exists(exe))
@@ -57,13 +60,21 @@ public sealed class BrowserProcess : IDisposable
         HookExit();
         string profile = Path.Combine(Path.GetTempPath(), "hall-browser-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(profile);
-        var psi = new ProcessStartInfo(exe)
+        // The browser runs under a small watchdog shell: it ends the browser within half a second
+        // when this program is gone, even when it was killed and could not end the browser itself.
+        // The shell ends with the browser, so its exit is the browser's.
+        var psi = new ProcessStartInfo("/bin/sh")
         {
             UseShellExecute = false,
             RedirectStandardError = true,
             RedirectStandardOutput = true,
             RedirectStandardInput = true,
         };
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add(Watchdog);
+        psi.ArgumentList.Add("hall-browser");
+        psi.ArgumentList.Add(ownerPid.ToString(CultureInfo.InvariantCulture));
+        psi.ArgumentList.Add(exe);
         foreach (var a in new[]
         {
             "--headless", "--no-sandbox", "--disable-gpu", "--no-first-run", "--no-default-browser-check",
@@ -114,6 +125,11 @@ public sealed class BrowserProcess : IDisposable
         }
     }
 
+    const string Watchdog =
+        "owner=$1; shift; \"$@\" & b=$!; trap 'kill -9 $b 2>/dev/null; exit 143' TERM INT; " +
+        "while kill -0 \"$owner\" 2>/dev/null && kill -0 $b 2>/dev/null; do sleep 0.5; done; " +
+        "kill -9 $b 2>/dev/null; wait $b";
+
     static void HookExit()
     {
         if (Interlocked.Exchange(ref _exitHooked, 1) != 0) return;
@@ -131,7 +147,7 @@ public sealed class BrowserProcess : IDisposable
     static void Kill(Process p)
     {
         try { if (!p.HasExited) { p.Kill(entireProcessTree: true); p.WaitForExit(3000); } }
-        catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException) { }
+        catch (Exception) { } // already gone, or a helper that ended while the tree was walked
     }
 
     static void TryDelete(string dir)

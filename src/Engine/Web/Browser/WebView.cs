@@ -153,8 +153,7 @@ public sealed class WebView : Component
 
     protected internal override void OnWake()
     {
-        var r = RectLayout.Of(Owner);
-        _ = r;
+        RectLayout.Of(Owner); // the view's own rectangle, unless another is set
         PlaceSurface();
     }
 
@@ -180,9 +179,18 @@ public sealed class WebView : Component
     }
 
     /// <summary>Shows the page in its rectangle.</summary>
-    public void Show() { IsShown = true; PlaceSurface(); _surface?.Owner.SetActive(true); }
-    /// <summary>Hides the page (it keeps running).</summary>
-    public void Hide() { IsShown = false; _focused = false; _surface?.Owner.SetActive(false); }
+    public void Show()
+    {
+        if (!IsShown && _session is not null) StartScreencast();
+        IsShown = true; PlaceSurface(); _surface?.Owner.SetActive(true);
+    }
+
+    /// <summary>Hides the page: it keeps running, but sends no frames until shown again.</summary>
+    public void Hide()
+    {
+        if (IsShown && _session is not null) Send("Page.stopScreencast");
+        IsShown = false; _focused = false; _surface?.Owner.SetActive(false);
+    }
 
     /// <summary>Navigations to URLs of this scheme become messages instead of loads.</summary>
     public void AddUrlScheme(string scheme)
@@ -286,7 +294,6 @@ public sealed class WebView : Component
         if (_starting is not null || _ended) return;
         var (w, h) = ViewSize();
         _viewW = w; _viewH = h;
-        var schemes = _schemes.ToArray();
         var token = _life.Token;
         _starting = Task.Run(() => StartBrowser(w, h, token), token);
     }
@@ -316,8 +323,14 @@ public sealed class WebView : Component
             await conn.SendAsync("Runtime.addBinding", new JsonObject { ["name"] = BindingName }, session, ct).ConfigureAwait(false);
             await conn.SendAsync("Page.addScriptToEvaluateOnNewDocument", new JsonObject { ["source"] = SchemeHook }, session, ct).ConfigureAwait(false);
             await conn.SendAsync("Emulation.setDeviceMetricsOverride", Metrics(w, h), session, ct).ConfigureAwait(false);
-            _inbox.Enqueue(() => Connected(b, c, session, target!));
-            browser = null; conn = null;
+            // Handed over under the lock: a view closed meanwhile ends them here or in Close.
+            lock (_startLock)
+            {
+                if (_closing) return;
+                _handover = (b, c);
+                browser = null; conn = null;
+            }
+            _inbox.Enqueue(() => Connected(session, target!));
         }
         catch (Exception ex) when (ex is IOException or TimeoutException or DevToolsException or System.Net.WebSockets.WebSocketException
                                        or OperationCanceledException or KeyNotFoundException or InvalidOperationException or JsonException)
@@ -337,13 +350,17 @@ public sealed class WebView : Component
 
     static JsonObject Metrics(int w, int h) => new() { ["width"] = w, ["height"] = h, ["deviceScaleFactor"] = 1, ["mobile"] = false };
 
-    void Connected(BrowserProcess browser, DevToolsConnection conn, string session, string target)
+    void Connected(string session, string target)
     {
+        (BrowserProcess, DevToolsConnection)? handed;
+        lock (_startLock) { handed = _handover; _handover = null; }
+        if (handed is not { } h) return;
+        var (browser, conn) = h;
         if (IsDestroyed || _ended) { conn.Dispose(); browser.Dispose(); return; }
         _browser = browser; _connection = conn; _session = session; _mainFrame = target;
         SendBackground();
         SendSchemes();
-        StartScreencast();
+        if (IsShown) StartScreencast();
         foreach (var url in _pendingLoads) Navigate(url);
         _pendingLoads.Clear();
         foreach (var (script, done) in _pendingScripts) RunScript(script, done);
@@ -351,6 +368,9 @@ public sealed class WebView : Component
     }
 
     string? _mainFrame;
+    readonly object _startLock = new();
+    bool _closing;
+    (BrowserProcess, DevToolsConnection)? _handover;
 
     void StartFailed(int code, string text)
     {
@@ -605,8 +625,7 @@ public sealed class WebView : Component
         {
             _viewW = w; _viewH = h;
             Send("Emulation.setDeviceMetricsOverride", Metrics(w, h));
-            Send("Page.stopScreencast");
-            StartScreencast();
+            if (IsShown) { Send("Page.stopScreencast"); StartScreencast(); }
         }
         if (IsShown) ForwardInput();
     }
@@ -700,6 +719,9 @@ public sealed class WebView : Component
     {
         _ended = true;
         _life.Cancel();
+        (BrowserProcess, DevToolsConnection)? handed;
+        lock (_startLock) { _closing = true; handed = _handover; _handover = null; }
+        if (handed is { } h) { h.Item2.Dispose(); h.Item1.Dispose(); }
         EndBrowser();
         OnPageStarted = null; OnPageFinished = null; OnPageErrorReceived = null; OnMessageReceived = null;
     }
