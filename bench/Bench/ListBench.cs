@@ -86,20 +86,24 @@ public sealed class ListFlingBench : IBenchmark
         int frames = (int)(end / step);
         int visible = (int)MathF.Ceiling(ViewHeight / RowHeight) + 1;
 
-        // 1. The list logic alone, at the positions of a steady fling.
-        var times = new List<double>(frames);
+        // 1. The list logic alone, at the positions of a steady fling. A short list is flung again
+        // and again, so that both lists are timed over as many frames (the same exposure to the
+        // machine's other work).
+        int passes = Math.Max(1, 70_000 / Math.Max(1, frames));
+        var times = new List<double>(frames * passes);
         long bytes = 0; int measured = 0, zero = 0, maxLive = 0;
         var sw = new Stopwatch();
         int warm = Math.Min(200, frames / 4);
-        for (int f = 0; f < frames; f++)
+        for (int g = 0; g < frames * passes; g++)
         {
+            int f = g % frames;
             content.AnchoredPosition = new Vector2(0, f * step);
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             view.OnScrollValueChanged(default);
             sw.Stop();
             long a = GC.GetAllocatedBytesForCurrentThread() - a0;
-            if (f >= warm) { times.Add(sw.Elapsed.TotalMilliseconds * 1000); bytes += a; measured++; if (a == 0) zero++; }
+            if (g >= warm) { times.Add(sw.Elapsed.TotalMilliseconds * 1000); bytes += a; measured++; if (a == 0) zero++; }
             maxLive = Math.Max(maxLive, view.LiveCells.Count);
         }
         times.Sort();

@@ -54,7 +54,7 @@ public delegate void RequestHandler(Session s, Player? p, Request req);
 /// (<see cref="On"/>); every table and seat changes under one lock, so a session that
 /// closes while it joins is never left seated, and nobody is seated at a removed table.
 /// </summary>
-public sealed class Hall
+public sealed partial class Hall
 {
     public const int DefaultTurnSeconds = 30;
 
@@ -82,6 +82,7 @@ public sealed class Hall
         On("hall", "Deal", (s, p, req) => Deal(s, p!, req));
         On("hall", "Chat", (s, p, req) => Chat(s, p!, req));
         On("hall", "Leave", (s, _, req) => { Leave(s); s.Reply(req, Code.Ok, null); });
+        RegisterLists();
     }
 
     public IReadOnlyList<Room> Rooms => _rooms;
@@ -154,7 +155,7 @@ public sealed class Hall
     void JoinTable(Session s, Player p, Request req)
     {
         int roomId = req.Read().Int();
-        if (_rooms.All(r => r.Id != roomId)) { s.Reply(req, Code.NoSuchRoom, null); return; }
+        if (!RoomExists(roomId)) { s.Reply(req, Code.NoSuchRoom, null); return; }
         lock (_lock)
         {
             LeaveLocked(p);
@@ -172,7 +173,7 @@ public sealed class Hall
 
     Table AddTable(int roomId)
     {
-        var t = new Table(++_nextTable, roomId) { TurnMillis = TurnSeconds * 1000L };
+        var t = new Table(++_nextTable, roomId) { TurnMillis = TurnSeconds * 1000L, HandEnded = HandEnded };
         _tables.Add(t);
         return t;
     }
@@ -263,6 +264,8 @@ public sealed class Table
     public int Turn => _turn;
     /// <summary>How long a player may take for a turn before a bot plays for them, milliseconds.</summary>
     public long TurnMillis { get; init; } = Hall.DefaultTurnSeconds * 1000L;
+    /// <summary>Told of every hand that ends: the table, the winning seat, the tricks per seat.</summary>
+    public Action<Table, int, int[]>? HandEnded { get; init; }
     long _turnSince;
 
     public Table(int id, int roomId, int seed = 0)
@@ -413,5 +416,6 @@ public sealed class Table
         o.Int(top);
         foreach (var n in _tricks) o.Int(n);
         Broadcast(global::GameServer.Push.HandOver, o.ToArray());
+        HandEnded?.Invoke(this, top, (int[])_tricks.Clone());
     }
 }

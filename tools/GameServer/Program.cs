@@ -10,6 +10,7 @@ public static class Program
         string? token = null;
         int idle = 60;
         int turn = Hall.DefaultTurnSeconds;
+        int rooms = 10_000;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -22,8 +23,10 @@ public static class Program
                     idle = s; i++; break;
                 case "--turn" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var t) && t > 0:
                     turn = t; i++; break;
+                case "--rooms" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var r) && r > 0:
+                    rooms = r; i++; break;
                 case "-h" or "--help":
-                    Console.WriteLine("usage: GameServer [--port N (default 7701, 0 picks one)] [--token T (only this login token)] [--idle SECONDS (default 60)] [--turn SECONDS (default 30: then a bot plays for a waiting player)]");
+                    Console.WriteLine("usage: GameServer [--port N (default 7701, 0 picks one)] [--token T (only this login token)] [--idle SECONDS (default 60)] [--turn SECONDS (default 30: then a bot plays for a waiting player)] [--rooms N (rooms in the directory, default 10000)]");
                     return 0;
                 default:
                     Console.Error.WriteLine("unknown or incomplete argument: " + args[i]);
@@ -31,6 +34,8 @@ public static class Program
             }
         }
         using var server = new HallServer(token, idle, turn);
+        server.Hall.RoomCount = rooms;
+        server.Hall.BotsTalk = true;
         try
         {
             server.Start(port);

@@ -14,6 +14,7 @@ M.screens = M.screens or {
   { key = "social", title = "社交", module = "demo.social" },
   { key = "shop", title = "商店", module = "demo.shop" },
   { key = "effects", title = "特效", module = "demo.effects" },
+  { key = "lists", title = "列表", module = "demo.lists" },
 }
 M.current = nil
 

@@ -134,6 +134,7 @@ function M.Show()
     end)
   end
 
+  M.rooms = require("demo.roomlist").Build(canvas, 180, 100, 310, 260, false, "房间列表", 40, 18)
   M.settings = settingsPanel(canvas, lb)
   M.rulesPage = rulesPage(canvas, lb)
 

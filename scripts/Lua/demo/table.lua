@@ -9,7 +9,7 @@ require "demo.bundles"
 DemoTable = DemoTable or {}
 local M = DemoTable
 
-M.address = M.address or "127.0.0.1:7701"
+M.address = M.address or os.getenv("HALL_GAME_SERVER") or "127.0.0.1:7701"
 M.token = M.token or "demo-player"
 M.name = M.name or "You"
 M.seat = nil
@@ -65,6 +65,7 @@ local function reader(x) return ByteBuffer.New(x.resPayLoad or "") end
 local handlers = {}
 
 handlers[PUSH.TableState] = function(r)
+  if M.OnTableState then M.OnTableState() end
   r:ReadInt() r:ReadInt()
   local seats = r:ReadInt()
   for i = 1, seats do
@@ -117,12 +118,14 @@ handlers[PUSH.HandOver] = function(r)
   local seat = r:ReadInt()
   M.handOver = true
   M.status = (seat == M.seat and "you win the hand" or (M.names[seat + 1] .. " wins the hand")) .. " - click Deal"
+  if M.OnHandOver then M.OnHandOver(seat) end
 end
 
 handlers[PUSH.Chat] = function(r)
-  r:ReadInt()
+  local seat = r:ReadInt()
   local name, text = r:ReadString(), r:ReadString()
   M.chat = name .. ": " .. text
+  if M.OnChat then M.OnChat(seat, name, text) end
 end
 
 local function onPacket(p)
@@ -152,6 +155,8 @@ local previous = {
 
 function CSCallBack_netOnConnect(p)
   M.connected, M.connecting = true, false
+  -- a new link: a new login and a new seat
+  M.loggedIn, M.tableId, M.joining = false, nil, false
   M.status = "connected, logging in"
   M.Login()
   if previous.connect then previous.connect(p) end
@@ -200,6 +205,24 @@ function M.Login()
   M.Request("Login", function(b) b:WriteString(M.name) end, function(x)
     if x.resCode ~= 0 then M.status = "login refused (" .. x.resCode .. ")" return end
     M.status = "logged in"
+    M.loggedIn = true
+    for _, f in ipairs(M.loginHooks) do f() end
+    M.Join()
+  end)
+end
+
+-- Other screens (the lobby's room list, the lists screen) call f once the hall has logged us in.
+M.loginHooks = M.loginHooks or {}
+function M.OnLoggedIn(f)
+  M.loginHooks[#M.loginHooks + 1] = f
+  if M.loggedIn then f() end
+end
+
+-- Takes a seat in the first room, only while the table is on screen and not yet seated.
+function M.Join()
+  if not (M.loggedIn and M.shown) or M.joining or M.tableId then return end
+  M.joining = true
+  do
     M.Request("RoomList", nil, function(rx)
       local r = reader(rx)
       local rooms = {}
@@ -209,6 +232,7 @@ function M.Login()
       M.rooms = rooms
       log(#rooms .. " rooms")
       M.Request("JoinTable", function(b) b:WriteInt(rooms[1].id) end, function(jx)
+        M.joining = false
         if jx.resCode ~= 0 then M.status = "join refused (" .. jx.resCode .. ")" return end
         local jr = reader(jx)
         M.tableId = jr:ReadInt()
@@ -217,7 +241,7 @@ function M.Login()
         M.Request("Chat", function(b) b:WriteString("hello table") end)
       end)
     end)
-  end)
+  end
 end
 
 function M.Play(card)
@@ -400,7 +424,16 @@ function M.Show(parent)
   else
     log("UI toolkit types not available: the table plays, nothing drawn")
   end
-  if M.connected or M.connecting or M.retrying then M.Refresh() return M end
+  if M.OnShown then M.OnShown(ui.root) end
+  M.Connect()
+  M.Join()
+  M.Refresh()
+  return M
+end
+
+-- Connects and logs in unless connected or connecting (the table or another screen asks).
+function M.Connect()
+  if M.connected or M.connecting or M.retrying then return M end
   local net = NetDemo.Instance
   if net.Conns == nil then net:init() end
   net:setLoginToken(M.token)
@@ -412,5 +445,8 @@ function M.Show(parent)
   M.Refresh()
   return M
 end
+
+-- the table chat (demo/chatlist.lua) hooks itself in
+require "demo.chatlist"
 
 return M

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.Ui;
@@ -127,8 +128,9 @@ public class DynamicTableView : TableView
         if (type == 0) return m_cell;
         if (type < 0 || type > n)
         {
-            Log.Error("type index error:" + type + " max index is:" + n);
-            throw new InvalidOperationException("type index error:" + type + " max index is:" + n);
+            string text = "type index error:" + type.ToString(CultureInfo.InvariantCulture) + " max index is:" + n.ToString(CultureInfo.InvariantCulture);
+            Log.Error(text);
+            throw new InvalidOperationException(text);
         }
         return m_other_cell_items![type - 1];
     }

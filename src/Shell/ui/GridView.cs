@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.Ui;
@@ -44,8 +45,8 @@ public class GridView : TableView
         }
         // A row that holds no cell would mean rows without end: the grid shows nothing instead.
         if (m_count < 1)
-            Log.Warning("GridView on " + Owner.Name + ": a row holds no cell (m_fixedCount " + m_fixedCount +
-                        ", view " + w.ToString(System.Globalization.CultureInfo.InvariantCulture) + " wide); no cells are shown");
+            Log.Warning("GridView on " + Owner.Name + ": a row holds no cell (m_fixedCount " + m_fixedCount.ToString(CultureInfo.InvariantCulture) +
+                        ", view " + w.ToString(CultureInfo.InvariantCulture) + " wide); no cells are shown");
         base.InitView();
     }
 

@@ -442,6 +442,7 @@ public class TableView : Component
     // ---- script registration -----------------------------------------------------------------
 
     /// <summary>Makes the list view, its direction enumeration and its views' names known to the scripts.</summary>
+    [ScriptHidden]
     public static void Register(LuaVm vm)
     {
         Register<TableView>(vm);
@@ -453,6 +454,7 @@ public class TableView : Component
     }
 
     /// <summary>Registers a list view type, with <c>getCellData</c> giving its handle back after the push.</summary>
+    [ScriptHidden]
     public static void Register<T>(LuaVm vm) where T : TableView
     {
         Binder.Bind<T>(vm, null, b => b.Method("getCellData", s_getCellData, 1));

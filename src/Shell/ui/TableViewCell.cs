@@ -10,12 +10,12 @@ namespace Shell;
 /// </summary>
 public sealed class TableViewCell : Component
 {
-    public int m_curIndex = -1;
+    [ScriptHidden] public int m_curIndex = -1;
     // Handles are per cell: a clone of a cell must not share the counts of the original.
     [NonSerialized] LuaTableRef? _curData;
     [NonSerialized] LuaFunctionRef? _updateFunc;
     [NonSerialized] LuaFunctionRef? _initFunc;
-    public bool m_isInited;
+    [ScriptHidden] public bool m_isInited;
 
     [ScriptHidden] public LuaTableRef? m_curData => _curData;
     [ScriptHidden] public LuaFunctionRef? m_updateFunc => _updateFunc;

@@ -1,0 +1,118 @@
+using Engine;
+using GameServer;
+using LuaBinding;
+using Shell;
+using TestKit;
+
+namespace Lists.Tests;
+
+/// <summary>
+/// The demo's lists screen (scripts/Lua/demo/lists.lua and roomlist.lua) in the real script host
+/// against the demo server on a loopback port: the directory, the players and the hand history
+/// come from the server, and a pull past the history's top prepends the older hands in place.
+/// </summary>
+public sealed class DemoListsTests : WorldTest
+{
+    readonly string _root;
+    readonly HallServer _server = new();
+    LuaVm _vm = null!;
+
+    public DemoListsTests()
+    {
+        App.ScreenWidth = 1280; App.ScreenHeight = 720;
+        _root = Path.Combine(Path.GetTempPath(), "demolists-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_root);
+        App.PersistentDataPath = _root;
+        LuaConst.Refresh();
+        Directory.CreateDirectory(Path.Combine(LuaConst.luaPersistentDataPath, "demo"));
+        Directory.CreateDirectory(LuaConst.basisPersistentDataPath);
+        var scripts = ListTestBase.ScriptsDir;
+        File.Copy(Path.Combine(scripts, "Basis/Lua/basis.lua"), Path.Combine(LuaConst.basisPersistentDataPath, "basis.lua"));
+        foreach (var f in Directory.GetFiles(Path.Combine(scripts, "Lua/demo")))
+            File.Copy(f, Path.Combine(LuaConst.luaPersistentDataPath, "demo", Path.GetFileName(f)));
+        _server.LogLine = _ => { };
+        _server.Hall.RoomCount = 10_000;
+        _server.Start(0);
+        Main("require('demo.lists').Show()");
+    }
+
+    void Main(string body) => File.WriteAllText(Path.Combine(LuaConst.luaPersistentDataPath, "Main.lua"),
+        "function Main() DemoTable = { address = '127.0.0.1:" + _server.Port + "' } " + body + " end");
+
+    public override void Dispose()
+    {
+        _server.Dispose();
+        LuaInstance.Current?.Destroy();
+        Bundles.UnloadAll(true);
+        base.Dispose();
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    bool LuaTrue(string expr)
+    {
+        _vm.RunChunk("__probe = (" + expr + ") and true or false", "=probe");
+        var t = _vm.GetGlobalTable("_G", false)!;
+        try { return t.FieldByKey("__probe") is true; } finally { t.ReleaseRef(); }
+    }
+
+    static bool Until(Func<bool> condition, int maxMs = 10_000)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (sw.ElapsedMilliseconds < maxMs)
+        {
+            World.RunFrame(0.001);
+            if (condition()) return true;
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    [Fact]
+    public void The_lists_screen_fills_from_the_server_and_a_pull_at_the_top_prepends_older_hands_in_place()
+    {
+        LuaInstance.Instance.Init();
+        _vm = LuaInstance.Instance.luaState!;
+        Assert.True(Until(() => LuaTrue("DemoRooms.total == 10000 and #DemoRooms.rooms == 10000 and #DemoLists.players == 120 and #DemoLists.hands == 20")),
+                    string.Join("\n", Logs.Texts.TakeLast(10)));
+        Assert.True(LuaTrue("DemoLists.hands[1].id == 281 and DemoLists.hands[20].id == 300"));
+        Assert.Contains("[rooms] 10000 rooms", Logs.Texts);
+
+        var rooms = World.FindAll<TableView>(true).Single(v => v.Owner.Name == "RoomList");
+        Assert.InRange(rooms.LiveCells.Count, 8, 10);
+        var history = World.FindAll<PageTableView>(true).Single();
+        Assert.Equal(20, history.m_totalCellCount);
+
+        // Pulled 100 past the top: the node shows, the older page comes and goes in front, and the
+        // row that was first on screen (hand 281) keeps its place.
+        var content = history.m_contentRectTransform!;
+        content.AnchoredPosition = new System.Numerics.Vector2(0, -100);
+        history.OnScrollValueChanged(default);
+        Assert.True(history.m_addedUpLoading);
+        Assert.True(Until(() => LuaTrue("#DemoLists.hands == 40")));
+        Assert.True(LuaTrue("DemoLists.hands[1].id == 261 and DemoLists.hands[21].id == 281"));
+        Assert.False(history.m_addedUpLoading);
+        Assert.Equal(-100 + 20 * (48 + 4) - 50, content.AnchoredPosition.Y, 0.5f);
+        World.RunFrame(0.001);
+        Assert.Contains(20, history.LiveCells.Keys);
+        Assert.Equal(281 - 261 + 1, history.LiveCells[20].GetComponent<TableViewCell>()!.getCurIndex());
+        Assert.DoesNotContain(Logs.Entries, e => e.Kind is LogKind.Error or LogKind.Exception);
+    }
+
+    [Fact]
+    public void The_lobby_list_connects_nothing_at_start_and_fills_once_the_table_has_logged_in()
+    {
+        Main("require('demo.hub').Start()");
+        LuaInstance.Instance.Init();
+        _vm = LuaInstance.Instance.luaState!;
+        World.Step(30);
+        Assert.True(LuaTrue("#DemoRooms.views == 1 and #DemoRooms.rooms == 0 and not DemoTable.connecting and not DemoTable.connected"));
+        Assert.DoesNotContain(Logs.Texts, t => t.StartsWith("Connect to Server", StringComparison.Ordinal));
+        _vm.RunChunk("DemoHub.Open('table')", "=open");
+        Assert.True(Until(() => LuaTrue("#DemoRooms.rooms == 10000 and DemoTable.seat ~= nil")), string.Join("\n", Logs.Texts.TakeLast(10)));
+        _vm.RunChunk("DemoHub.Open('lobby')", "=open");
+        World.RunFrame(0.001);
+        var lobbyList = World.FindAll<TableView>(true).Single(v => v.Owner.Name == "RoomList");
+        Assert.Equal(10_000, lobbyList.m_totalCellCount);
+        Assert.InRange(lobbyList.LiveCells.Count, 6, 8);
+    }
+}
