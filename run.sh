@@ -27,6 +27,8 @@ done
 trap '[ -n "$PIDS" ] && kill $PIDS 2>/dev/null' EXIT
 # The platform-service stand-ins (push, analytics, store) talk to the demo web server.
 export HALL_PLATFORM_URL="${HALL_PLATFORM_URL:-http://127.0.0.1:7702}"
+# The lobby reads the game server's room directory at start (the servers above are running).
+export HALL_LOBBY_ROOMS="${HALL_LOBBY_ROOMS:-1}"
 # Developer switch: when the build has re-packed changed scripts since they were installed, the
 # installed stamp is dropped so that this start installs them again (no need to bump
 # scripts/VERSION). HALL_KEEP_INSTALL=1 leaves the installed scripts to the plain stamp rules.

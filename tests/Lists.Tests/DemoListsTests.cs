@@ -115,4 +115,26 @@ public sealed class DemoListsTests : WorldTest
         Assert.Equal(10_000, lobbyList.m_totalCellCount);
         Assert.InRange(lobbyList.LiveCells.Count, 6, 8);
     }
+
+    [Fact]
+    public void With_the_run_script_switch_the_lobby_list_reads_the_directory_at_start_without_joining_a_table()
+    {
+        // The scripts read the process's C environment, which .NET's own setter does not change.
+        setenv("HALL_LOBBY_ROOMS", "1", 1);
+        try
+        {
+            Main("require('demo.hub').Start()");
+            LuaInstance.Instance.Init();
+            _vm = LuaInstance.Instance.luaState!;
+            Assert.True(Until(() => LuaTrue("#DemoRooms.rooms == 10000")), string.Join("\n", Logs.Texts.TakeLast(10)));
+            World.RunFrame(0.001);
+            var lobbyList = World.FindAll<TableView>(true).Single(v => v.Owner.Name == "RoomList");
+            Assert.Equal(10_000, lobbyList.m_totalCellCount);
+            Assert.True(LuaTrue("DemoTable.seat == nil"));
+        }
+        finally { unsetenv("HALL_LOBBY_ROOMS"); }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc")] static extern int setenv(string name, string value, int overwrite);
+    [System.Runtime.InteropServices.DllImport("libc")] static extern int unsetenv(string name);
 }

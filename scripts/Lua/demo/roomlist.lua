@@ -99,6 +99,9 @@ function M.Build(parent, x, y, w, h, nested, title, rowHeight, fontSize)
   M.views[#M.views + 1] = view
   if os.getenv("HALL_DEMO_SCROLL") == "1" and not M.autoScroll then M.AutoScroll(view, scroll, rowHeight or ROW) end
   M.Watch()
+  -- ./run.sh starts the demo game server beside the window, so there the lobby's list reads the
+  -- directory at once (HALL_LOBBY_ROOMS=1); elsewhere it waits for a login or its button.
+  if title and os.getenv("HALL_LOBBY_ROOMS") == "1" then M.Load() end
   return view, scroll
 end
 
