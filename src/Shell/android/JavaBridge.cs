@@ -76,6 +76,20 @@ public static class JavaBridge
 
     /// <summary>The current activity, read from the player class's static field.</summary>
     public static JavaObject? CurrentActivity(this IJavaBridge bridge) => bridge.GetStaticObject(PlayerClass, CurrentActivityField);
+
+    /// <summary>
+    /// Makes a new object of the class (no constructor arguments), runs the call on it and
+    /// releases the reference again; a Java null from "new" raises like a failed call.
+    /// </summary>
+    public static T WithNew<T>(this IJavaBridge bridge, string className, Func<JavaObject, T> call)
+    {
+        using var obj = bridge.NewObject(className) ?? throw new JavaException(JavaFault.NullReference, className, "no object of " + className);
+        return call(obj);
+    }
+
+    /// <inheritdoc cref="WithNew{T}(IJavaBridge, string, Func{JavaObject, T})"/>
+    public static void WithNew(this IJavaBridge bridge, string className, Action<JavaObject> call) =>
+        bridge.WithNew(className, o => { call(o); return 0; });
 }
 
 /// <summary>A reference to a Java object held by the bridge.</summary>

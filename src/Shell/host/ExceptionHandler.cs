@@ -152,19 +152,12 @@ public class ExceptionHandler : Component
 
     /// <summary>
     /// Starts an upload of a file's content decoded as UTF-8. A relative name is taken from the data
-    /// directory; a name that leads outside it is refused with a warning and nothing is sent.
+    /// directory; a name that leads outside it, or is no valid path, is refused with a warning and nothing is sent.
     /// </summary>
     public void RequestFile(string? fileName)
     {
-        var baseDir = Path.GetFullPath(GameManager.getInstance().getWriteablePath());
-        string full;
-        try { full = Path.GetFullPath(Path.Combine(baseDir, fileName ?? "")); }
-        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            Log.Warning("RequestFile refused a bad file name: " + ex.Message);
-            return;
-        }
-        if (!full.StartsWith(baseDir.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        var full = ContentPaths.InsidePersistent(fileName);
+        if (full is null)
         {
             Log.Warning("RequestFile refused a file outside the data directory: " + fileName);
             return;

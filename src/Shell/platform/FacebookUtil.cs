@@ -37,13 +37,8 @@ public class FacebookUtil : Component
 
     static IJavaBridge Bridge => JavaBridge.Current;
 
-    static T WithJava<T>(Func<JavaObject, T> call)
-    {
-        using var fb = Bridge.NewObject(JavaClass) ?? throw new JavaException(JavaFault.NullReference, JavaClass, "no object of " + JavaClass);
-        return call(fb);
-    }
-
-    static void WithJava(Action<JavaObject> call) => WithJava(fb => { call(fb); return 0; });
+    static T WithJava<T>(Func<JavaObject, T> call) => Bridge.WithNew(JavaClass, call);
+    static void WithJava(Action<JavaObject> call) => Bridge.WithNew(JavaClass, call);
 
     public void Login() => WithJava(fb => fb.Call("login"));
     public bool IsLoggedIn() => WithJava(fb => fb.CallBool("isLoggedIn"));

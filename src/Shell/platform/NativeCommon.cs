@@ -19,13 +19,8 @@ public static class NativeCommon
 
     static IJavaBridge Bridge => JavaBridge.Current;
 
-    static T WithHelper<T>(Func<JavaObject, T> call)
-    {
-        using var helper = Bridge.NewObject(JavaClass) ?? throw new JavaException(JavaFault.NullReference, JavaClass, "no object of " + JavaClass);
-        return call(helper);
-    }
-
-    static void WithHelper(Action<JavaObject> call) => WithHelper(h => { call(h); return 0; });
+    static T WithHelper<T>(Func<JavaObject, T> call) => Bridge.WithNew(JavaClass, call);
+    static void WithHelper(Action<JavaObject> call) => Bridge.WithNew(JavaClass, call);
 
     public static string GetCountry() => WithHelper(h => h.CallString("getCountry") ?? "");
     public static string GetLanguage() => WithHelper(h => h.CallString("getLanguage") ?? "");
@@ -49,11 +44,7 @@ public static class NativeCommon
     public static void ShareText(string? content) => WithHelper(h => h.Call("shareText", content));
     public static void ShareLink(string? link) => ShareText(link);
 
-    public static void RequestReviewFlow()
-    {
-        using var review = Bridge.NewObject(ReviewClass) ?? throw new JavaException(JavaFault.NullReference, ReviewClass, "no object of " + ReviewClass);
-        review.Call("requestReviewFlow");
-    }
+    public static void RequestReviewFlow() => Bridge.WithNew(ReviewClass, review => review.Call("requestReviewFlow"));
 
     /// <summary>
     /// Whether an app with a launcher entry is installed, asked once per Android package name
