@@ -44,6 +44,7 @@ public sealed class LogServer : IDisposable
     {
         Server.Dispose();
         try { Directory.Delete(Root, true); } catch (IOException) { }
+        try { Directory.Delete(LogRoutes.Folder(Root), true); } catch (IOException) { }
     }
 }
 
