@@ -104,10 +104,12 @@ public sealed class LuaWebViewTests : ScriptFixture
     [InlineData("vantrel://close", "close", "")]
     [InlineData("vantrel:share?text=a%20b&text=c", "share", "text=c")]
     [InlineData("vantrel://reward/daily?id=7&empty=&flag#frag", "reward/daily", "id=7,empty=,flag=")]
+    [InlineData("vantrel://open/a+b%20c?q=x+y", "open/a+b c", "q=x y")] // '+' is literal in a path, a blank in a query value
+    [InlineData("VanTrel://Pay/Gold+1", "Pay/Gold+1", "")]
     public void Scheme_urls_are_parsed_into_path_and_arguments_in_order(string url, string path, string args)
     {
         var m = WebViewMessage.Parse(url)!;
-        Assert.Equal(("vantrel", path), (m.Scheme, m.Path));
+        Assert.Equal((url[..url.IndexOf(':')], path), (m.Scheme, m.Path));
         Assert.Equal(args, string.Join(",", m.Args.Select(a => a.Key + "=" + a.Value)));
         Assert.Equal(url, m.RawMessage);
     }

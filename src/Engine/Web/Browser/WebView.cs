@@ -20,8 +20,9 @@ public sealed class WebViewMessage
     { RawMessage = raw; Scheme = scheme; Path = path; Args = args; }
 
     /// <summary>
-    /// Parses "scheme://path?key=value&amp;..." (or "scheme:path?..."): the path runs to the query or
-    /// fragment, keys and values are percent-decoded, a key given twice keeps its first place and
+    /// Parses "scheme://path?key=value&amp;..." (or "scheme:path?..."): the scheme as written, the
+    /// path runs to the query or fragment and is percent-decoded ('+' stays), keys and values are
+    /// percent-decoded with '+' as a blank, a key given twice keeps its first place and
     /// its last value. Null when the text has no scheme.
     /// </summary>
     public static WebViewMessage? Parse(string? url)
@@ -36,7 +37,7 @@ public sealed class WebViewMessage
         int hash = rest.IndexOf('#');
         if (hash >= 0) rest = rest[..hash];
         int q = rest.IndexOf('?');
-        string path = Decode(q < 0 ? rest : rest[..q]);
+        string path = DecodePath(q < 0 ? rest : rest[..q]);
         var args = new List<KeyValuePair<string, string>>();
         if (q >= 0)
             foreach (var pair in rest[(q + 1)..].Split('&'))
@@ -47,9 +48,17 @@ public sealed class WebViewMessage
                 int at = args.FindIndex(a => a.Key == key);
                 if (at >= 0) args[at] = new(key, value); else args.Add(new(key, value));
             }
-        return new WebViewMessage(url, scheme.ToLowerInvariant(), path, args);
+        return new WebViewMessage(url, scheme, path, args);
     }
 
+    /// <summary>Percent-decoding only: a '+' in a path is a plus sign.</summary>
+    static string DecodePath(string s)
+    {
+        try { return Uri.UnescapeDataString(s); }
+        catch (UriFormatException) { return s; }
+    }
+
+    /// <summary>Query keys and values: '+' is a blank, as in a form.</summary>
     static string Decode(string s)
     {
         try { return Uri.UnescapeDataString(s.Replace('+', ' ')); }
@@ -589,7 +598,7 @@ public sealed class WebView : Component
     void RaiseMessage(string url)
     {
         var msg = WebViewMessage.Parse(url);
-        if (msg is null || !_schemes.Contains(msg.Scheme)) return;
+        if (msg is null || !_schemes.Contains(msg.Scheme.ToLowerInvariant())) return;
         OnMessageReceived?.Invoke(this, msg);
     }
 
