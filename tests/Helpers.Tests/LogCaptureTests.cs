@@ -27,10 +27,11 @@ public sealed class LogServer : IDisposable
     {
         var dir = LogRoutes.Folder(Root);
         if (!Directory.Exists(dir)) return new();
-        return Directory.GetFiles(dir, "*.txt").OrderBy(f => f, StringComparer.Ordinal).Select(f =>
+        // An upload counts once its fields are there (they are written after its text).
+        return Directory.GetFiles(dir, "*.json").OrderBy(f => f, StringComparer.Ordinal).Select(f =>
         {
-            using var meta = JsonDocument.Parse(File.ReadAllText(Path.ChangeExtension(f, ".json")));
-            return (File.ReadAllText(f, Encoding.UTF8), meta.RootElement.GetProperty("uid").GetString()!, meta.RootElement.GetProperty("uuid").GetString()!);
+            using var meta = JsonDocument.Parse(File.ReadAllText(f));
+            return (File.ReadAllText(Path.ChangeExtension(f, ".txt"), Encoding.UTF8), meta.RootElement.GetProperty("uid").GetString()!, meta.RootElement.GetProperty("uuid").GetString()!);
         }).ToList();
     }
 
