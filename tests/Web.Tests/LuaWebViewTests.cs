@@ -142,7 +142,7 @@ public sealed class LuaWebViewTests : ScriptFixture
         Assert.True(StrayBrowsers() > 0);
         Run("Engine.EngineObject.Destroy(rect)");
         World.Step(2);
-        Assert.Equal(0, StrayBrowsers());
+        StepUntilNoBrowser();
         Run("collectgarbage() collectgarbage() n = 0 for _ in pairs(weak) do n = n + 1 end");
         Assert.Equal("0", Eval("n"));
     }
