@@ -65,7 +65,7 @@ static class StoreRoutes
             if (string.IsNullOrEmpty(device)) { await Error(ctx, 400, "no device"); return; }
             var arr = new JsonArray();
             foreach (var t in ledger.Restore(device))
-                arr.Add(new JsonObject { ["storeId"] = t.StoreId, ["transactionId"] = t.Id, ["receipt"] = ReceiptOf(t) });
+                arr.Add(new JsonObject { ["storeId"] = t.StoreId, ["transactionId"] = t.Id, ["receipt"] = ReceiptOf(t), ["confirmed"] = t.Confirmed });
             await Json(ctx, arr);
         });
     }
