@@ -235,6 +235,57 @@ public sealed class LuaPhotoTests : ScriptFixture
     }
 
     [Fact]
+    public void An_upload_on_an_inactive_object_answers_the_error_and_gives_the_functions_back()
+    {
+        LuaPhoto.Instance.Owner.SetActive(false);
+        Run($$"""
+            local form = Engine.Networking.WebForm.New()
+            form:AddField("user", "gus")
+            photo:Upload("{{Url("/avatar/upload")}}", form, held("done"), held("error"))
+            """);
+        StepFor(0.2);
+        Assert.Equal("error:LuaPhoto is inactive: the upload was not started", Assert.Single(Calls()));
+        Assert.Equal("0", Eval("heldCount()"));
+        Assert.DoesNotContain(Server.Requests, r => r.PathAndQuery == "/avatar/upload");
+    }
+
+    [Fact]
+    public void An_upload_function_that_raises_still_gives_back_both_functions_and_the_request()
+    {
+        Run($$"""
+            local form = Engine.Networking.WebForm.New()
+            form:AddField("user", "hal")
+            form:AddBinaryData("avatar", (require("mime.core").unb64("{{Convert.ToBase64String(Png(2, 2))}}")), "a.png", "image/png")
+            weak[function() end] = "x" -- a control: collected like any other
+            local f = function(body) calls[#calls + 1] = "done" error("boom in done") end
+            weak[f] = "done"
+            photo:Upload("{{Url("/avatar/upload")}}", form, f, held("error"))
+            """);
+        StepUntil(() => Calls().Length > 0, "the answer");
+        StepFor(0.2);
+        Assert.Equal(new[] { "done" }, Calls());
+        Assert.True(Logs.Contains("boom in done"));
+        Assert.Equal("0", Eval("heldCount()"));
+    }
+
+    [Fact]
+    public void An_OnPhoto_function_that_raises_is_an_error_to_the_caller_and_the_selection_is_over()
+    {
+        Run("""
+            local f = function(b64) calls[#calls + 1] = "photo" error("boom in photo") end
+            weak[f] = "photo"
+            photo:SelectPicture(img, false, f)
+            """);
+        Run($$"""ok, err = pcall(function() photo:OnPhoto("{{Convert.ToBase64String(Png(2, 2))}}") end)""");
+        Assert.Equal("false", Eval("ok"));
+        Assert.Contains("boom in photo", Eval("err"));
+        Assert.NotNull(Image("Avatar").Sprite); // the picture was shown before the function ran
+        LuaPhoto.Instance.OnPhoto("aGk=");      // one answer per selection
+        Assert.Equal(new[] { "photo" }, Calls());
+        Assert.Equal("0", Eval("heldCount()"));
+    }
+
+    [Fact]
     public void The_avatar_answer_names_the_server_itself_whatever_the_Host_header_says()
     {
         using var http = new HttpClient();

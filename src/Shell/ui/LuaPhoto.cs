@@ -137,6 +137,15 @@ public sealed class LuaPhoto : Component
     public void Upload(string url, WebForm form, LuaFunctionRef? callback_complete, LuaFunctionRef? callback_error)
     {
         ArgumentNullException.ThrowIfNull(form);
+        if (IsDestroyed || !Owner.ActiveInHierarchy)
+        {
+            // A task would never start here: give the functions back and answer the error at once.
+            string why = "LuaPhoto is " + (IsDestroyed ? "destroyed" : "inactive") + ": the upload was not started";
+            Log.Error(why);
+            try { if (!callback_error.IsAbsent()) callback_error!.CallWithArgs(why); }
+            finally { ScriptHandles.Release(callback_complete); ScriptHandles.Release(callback_error); }
+            return;
+        }
         StartTask(UploadTask(url, form, callback_complete, callback_error));
     }
 
