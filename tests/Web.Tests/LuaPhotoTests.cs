@@ -219,6 +219,65 @@ public sealed class LuaPhotoTests : ScriptFixture
         finally { LuaPhoto.UploadTimeoutSeconds = old; stalled.Stop(); }
     }
 
+    [Fact]
+    public void A_large_upload_on_a_slow_link_is_not_cut_off_while_its_bytes_are_moving()
+    {
+        // A server that takes the body at about 1.3 MB a second, then answers.
+        var slow = new TcpListener(IPAddress.Loopback, 0);
+        slow.Server.ReceiveBufferSize = 64 << 10; // fixed, so the system does not take megabytes on the server's behalf
+        slow.Start();
+        int old = LuaPhoto.UploadTimeoutSeconds;
+        LuaPhoto.UploadTimeoutSeconds = 2;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var serve = Task.Run(() =>
+        {
+            using var c = slow.AcceptTcpClient();
+            var st = c.GetStream();
+            var buf = new byte[64 << 10];
+            var head = new List<byte>();
+            while (head.Count < 4 || !(head[^4] == '\r' && head[^3] == '\n' && head[^2] == '\r' && head[^1] == '\n'))
+            {
+                int b = st.ReadByte();
+                if (b < 0) return;
+                head.Add((byte)b);
+            }
+            var text = System.Text.Encoding.ASCII.GetString(head.ToArray());
+            var line = text.Split("\r\n").First(l => l.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase));
+            long left = long.Parse(line[15..].Trim(), System.Globalization.CultureInfo.InvariantCulture);
+            while (left > 0)
+            {
+                int n = st.Read(buf, 0, (int)Math.Min(buf.Length, left));
+                if (n == 0) return;
+                left -= n;
+                Thread.Sleep(50);
+            }
+            st.Write("HTTP/1.1 200 OK\r\nContent-Length: 8\r\nConnection: close\r\n\r\nreceived"u8);
+        });
+        try
+        {
+            int port = ((IPEndPoint)slow.LocalEndpoint).Port;
+            SetBig(6 << 20);
+            Run($$"""
+                local form = Engine.Networking.WebForm.New()
+                form:AddField("user", "ida")
+                form:AddBinaryData("avatar", big, "a.png", "image/png")
+                photo:Upload("http://127.0.0.1:{{port}}/avatar/upload", form, held("done"), held("error"))
+                """);
+            StepUntil(() => Calls().Length > 0, "the answer", 60);
+            Assert.Equal("done:received", Assert.Single(Calls()));
+            Assert.True(clock.Elapsed.TotalSeconds > 3, "the upload took longer than the time-out: " + clock.Elapsed.TotalSeconds);
+            Assert.Equal("0", Eval("heldCount()"));
+        }
+        finally { LuaPhoto.UploadTimeoutSeconds = old; slow.Stop(); serve.Wait(5000); }
+    }
+
+    void SetBig(int bytes)
+    {
+        var data = new byte[bytes];
+        new Random(5).NextBytes(data);
+        Run("big = (require('mime.core').unb64('" + Convert.ToBase64String(data) + "'))");
+    }
+
     [Theory]
     [InlineData("../../escape", "escape.png")]
     [InlineData("/etc/passwd", "etcpasswd.png")]

@@ -27,8 +27,9 @@ public sealed class LuaPhoto : Component
     [NonSerialized] LuaFunctionRef? callback_selectPicture;
 
     /// <summary>
-    /// Seconds after which an upload that has no answer is given up with "Request timeout"
-    /// (a stalled server would otherwise hold the request, and its functions, for ever).
+    /// Seconds without progress (no byte sent or received) after which an upload is given up
+    /// with "Request timeout" (a stalled server would otherwise hold the request, and its
+    /// functions, for ever); a large picture still moving on a slow link is not cut off.
     /// </summary>
     public static int UploadTimeoutSeconds { get; set; } = 30;
 
@@ -154,7 +155,7 @@ public sealed class LuaPhoto : Component
         var request = WebRequest.Post(url, form);
         try
         {
-            request.Timeout = UploadTimeoutSeconds;
+            request.IdleTimeout = UploadTimeoutSeconds;
             request.Send();
             yield return request;
             if (request.IsNetworkError || request.IsHttpError)
