@@ -102,7 +102,7 @@ public class FinalizedHandleTests
         var tb = fx.Vm.GetTableRef(Push(fx, "b"), -1);
         LuaBinding.LuaApi.lua_settop(fx.Vm.L, 0);
         Assert.NotEqual(ta.Reference, tb.Reference);
-        Assert.Equal(true, ta.FieldByKey("x") is null && tb.FieldByKey("x") is null);
+        Assert.True(ta.FieldByKey("x") is null && tb.FieldByKey("x") is null);
         ta.ReleaseRef(); tb.ReleaseRef();
 
         [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
