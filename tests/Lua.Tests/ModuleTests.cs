@@ -128,6 +128,49 @@ public class ModuleTests
         return new FileDescriptorSet { File = { file } }.ToByteArray();
     }
 
+    static byte[] Fixture(string name) => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "fixtures", name));
+
+    /// <summary>Calls a global with the arguments and answers its first two results as text.</summary>
+    static (string, string) Call(LuaVm vm, string name, params object[] args)
+    {
+        var f = vm.GetGlobalFunction(name)!;
+        f.StartCall();
+        foreach (var a in args) f.PushArg(a);
+        f.CallProtected();
+        string Text(object? r) => r switch { bool b => b ? "true" : "false", null => "nil", _ => r.ToString()! };
+        var result = (Text(f.Result(0)), Text(f.Result(1)));
+        f.FinishCall();
+        f.ReleaseRef();
+        return result;
+    }
+
+    [Theory]
+    // a map with a double key: an entry whose key is NaN (the VM cannot index a table with it)
+    [InlineData("pb-nan-descriptor.bin", "pb-nan-message.bin", "n.M", "true", "pb.decode: map field 'n.M.m' has an entry whose key is NaN")]
+    // a map entry type without its key field: the schema is refused, and its type stays unknown
+    [InlineData("pb-map-no-key-descriptor.bin", "pb-map-no-key-message.bin", "k.M", "false", "pb.load: map field 'k.M.m' has an entry type without a key field")]
+    // an extension without an extendee: refused with a reason
+    [InlineData("pb-ext-no-extendee-descriptor.bin", null, "e.M", "false", "pb.load: ")]
+    public void Malformed_schemas_and_messages_get_pbs_own_answers(string descriptor, string? message, string type, string loaded, string reason)
+    {
+        using var vm = NewVm();
+        vm.RunChunk("""
+            function load(b) return pb.load(b) end
+            function decode(t, b) local v, e = pb.decode(t, b) return v == nil and 'nil' or type(v), e end
+            """, "=t");
+        var (ok, why) = Call(vm, "load", Fixture(descriptor));
+        Assert.Equal(loaded, ok);
+        if (loaded == "false") Assert.StartsWith(reason, why);
+        if (message is null) return;
+        if (loaded == "true")
+        {
+            Assert.Equal(("nil", reason), Call(vm, "decode", type, Fixture(message)));
+        }
+        else Assert.Equal("false", Eval(vm, "return pb.type('" + type + "')"));
+        // the module still works afterwards
+        Assert.Equal("true", Eval(vm, "return pb.load('') == true"));
+    }
+
     [Fact]
     public void PbEncodesAndDecodesMessagesFromADescriptorSet()
     {
