@@ -74,6 +74,62 @@ public class PagedNestedTests : ListTestBase
         Assert.Equal("", Loads());
     }
 
+    // A load function that answers inside its own call, as a script does with a cached page
+    // ("more") or when there is no further page ("none"). Cut off after 40 calls.
+    const string AnsweringAtOnce = """
+        nloads, depth, deepest = 0, 0, 0
+        view:setDoLoadCallback(function(isDown)
+          nloads = nloads + 1
+          if nloads > 40 then return end
+          depth = depth + 1
+          deepest = math.max(deepest, depth)
+          if answer == "more" then
+            if isDown then
+              for i = 1, 5 do data[#data + 1] = { id = #data + 1 } end
+            else
+              local t = rows(5, -5 * nloads) for _, r in ipairs(data) do t[#t + 1] = r end data = t
+            end
+          end
+          view:setData(data)
+          view:reloadData(true, false)
+          depth = depth - 1
+        end)
+        """;
+
+    [Theory]
+    [InlineData("more")]
+    [InlineData("none")]
+    public void A_load_function_answering_at_once_is_called_once_per_pull_and_the_node_goes(string answer)
+    {
+        var v = Paged(20);
+        Lua($"answer = \"{answer}\"");
+        Lua(AnsweringAtOnce);
+        Place(v, 0, -120);
+        Assert.Equal("1", Eval("nloads"));
+        Assert.Equal("1", Eval("deepest"));
+        Assert.False(v.m_addedUpLoading);
+        Assert.False(v.m_loadingNode!.ActiveSelf);
+        Assert.Equal(0, v.m_GapStart);
+        // Still held past the start (no page came in front): no second load until it comes back.
+        for (int i = 0; i < 5; i++) { Place(v, 0, answer == "none" ? -130 - i : v.m_contentRectTransform!.AnchoredPosition.Y); World.Step(1); }
+        Assert.Equal("1", Eval("nloads"));
+        Place(v, 0, 0);
+        Place(v, 0, -120);
+        Assert.Equal("2", Eval("nloads"));
+        Assert.Equal("1", Eval("deepest"));
+
+        // And the far end the same way.
+        Place(v, 0, 0);
+        float far = v.m_totalViewSize.Y - 300 + 120;
+        Place(v, 0, far);
+        Assert.Equal("3", Eval("nloads"));
+        Assert.False(v.m_addedDownLoading);
+        Assert.Equal(0, v.m_GapEnd);
+        Place(v, 0, far + 5);
+        Assert.Equal("3", Eval("nloads"));
+        Assert.Equal(Live(v).Length, ActiveCells(v));
+    }
+
     [Fact]
     public void Rows_put_in_front_keep_their_place_on_screen()
     {
