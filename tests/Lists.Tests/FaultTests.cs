@@ -103,14 +103,16 @@ public class FaultTests : ListTestBase
     }
 
     [Fact]
-    public void A_missing_template_is_logged_and_the_list_follows_scrolling_once_one_is_set()
+    public void A_missing_template_is_logged_and_the_list_follows_scrolling_once_one_is_set_up()
     {
         var v = List<TableView>(200, 300, null);
         Assert.Contains("TableView on List has no cell template (m_cell)", Logs.Texts);
         Fill(v, 100);
+        for (int i = 0; i < 5; i++) Place(v, 0, i * 50);
         Assert.Empty(v.LiveCells);
-        v.m_cell = Template("Row", 180, 50);
-        Lua("view:reloadData(false, false)");
+        // The template's size is read at set-up: the script sets the template and sets the view up again.
+        SetGlobal("row", Template("Row", 180, 50));
+        Lua("view.m_cell = row view:InitComponent() view:reloadData(false, false)");
         Assert.Equal(Range(0, 6), Live(v));
         SetContent(v, 0, 510);
         Assert.Equal(Range(10, 17), Live(v));

@@ -269,12 +269,23 @@ public class PagedNestedTests : ListTestBase
         Assert.NotEqual(0, outer.Content!.AnchoredPosition.X);
         outer.Content.AnchoredPosition = Vector2.Zero; World.Step(1);
 
+        // After a drag along the inner axis the wheel scrolls the inner view.
         Drag(200, 100, 200, 180, 8);
-        float y = ic.AnchoredPosition.Y;
         Settle(200);
-        y = ic.AnchoredPosition.Y;
+        float y = ic.AnchoredPosition.Y;
+        Assert.True(y > 40, "inner y " + y);
         UiInput.PointerPosition = new Vector2(200, 150); UiInput.ScrollDelta = new Vector2(0, -2); World.Step(1);
         Assert.Equal(y + 60, ic.AnchoredPosition.Y, 0.5f);
+        Assert.Equal(0, outer.Content.AnchoredPosition.X, 0.01f);
+        Settle(200);
+
+        // After a sideways drag it goes to the outer view again.
+        Drag(300, 150, 100, 160, 8);
+        outer.StopMovement(); outer.Content.AnchoredPosition = Vector2.Zero; World.Step(1);
+        y = ic.AnchoredPosition.Y;
+        UiInput.PointerPosition = new Vector2(200, 150); UiInput.ScrollDelta = new Vector2(0, -2); World.Step(1);
+        Assert.Equal(y, ic.AnchoredPosition.Y, 0.01f);
+        Assert.NotEqual(0, outer.Content.AnchoredPosition.X);
     }
 
     [Fact]
@@ -283,7 +294,9 @@ public class PagedNestedTests : ListTestBase
         var v = List<TableView>(200, 300, Template("Row", 180, 50), custom: true);
         Fill(v, 40);
         Assert.Null(((CustomScrollRect)v.m_scrollRect!).m_Parent);
-        Drag(200, 100, 230, 140, 8);  // mostly along y: scrolls even though the start is sideways
-        Assert.True(v.m_contentRectTransform!.AnchoredPosition.Y > 20);
+        // A drag mostly sideways (110 across, 40 along the axis): with nothing to hand it to, the
+        // view takes it and scrolls along its own axis.
+        Drag(150, 120, 260, 160, 8);
+        Assert.True(v.m_contentRectTransform!.AnchoredPosition.Y > 20, "y " + v.m_contentRectTransform.AnchoredPosition.Y);
     }
 }

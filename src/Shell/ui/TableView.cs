@@ -16,19 +16,8 @@ public partial class TableView : Component
 {
     public enum ViewDirection { Horizontal = 0, Vertical = 1 }
 
-    SceneObject? _cell;
-
-    /// <summary>The row template. Setting another one after set-up takes its size for the next layout.</summary>
-    public SceneObject? m_cell
-    {
-        get => _cell;
-        set
-        {
-            bool changed = !ReferenceEquals(_cell, value);
-            _cell = value;
-            if (changed && m_rectTransform is not null) ReadCellSize();
-        }
-    }
+    /// <summary>The row template; its size is read at set-up (<see cref="InitComponent"/>).</summary>
+    public SceneObject? m_cell;
 
     [ScriptHidden] public Vector2 m_totalViewSize;
     [ScriptHidden] public Vector2 m_visibleViewSize;
@@ -111,13 +100,13 @@ public partial class TableView : Component
 
     void ReadCellSize()
     {
-        if (_cell is null || _cell.IsDestroyed)
+        if (m_cell is null || m_cell.IsDestroyed)
         {
             m_cellSize = Vector2.Zero;
             Log.Error("TableView on " + Owner.Name + " has no cell template (m_cell)");
             return;
         }
-        m_cellSize = RectLayout.Of(_cell).Size;
+        m_cellSize = RectLayout.Of(m_cell).Size;
     }
 
     void ParkAll()
@@ -144,11 +133,7 @@ public partial class TableView : Component
     public void setCellAwakFunc(LuaFunctionRef? cellAwakFunc) => Replace(ref _cellAwakFunc, cellAwakFunc);
 
     /// <summary>Stores the data table; nothing is redrawn until <see cref="reloadData"/>.</summary>
-    public virtual void setData(LuaTableRef? datas)
-    {
-        if (datas is null) Log.Warning("TableView on " + Owner.Name + ": setData without a table shows no rows");
-        Replace(ref _datas, datas);
-    }
+    public virtual void setData(LuaTableRef? datas) => Replace(ref _datas, datas);
 
     /// <summary>Stores a handle the view takes over; the one it replaces is given back.</summary>
     protected static void Replace<T>(ref T? slot, T? value) where T : LuaRef
@@ -180,7 +165,7 @@ public partial class TableView : Component
         if (m_contentRectTransform is { } c)
         {
             c.AnchorMin = c.AnchorMax = c.Pivot = AxisPivot;
-            c.SizeDelta = Vector2.Max(m_totalViewSize, Vector2.Zero);
+            c.SizeDelta = m_totalViewSize;
         }
     }
 
@@ -198,11 +183,11 @@ public partial class TableView : Component
         var (o, e) = VisibleSpan();
         float s = CellLength + m_cellInterval;
         int start, end;
-        if (!(s > 0) || _cell is null)
+        if (!(s > 0) || m_cell is null)
         {
             // Logged once per layout, not at every scroll step.
             if (m_totalCellCount > 0 && !Work.EmptyLogged)
-                Log.Error(_cell is null ? "TableView on " + Owner.Name + " has no cell template (m_cell)"
+                Log.Error(m_cell is null ? "TableView on " + Owner.Name + " has no cell template (m_cell)"
                                         : "TableView on " + Owner.Name + ": cell length plus interval must be above 0");
             Work.EmptyLogged = true;
             start = 0; end = -1;
@@ -304,7 +289,7 @@ public partial class TableView : Component
             if (!c.IsDestroyed) return c;
             return getValidCell(row);
         }
-        return CloneTemplate(_cell);
+        return CloneTemplate(m_cell);
     }
 
     protected SceneObject? CloneTemplate(SceneObject? template)
