@@ -204,13 +204,14 @@ public class EraseTests : EffectsTest
     }
 
     [Fact]
-    public void The_report_function_is_given_back_when_replaced_and_when_the_eraser_is_destroyed()
+    public void The_report_function_is_given_back_when_replaced_set_again_and_when_the_eraser_is_destroyed()
     {
         Cover();
         Script("""
             local a, b = function() end, function() end
             weak[1] = a weak[2] = b
             eraser:SetLuaCallback(a)
+            eraser:SetLuaCallback(b)
             eraser:SetLuaCallback(b)
             """);
         Assert.Equal(1, WeakLeft());

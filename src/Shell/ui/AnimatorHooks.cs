@@ -19,11 +19,7 @@ internal sealed class HookCall
     public void Run()
     {
         if (_action is not null) { _action(); return; }
-        var f = _script;
-        if (f.IsAbsent() || f!.Vm.IsAbsent()) return;
-        f.StartCall();
-        f.CallProtected();
-        f.FinishCall();
+        _script.CallIfLive();
     }
 
     public void Release() => ScriptHandles.Release(_script);
@@ -215,11 +211,7 @@ public sealed class LuaFbxAnim : Component
             Log.Warning("fbx animator callback is null 。animator name:" + text);
             return;
         }
-        if (f.IsAbsent() || f.Vm.IsAbsent()) return;
-        f.StartCall();
-        f.PushArg(text);
-        f.CallProtected();
-        f.FinishCall();
+        f.CallIfLive(text);
     }
 
     protected override void OnDestroyed()

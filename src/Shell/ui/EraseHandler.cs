@@ -81,9 +81,7 @@ public sealed class EraseHandler : Component
 
     public void SetLuaCallback(LuaFunctionRef function)
     {
-        var old = eraseFinishEventLuaCallback;
-        eraseFinishEventLuaCallback = function;
-        if (!ReferenceEquals(old, function)) ScriptHandles.Release(old);
+        ScriptHandles.Replace(ref eraseFinishEventLuaCallback, function);
     }
 
     public void SetCamera(SceneCamera camera) => mainCamera = camera;
@@ -203,12 +201,7 @@ public sealed class EraseHandler : Component
             if (u.first) { u.first = false; u.cur_statu = true; }
             else if (!u.cur_statu && u.percent > finishPercent) u.first = true;
         }
-        f.StartCall();
-        f.PushArg((double)curPercent);
-        f.PushArg(list_unit_percent);
-        f.PushArg(worldPoint);
-        f.CallProtected();
-        f.FinishCall();
+        f.CallWithArgs((double)curPercent, list_unit_percent, worldPoint);
     }
 
     /// <summary>The erased share as the last report gave it.</summary>
