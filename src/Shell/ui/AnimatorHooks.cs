@@ -57,8 +57,8 @@ public sealed class ExStateMachineBehaviour : StateHook
     public Action<string>? enter_action;
     public string stateName = "";
 
-    public int StartCount => action_start.Count;
-    public int EndCount => action_end.Count;
+    internal int StartCount => action_start.Count;
+    internal int EndCount => action_end.Count;
 
     public override void OnStateEnter(StateAnimator animator, AnimStateInfo state)
     {
