@@ -38,6 +38,13 @@ public class ScriptSurfaceTests : EffectsTest
         Assert.Equal(listed.Split(' ').OrderBy(n => n, StringComparer.Ordinal), visible);
     }
 
+    [Fact]
+    public void Scripts_make_unit_records_with_their_defaults()
+    {
+        Run("local u = unit_percent.New() got = tostring(u.first) .. ' ' .. tostring(u.cur_statu) .. ' ' .. u.percent");
+        Assert.Equal("false false 0", Eval("got"));
+    }
+
     /// <summary>
     /// A member is visible when reading it gives a value (instance or class), or when writing it
     /// fails for another reason than the member not existing (a write-only or nil-valued property).
