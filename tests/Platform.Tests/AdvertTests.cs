@@ -252,4 +252,66 @@ public sealed class AdvertTests(ServerFixture web) : PlatformTest(web)
         Assert.Null(AdvertOverlay.Current);
         Assert.DoesNotContain("OnUserEarnedReward|", Events());
     }
+
+    [Fact]
+    public void A_stale_load_is_destroyed_and_never_replaces_a_newer_advert()
+    {
+        Lua(AdMobSetup);
+        Ads.Latency = TimeSpan.FromMilliseconds(500);
+        Lua("SDKManager.Instance:Call('AdMobSDK', 'RequestAndLoadRewardedAd', 'old')");
+        Ads.Latency = TimeSpan.FromMilliseconds(10);
+        Lua("SDKManager.Instance:Call('AdMobSDK', 'RequestAndLoadRewardedAd', 'new')");
+        Assert.True(Pump(() => Ads.Made.Count == 2), "the loads did not complete");
+        Frames(5);
+        var ads = Ads.Made;
+        Assert.Equal(new[] { "new", "old" }, ads.Select(a => a.UnitId));   // the newer load completed first
+        Assert.True(ads[1].IsDestroyed, "the stale advert was kept");
+        Assert.Single(Events(), e => e == "OnAdLoaded|");
+        Lua("SDKManager.Instance:Call('AdMobSDK', 'ShowRewardedAd')");
+        Assert.True(ads[0].WasShown, "the newer advert is not the one held");
+        Assert.False(ads[1].WasShown);
+    }
+
+    sealed class Listener : LoadListener, DisplayListener, RewardDisplayListener
+    {
+        public readonly List<string> Heard = new();
+        public void onAdClosed() => Heard.Add("closed");
+        public void onAdFailedToLoad(REASON reason) => Heard.Add("failedToLoad");
+        public void onAdLeftApplication() => Heard.Add("left");
+        public void onAdOpened() => Heard.Add("opened");
+        public void onAdLoaded() => Heard.Add("loaded");
+        public void onAdClicked() => Heard.Add("clicked");
+        public void onAdImpression() => Heard.Add("impression");
+        public void successful() => Heard.Add("successful");
+        public void failure(REASON reason) => Heard.Add("failure " + reason);
+        public void userEarnedReward() => Heard.Add("earned");
+    }
+
+    [Theory]
+    [InlineData("reward", "4")]
+    [InlineData("interstitial", "2")]
+    [InlineData("float", "3")]
+    [InlineData("banner", "1")]
+    public void Show_operations_keep_their_listener_before_they_call_the_library(string kind, string slot)
+    {
+        var l = new Listener();
+        Action show = kind switch
+        {
+            "reward" => () => AdHelper.showReward(l, false),
+            "interstitial" => () => AdHelper.showInterstitial(l, false),
+            "float" => () => AdHelper.showFloat(l, 1, 2, 3, AdHelper.Horizon.HORIZ_MODEL_LEFT, false),
+            _ => () => AdHelper.showBanner(l, l, 1, 2, 3, AdHelper.Horizon.HORIZ_MODEL_CENTER),
+        };
+        Assert.Throws<InvalidOperationException>(show);              // the library is not started yet
+        Lua(TranssionSetup);
+        var payAd = SceneObject.Find("PayAdObject")!;
+        payAd.SendMessage("onDisplaySuccess", slot);
+        payAd.SendMessage("onDisplayFail", slot + "|3");
+        Assert.Equal(new[] { "successful", "failure ERROR_CODE_NO_FILL" }, l.Heard);
+        if (kind == "banner")
+        {
+            payAd.SendMessage("onAdImpression", "1");
+            Assert.Equal("impression", l.Heard[^1]);
+        }
+    }
 }

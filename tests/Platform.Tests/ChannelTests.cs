@@ -155,4 +155,15 @@ public sealed class ChannelTests(ServerFixture web) : PlatformTest(web)
         Assert.True(f2.IsAbsent());                                // removed: released
         Lua("ChannelManager.Instance:RemoveLuaCallback('pay')");   // nothing registered: no error
     }
+
+    [Fact]
+    public void Each_Init_gives_back_the_activity_reference_it_read()
+    {
+        var activity = Bridge.StateOf<MainActivity>();
+        int before = activity.LiveReferences;
+        for (int i = 0; i < 50; i++) Assert.True((bool)Eval("ChannelManager.Instance:Init('huawei')")!);
+        Lua("SDKManager.Instance:InitSDK('TranssionAd') for i = 1, 50 do SDKManager.Instance:Call('TranssionAd', 'GetCurActivity') end");
+        Assert.Equal(before, activity.LiveReferences);
+        Assert.Equal(50, Bridge.Journal.Entries.Count(e => e.Member == "setHandler"));   // the activity was still there to be told
+    }
 }
