@@ -33,9 +33,11 @@ public sealed class RegistryTests(ServerFixture web) : PlatformTest(web)
     [InlineData("'TranssionAd', 'LoadRewardedAd', 5", "", false)]
     [InlineData("'TranssionAd', 'NoSuchOperation'", "", false)]
     [InlineData("'TranssionAd', 'ShowRewardedAd', 'a', 'b'", "", false)]
-    // the base's overloads are told apart by the values; results of another kind than text fail
-    [InlineData("'TranssionAd', 'CallJavaMethod', 'm'", "", true)]
-    [InlineData("'TranssionAd', 'CallJavaMethod', 'm', 'd'", "", true)]
+    // the base's overloads are told apart by the values and the handler's text comes back unchanged;
+    // results of another kind than text fail
+    [InlineData("'TranssionAd', 'CallJavaMethod', 'm'", "m()", true)]
+    [InlineData("'TranssionAd', 'CallJavaMethod', 'm', 'd'", "m(d)", true)]
+    [InlineData("'TranssionAd', 'CallJava', 'm', '数据 1'", "m(数据 1)", true)]
     [InlineData("'TranssionAd', 'CallJavaMethod', 'm', {}", "", false)]
     [InlineData("'TranssionAd', 'GetCurActivity'", "", false)]
     [InlineData("'TranssionAd', 'SetLuaCallback', 'X', function() end", "", true)]
@@ -44,6 +46,10 @@ public sealed class RegistryTests(ServerFixture web) : PlatformTest(web)
     public void Call_dispatches_by_name_and_value_kinds(string args, string result, bool fits)
     {
         Lua("SDKManager.Instance:InitSDK('TranssionAd') AdHelperStarted = SDKManager.Instance:Call('TranssionAd', 'Init', 'k', 'u', 'd')");
+        // a Java handler that answers any method with its name and its text
+        using (var activity = Bridge.CurrentActivity())
+            SDKManager.Instance.Get("TranssionAd")!.JavaHandler = Bridge.NewObject("com.kerd.vantrel.vivo.VivoHandler", activity);
+        Bridge.Statics<VivoHandler>().AnyMethodReply = (m, d) => m + "(" + d + ")";
         Logs.Entries.Clear();
         Assert.Equal(result, Str("SDKManager.Instance:Call(" + args + ")"));
         bool failed = LogTexts.Any(t => t.StartsWith(" SDKManager Call ", StringComparison.Ordinal));
@@ -64,7 +70,15 @@ public sealed class RegistryTests(ServerFixture web) : PlatformTest(web)
         Lua("SDKManager.Instance:Call('AdMobSDK', 'SetLuaCallback', 'E', function() error('in callback') end)");
         Assert.Equal("", Str("SDKManager.Instance:Call('AdMobSDK', 'DoLuaCallback', 'E')"));
         Assert.Contains(LogTexts, t => t.StartsWith(" SDKManager Call ", StringComparison.Ordinal) && t.Contains("in callback", StringComparison.Ordinal));
-        Lua("Rec.never = 0 SDKManager.Instance:Call('AdMobSDK', 'SetLuaCallback', 'NEVER', function() Rec.never = 1 end)");
+        // a callback under a type the class never fires is never called, while its own type's is
+        Lua(@"Rec.never = 0 Rec.ev = {} SDKManager.Instance:InitSDK('TranssionAd')
+            SDKManager.Instance:Call('TranssionAd', 'SetLuaCallback', 'NEVER', function() Rec.never = 1 end)
+            SDKManager.Instance:Call('TranssionAd', 'SetLuaCallback', 'TRANSSION_SDK', function(k) Rec.ev[#Rec.ev + 1] = k end)
+            SDKManager.Instance:Call('TranssionAd', 'Init', 'k', 'u', '')
+            SDKManager.Instance:Call('TranssionAd', 'LoadRewardedAd', 'u')");
+        Assert.True(Pump(() => Rec("ev").Count == 2));
+        Settle();
+        Assert.Equal(new[] { "InitializationComplete", "OnAdLoaded" }, Rec("ev"));
         Assert.Equal(0.0, Num("Rec.never"));
     }
 }
