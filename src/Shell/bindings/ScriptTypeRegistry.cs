@@ -54,11 +54,7 @@ public static class ScriptTypeRegistry
         Binder.Bind<LuaAsyneDownloadBehaviour>(vm);
         UiBuild.RegisterComponent(nameof(LuaAsyneDownloadBehaviour), typeof(LuaAsyneDownloadBehaviour));
         Binder.Bind<FileCache>(vm);
-        TableView.Register(vm);
-        Binder.Bind<TableViewCell>(vm);
-        TableView.Register<GridView>(vm);
-        TableView.Register<PageTableView>(vm);
-        TableView.Register<DynamicTableView>(vm);
+        ListScriptTypes.Register(vm);
         TextTypes.RegisterLanguageConfig(vm);
         Binder.Bind<LuaPolygonTool>(vm);
         WebScriptTypes.RegisterLuaPhoto(vm);
@@ -72,7 +68,7 @@ public static class ScriptTypeRegistry
         Binder.Bind<MyIAPManager>(vm);
         Binder.Bind<ExceptionHandler>(vm);
         Binder.Bind<miniload>(vm);
-        ZXingUtil.Register(vm);
+        PlatformScriptTypes.RegisterZXingUtil(vm);
         TextTypes.RegisterLanguageFontConfig(vm);
         Binder.Bind<FirebaseUtil>(vm);
         WebScriptTypes.RegisterWebView(vm);
@@ -81,7 +77,7 @@ public static class ScriptTypeRegistry
         Binder.Bind<LoadResource_v2>(vm);
         Binder.Bind<EraseHandler>(vm);
         Binder.Bind<unit_percent>(vm);
-        SDKManager.Register(vm);
+        PlatformScriptTypes.RegisterSDKManager(vm);
         Binder.Bind(vm, typeof(ArabicTool));
 
         // the binding layer's own module
