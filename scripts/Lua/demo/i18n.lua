@@ -139,11 +139,11 @@ function M.Apply()
   M.link.Text = table.rules_link or ""
   if lang == "ar" then
     M.link.Direction = UI.TextDirection.RightToLeft
-    if ArabicTool.fontAsset then M.link.Font = ArabicTool.fontAsset end
+    local rtl = bundle("common/ttf/arabic_rtl")
+    local font = rtl and rtl:LoadAsset("arabic RTL SDF.asset")
+    if font then M.link.Font = font end
   end
-  -- Arabic letters join: no letter spacing for them
   local title = textOf(M.lobby.canvas:FindChild("Title"))
-  M.spacing.Enabled = lang ~= "ar"
   -- the lobby writes its status into the (possibly replaced) status text
   M.lobby.statusText = textOf(M.lobby.canvas:FindChild("Status"))
   highlight()
