@@ -196,17 +196,17 @@ public sealed class AdvertTests(ServerFixture web) : PlatformTest(web)
     [Fact]
     public void AdMob_initialises_once_loads_shows_and_rewards()
     {
-        MobileAds.Controls.Adapters.Add(("desktop.Adapter", AdapterState.Ready));
-        MobileAds.Controls.Adapters.Add(("other \"one\"", AdapterState.NotReady));
+        Ads.Adapters.Add(("desktop.Adapter", AdapterState.Ready));
+        Ads.Adapters.Add(("other \"one\"", AdapterState.NotReady));
         Lua(AdMobSetup);
         Lua("SDKManager.Instance:Call('AdMobSDK', 'Init')");
         Assert.True(Pump(() => Events().Count == 1));
         Assert.Equal("InitializationComplete|{\"desktop.Adapter\":1,\"other \\\"one\\\"\":0}", Events()[0]);
-        Assert.Equal(1, MobileAds.Initialisations);
+        Assert.Equal(1, Ads.Initialisations);
         Lua("SDKManager.Instance:Call('AdMobSDK', 'ShowRewardedAd')");   // nothing loaded: nothing happens
         Lua("SDKManager.Instance:Call('AdMobSDK', 'RequestAndLoadRewardedAd', '')");
         Assert.True(Pump(() => Events().Count == 2));
-        Assert.Equal(MobileAds.SampleRewardedUnit, MobileAds.LoadedUnits[^1]);
+        Assert.Equal(MobileAds.SampleRewardedUnit, Ads.LoadedUnits[^1]);
         Lua("SDKManager.Instance:Call('AdMobSDK', 'ShowRewardedAd')");
         Assert.NotNull(AdvertOverlay.Current);
         PlayAdvert();
@@ -221,7 +221,7 @@ public sealed class AdvertTests(ServerFixture web) : PlatformTest(web)
     [Fact]
     public void AdMob_advert_closed_early_gives_no_reward()
     {
-        MobileAds.Controls.CloseAfter = 0.1;
+        Ads.CloseAfter = 0.1;
         Lua(AdMobSetup);
         Lua("SDKManager.Instance:Call('AdMobSDK', 'RequestAndLoadRewardedAd', 'unit')");
         Assert.True(Pump(() => Events().Contains("OnAdLoaded|")));
@@ -237,14 +237,14 @@ public sealed class AdvertTests(ServerFixture web) : PlatformTest(web)
         Lua(AdMobSetup);
         Lua("SDKManager.Instance:Call('AdMobSDK', 'RequestAndLoadRewardedAd', 'unit')");
         Assert.True(Pump(() => Events().Contains("OnAdLoaded|")));
-        MobileAds.Controls.LoadError = AdError.NoFill;
+        Ads.LoadError = AdError.NoFill;
         Lua("SDKManager.Instance:Call('AdMobSDK', 'RequestAndLoadRewardedAd', 'unit')");
         Assert.True(Pump(() => Events().Contains("OnAdFailedToLoad|No fill.")));
         var sdk = (AdMobSDK)SDKManager.Instance.Get("AdMobSDK")!;
         Assert.False(sdk.ControllerOrNull!.HasRewardedAd);              // the earlier advert went with the new load
         Assert.Contains(Logs.Entries, e => e.Kind == LogKind.Error && e.Text.StartsWith("Rewarded ad failed to load an ad with error : ", StringComparison.Ordinal));
-        MobileAds.Controls.LoadError = null;
-        MobileAds.Controls.ShowError = AdError.InternalError;
+        Ads.LoadError = null;
+        Ads.ShowError = AdError.InternalError;
         Lua("SDKManager.Instance:Call('AdMobSDK', 'RequestAndLoadRewardedAd', 'unit')");
         Assert.True(Pump(() => Events().Count(e => e == "OnAdLoaded|") == 2));
         Lua("SDKManager.Instance:Call('AdMobSDK', 'ShowRewardedAd')");

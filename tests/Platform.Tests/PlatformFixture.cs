@@ -56,6 +56,11 @@ public abstract class PlatformTest : IDisposable
     protected readonly LuaVm Vm;
     protected readonly DesktopJavaBridge Bridge;
     protected readonly TestKit.LogCapture Logs;
+    /// <summary>The test's own vendor stand-ins, set up through their settings.</summary>
+    protected readonly Shell.Purchasing.StorePurchasing Store = new();
+    protected readonly Shell.Messaging.PushService Push = new();
+    protected readonly Shell.Messaging.Analytics Analytics = new();
+    protected readonly Shell.Ads.MobileAds Ads = new();
     readonly string _data;
     readonly string _oldDevice = App.DeviceId;
 
@@ -64,6 +69,7 @@ public abstract class PlatformTest : IDisposable
         Web = web;
         World.ResetForTests();
         ResetServices();
+        Vendors.Store = Store; Vendors.Push = Push; Vendors.Analytics = Analytics; Vendors.Ads = Ads;
         App.DeviceId = "test-device-" + Guid.NewGuid().ToString("N");
         PlatformServer.BaseUrl = web.Server.BaseUrl;
         Bridge = new DesktopJavaBridge("com.test.hall");
@@ -83,10 +89,6 @@ public abstract class PlatformTest : IDisposable
         SDKManager.ResetForTests();
         AdHelper.ResetForTests();
         FirebaseUtil.ResetForTests();
-        Shell.Messaging.PushService.Reset();
-        Shell.Messaging.Analytics.Reset();
-        Shell.Ads.MobileAds.Reset();
-        Shell.Purchasing.StoreControls.Reset();
         AdvertOverlay.DefaultSeconds = 0.3;
     }
 
@@ -125,6 +127,7 @@ public abstract class PlatformTest : IDisposable
         Logs.Dispose();
         LuaInstance.Current?.Destroy();
         ResetServices();
+        Push.Dispose();
         JavaBridge.Reset();
         World.ResetForTests();
         PlatformServer.BaseUrl = null;

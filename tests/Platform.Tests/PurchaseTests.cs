@@ -67,7 +67,7 @@ public sealed class PurchaseTests(ServerFixture web) : PlatformTest(web)
         Assert.Equal(false, Eval("MyIAPManager.Instance:GetProduct('gone').availableToPurchase"));
         Assert.Equal(false, Eval("MyIAPManager.Instance:GetProduct('chips_small').hasReceipt"));
         Assert.Null(Eval("MyIAPManager.Instance:GetProductWithStoreID('com.hall.chips.large')"));   // the second chips_small was skipped
-        Assert.Equal("production", GameServices.Environment);
+        Assert.Equal("production", Store.GameServicesEnvironment);
     }
 
     [Theory]
@@ -76,7 +76,7 @@ public sealed class PurchaseTests(ServerFixture web) : PlatformTest(web)
     [InlineData(InitializationFailureReason.AppNotKnown)]
     public void Initialisation_failures_give_the_store_reason(InitializationFailureReason reason)
     {
-        StoreControls.InitFailure = reason;
+        Store.InitFailure = reason;
         Lua(Setup + " MyIAPManager.Instance:Init(Catalogue)");
         Assert.True(Pump(() => Rec("init").Count == 1));
         Assert.Equal(((int)reason).ToString(System.Globalization.CultureInfo.InvariantCulture), Rec("init")[0]);
@@ -93,7 +93,7 @@ public sealed class PurchaseTests(ServerFixture web) : PlatformTest(web)
         Lua("MyIAPManager.Instance:Init(Catalogue)");
         Assert.True(Pump(() => Rec("init").Count == 2));
         Assert.Equal("0", Rec("init")[1]);
-        StoreControls.GameServicesFail = true;
+        Store.GameServicesFail = true;
         Lua("MyIAPManager.Instance:Init({ { product_id = 'x', product_type = 'zero', store_id = 'a', store_name = 'b' } })");
         Assert.True(Pump(() => Logs.Entries.Any(e => e.Kind == LogKind.Error && e.Text.Contains("product_type", StringComparison.Ordinal))));
         Assert.Contains("Starting the game services failed.", LogTexts);
@@ -150,7 +150,7 @@ public sealed class PurchaseTests(ServerFixture web) : PlatformTest(web)
     public void Every_failure_reason_reaches_the_purchase_result_once(PurchaseFailureReason reason)
     {
         Initialised();
-        StoreControls.NextPurchaseFailure = reason;
+        Store.NextPurchaseFailure = reason;
         Lua("MyIAPManager.Instance:OnPurchaseClicked('vip', 9)");
         Assert.True(Pump(() => Rec("buy").Count == 1));
         Frames(10);
@@ -163,7 +163,7 @@ public sealed class PurchaseTests(ServerFixture web) : PlatformTest(web)
     public void The_store_itself_refuses_pending_duplicate_and_unknown_purchases()
     {
         Initialised();
-        StoreControls.AutoChoice = true;
+        Store.AutoChoice = true;
         Lua("MyIAPManager.Instance:OnPurchaseClicked('vip', 1)");
         Lua("MyIAPManager.Instance:OnPurchaseClicked('vip', 2)");        // the first is still open
         Assert.True(Pump(() => Rec("buy").Count == 2));
@@ -183,7 +183,7 @@ public sealed class PurchaseTests(ServerFixture web) : PlatformTest(web)
     public void A_restore_gives_owned_products_again_without_counting_them_twice()
     {
         Initialised();
-        StoreControls.AutoChoice = true;
+        Store.AutoChoice = true;
         Lua("MyIAPManager.Instance:OnPurchaseClicked('vip', 1) MyIAPManager.Instance:OnPurchaseClicked('chips_small', 2)");
         Assert.True(Pump(() => Rec("buy").Count == 2));
         Assert.Equal(new[] { "1|chips_small|2|chips_small", "-1|vip|2|chips_small" }, Rec("buy"));   // refused while the first was open
@@ -195,7 +195,7 @@ public sealed class PurchaseTests(ServerFixture web) : PlatformTest(web)
         Assert.Equal("-1|vip|3|chips_small", Rec("buy")[3]);               // the last order's numbers, whatever the product
         Thread.Sleep(200);
         Assert.Equal(1000, Balance());
-        StoreControls.RestoreFailure = "offline";
+        Store.RestoreFailure = "offline";
         Lua("MyIAPManager.Instance:AppleRestoreTransactions()");
         Assert.True(Pump(() => Rec("restore").Count == 2));
         Assert.Equal("false", Rec("restore")[1]);

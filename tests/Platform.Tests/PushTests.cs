@@ -50,7 +50,7 @@ public sealed class PushTests(ServerFixture web) : PlatformTest(web)
     {
         Lua(Listen);
         Assert.True(Pump(() => Rec("tokens").Count == 1));
-        Web.Post("/push/send", "{\"token\":\"" + PushService.CurrentToken + "\"}");
+        Web.Post("/push/send", "{\"token\":\"" + Push.CurrentToken + "\"}");
         Assert.True(Pump(() => Rec("msgs").Count == 1));
         Assert.Equal("{\"Notification\":null,\"Link\":null,\"From\":null,\"Data\":{}}", Rec("msgs")[0]);
         Assert.DoesNotContain(LogTexts, t => t.StartsWith("FirebaseUtil:from", StringComparison.Ordinal) || t == "FirebaseUtil:data:");
@@ -59,16 +59,16 @@ public sealed class PushTests(ServerFixture web) : PlatformTest(web)
     [Fact]
     public void A_failed_token_request_still_answers_with_an_empty_token()
     {
-        PushService.TokenRegistrationOnInitEnabled = false;
+        Push.TokenRegistrationOnInitEnabled = false;
         Lua(Listen);
         Assert.True(Pump(() => (bool)Eval("FirebaseUtil.Instance:IsFirebaseInit()")!));
-        PushService.Controls.TokenRequest = Outcome.Fail;
+        Push.TokenRequest = Outcome.Fail;
         Lua("FirebaseUtil.Instance:GetTokenAsync()");
         Assert.True(Pump(() => Rec("tokens").Count == 1));
         Assert.Equal("{\"code\":1,\"token\":\"\"}", Rec("tokens")[0]);
         Assert.Contains("FirebaseUtil:GetTokenAsync encounted an error.", LogTexts);
         Assert.Contains(LogTexts, t => t.StartsWith("FirebaseUtil:Error.Refused: ", StringComparison.Ordinal));
-        PushService.Controls.TokenRequest = Outcome.Complete;
+        Push.TokenRequest = Outcome.Complete;
         Lua("FirebaseUtil.Instance:GetTokenAsync()");
         Assert.True(Pump(() => Rec("tokens").Count == 2));
         Assert.Contains("FirebaseUtil:GetTokenAsync completed", LogTexts);
@@ -78,7 +78,7 @@ public sealed class PushTests(ServerFixture web) : PlatformTest(web)
     [Fact]
     public void A_service_that_is_not_ready_stays_off()
     {
-        PushService.Controls.Readiness = DependencyStatus.UnavailableUpdating;
+        Push.Readiness = DependencyStatus.UnavailableUpdating;
         Lua(Listen);
         Assert.True(Pump(() => Logs.Entries.Any(e => e.Kind == LogKind.Error)));
         Assert.Contains(LogTexts, t => t.EndsWith("UnavailableUpdating", StringComparison.Ordinal));

@@ -104,7 +104,7 @@ public sealed class Bundle : EngineObject
                 if (r.Rect.X < 0 || r.Rect.Y < 0 || r.Rect.XMax > tex.Width || r.Rect.YMax > tex.Height) return null;
                 return new Sprite(tex, r.Rect, r.Pivot, r.PixelsPerUnit) { Border = r.Border, Name = shortName };
             case BundleAssetKind.Font:
-                var font = UiFont.FromBytes(e.Name, bytes.ToArray());
+                var font = UiFont.FromBytes(e.Name, bytes);
                 if (font is not null) font.Name = shortName;
                 return font;
             case BundleAssetKind.Text:
@@ -126,7 +126,13 @@ public sealed class Bundle : EngineObject
     {
         if (IsDestroyed) return;
         IsDestroyed = true;
-        if (destroyLoadedAssets) foreach (var a in _loaded.Values) a.IsDestroyed = true;
+        if (destroyLoadedAssets)
+            foreach (var a in _loaded.Values)
+            {
+                a.IsDestroyed = true;
+                // Fonts hold native memory (their file's bytes, the shaper) that only they give back.
+                (a as IDisposable)?.Dispose();
+            }
         _loaded.Clear();
         Bundles.Forget(this);
     }

@@ -1,6 +1,3 @@
-using System.Runtime.InteropServices;
-using StbTrueTypeSharp;
-
 namespace Engine.Ui;
 
 public enum FontStyle { Normal = 0, Bold = 1, Italic = 2, BoldAndItalic = 3 }
@@ -20,117 +17,72 @@ public struct CharInfo
 /// <summary>
 /// A TrueType/OpenType font (a .ttf, .otf or one face of a .ttc collection). Glyphs are
 /// rasterized on demand into one atlas texture (white, coverage in alpha) per font, keyed by
-/// character, pixel size and style. When the atlas is full it is cleared and
-/// <see cref="AtlasGeneration"/> rises, so texts built on it rebuild.
+/// character, pixel size and style. The atlas takes memory only from the first glyph on: it
+/// starts small and doubles up to 2048x2048; when full at that size it is cleared. Each time it
+/// grows or is cleared <see cref="AtlasGeneration"/> rises, so texts built on it rebuild.
+/// The file's bytes are held once, natively (<see cref="FontFile"/>), and given back by
+/// <see cref="Dispose"/> (a bundle unloaded with its assets) or when the font is collected.
 /// </summary>
-public sealed class UiFont : EngineObject
+public sealed class UiFont : EngineObject, IDisposable
 {
-    const int AtlasSize = 2048;
-    readonly byte[] _data;
-    readonly StbTrueType.stbtt_fontinfo _info;
+    const int MaxAtlasSize = 2048, FirstAtlasSize = 256;
+    readonly FontFile _file;
     readonly UiFont? _boldFace;
     readonly Dictionary<long, CharInfo> _glyphs = new();
     readonly Dictionary<(int Source, int Glyph, int Size, bool Bold), CharInfo> _byGlyph = new();
-    readonly int _faceIndex, _id;
+    readonly int _id;
     static int _nextId;
-    HarfBuzzSharp.Font? _shaper;
-    readonly float _ascent, _descent, _lineGap, _unitsPerEm;
+    readonly float _ascent, _descent, _lineGap;
+    int _atlasSize; // 0 until the first glyph
     int _shelfX, _shelfY, _shelfH;
     bool _atlasChanged;
 
+    /// <summary>The atlas texture; 1x1 until the first glyph or the white patch is asked for.</summary>
     public Texture Atlas { get; }
     public int AtlasGeneration { get; private set; }
     public string Path { get; }
+    /// <summary>Runs shaped by this font (see <see cref="Shape"/>).</summary>
+    internal int ShapeCalls { get; private set; }
+    internal FontFile Native => _file;
 
-    UiFont(string path, byte[] data, StbTrueType.stbtt_fontinfo info, UiFont? bold, int faceIndex)
+    UiFont(string path, FontFile file, UiFont? bold)
     {
-        Path = path; _data = data; _info = info; _boldFace = bold; _faceIndex = faceIndex;
+        Path = path; _file = file; _boldFace = bold;
         _id = Interlocked.Increment(ref _nextId);
         Name = System.IO.Path.GetFileNameWithoutExtension(path);
-        Atlas = new Texture(AtlasSize, AtlasSize) { Name = Name + " atlas" };
-        PutWhitePatch();
-        unsafe
-        {
-            int a, d, g;
-            StbTrueType.stbtt_GetFontVMetrics(info, &a, &d, &g);
-            _ascent = a; _descent = d; _lineGap = g;
-            _unitsPerEm = 1f / StbTrueType.stbtt_ScaleForMappingEmToPixels(info, 1f);
-        }
+        Atlas = new Texture(1, 1) { Name = Name + " atlas" };
+        _ascent = file.Ascender; _descent = file.Descender; _lineGap = file.LineGap;
     }
 
     /// <summary>
     /// Loads a font file; for a collection, the face whose name contains
     /// <paramref name="preferredFace"/> (e.g. "SC"), else the first face. Null with an error
-    /// line when the file is missing or is not a font.
+    /// line when the file is missing, is not a font or is damaged.
     /// </summary>
     public static UiFont? Load(string path, string? preferredFace = null, string? boldPath = null)
     {
         if (!File.Exists(path)) { Log.Error("font not found: " + path); return null; }
-        try
-        {
-            var data = File.ReadAllBytes(path);
-            var (offset, index) = FindFace(data, preferredFace);
-            if (offset < 0) { Log.Error("not a font file: " + path); return null; }
-            var info = StbTrueType.CreateFont(data, offset);
-            if (info is null) { Log.Error("not a font file: " + path); return null; }
-            UiFont? bold = boldPath is not null && File.Exists(boldPath) ? Load(boldPath, preferredFace) : null;
-            return new UiFont(path, data, info, bold, index);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or IndexOutOfRangeException or ArgumentException or NullReferenceException)
-        {
-            Log.Error("font unreadable: " + path + ": " + ex.Message);
-            return null;
-        }
+        var file = FontFile.Open(path, preferredFace, out var error);
+        if (file is null) { Log.Error("font refused: " + path + ": " + error); return null; }
+        UiFont? bold = boldPath is not null && File.Exists(boldPath) ? Load(boldPath, preferredFace) : null;
+        return new UiFont(path, file, bold);
     }
 
-    /// <summary>A font from file bytes already in memory (a bundle's font asset); null with an error line when they are not a font.</summary>
-    public static UiFont? FromBytes(string name, byte[] data)
+    /// <summary>A font from file bytes already in memory (a bundle's font asset); null with an error line when they are not a font or the font is damaged.</summary>
+    public static UiFont? FromBytes(string name, ReadOnlySpan<byte> data)
     {
-        try
-        {
-            var (offset, index) = FindFace(data, null);
-            var info = offset < 0 ? null : StbTrueType.CreateFont(data, offset);
-            if (info is null) { Log.Error("not a font file: " + name); return null; }
-            return new UiFont(name, data, info, null, index);
-        }
-        catch (Exception ex) // the font reader raises plain exceptions for damaged tables
-
-        {
-            Log.Error("font unreadable: " + name + ": " + ex.Message);
-            return null;
-        }
+        var file = FontFile.FromBytes(data, out var error);
+        if (file is null) { Log.Error("font refused: " + name + ": " + error); return null; }
+        return new UiFont(name, file, null);
     }
 
-    /// <summary>The byte offset and index of the face to use in a font file or collection; offset -1 when it is not a font.</summary>
-    static unsafe (int Offset, int Index) FindFace(byte[] data, string? preferred)
+    /// <summary>Gives back the font's native bytes, shaper and atlas (and its bold face's); the font draws nothing afterwards.</summary>
+    public void Dispose()
     {
-        fixed (byte* p = data)
-        {
-            int n = StbTrueType.stbtt_GetNumberOfFonts(p);
-            if (n <= 0) return (-1, -1);
-            int first = StbTrueType.stbtt_GetFontOffsetForIndex(p, 0);
-            if (preferred is null || n == 1) return (first, 0);
-            for (int i = 0; i < n; i++)
-            {
-                int off = StbTrueType.stbtt_GetFontOffsetForIndex(p, i);
-                var info = StbTrueType.CreateFont(data, off);
-                if (info is null) continue;
-                var name = FaceName(info);
-                if (name.Contains(" " + preferred, StringComparison.Ordinal)) return (off, i);
-            }
-            return (first, 0);
-        }
-    }
-
-    static unsafe string FaceName(StbTrueType.stbtt_fontinfo info)
-    {
-        int len;
-        // Microsoft platform, Unicode BMP, US English, full name (4).
-        var s = StbTrueType.stbtt_GetFontNameString(info, &len, 3, 1, 0x409, 4);
-        if (s is null || len <= 0) return "";
-        var bytes = new byte[len];
-        Marshal.Copy((IntPtr)s, bytes, 0, len);
-        return System.Text.Encoding.BigEndianUnicode.GetString(bytes);
+        _file.Dispose();
+        _boldFace?.Dispose();
+        _glyphs.Clear(); _byGlyph.Clear();
+        if (_atlasSize > 0) { Atlas.Resize(1, 1); _atlasSize = 0; AtlasGeneration++; }
     }
 
     static UiFont? _default;
@@ -166,9 +118,9 @@ public sealed class UiFont : EngineObject
         set { _default = value; _defaultTried = true; }
     }
 
-    public bool HasCharacter(int codepoint) => StbTrueType.stbtt_FindGlyphIndex(_info, codepoint) != 0;
+    public bool HasCharacter(int codepoint) => _file.GlyphOf(codepoint) != 0;
 
-    float Scale(int size) => StbTrueType.stbtt_ScaleForMappingEmToPixels(_info, size);
+    float Scale(int size) => size / (float)_file.UnitsPerEm;
 
     /// <summary>Distance from the top of a line to its baseline, in pixels.</summary>
     public float Ascent(int size) => _ascent * Scale(size);
@@ -232,15 +184,12 @@ public sealed class UiFont : EngineObject
     internal int GenerationFor(FontStyle style) =>
         (style is FontStyle.Bold or FontStyle.BoldAndItalic) && _boldFace is not null ? _boldFace.AtlasGeneration : AtlasGeneration;
 
-    unsafe CharInfo Rasterize(int codepoint, int size, bool fauxBold)
+    CharInfo Rasterize(int codepoint, int size, bool fauxBold)
     {
-        int glyph = StbTrueType.stbtt_FindGlyphIndex(_info, codepoint);
+        int glyph = _file.GlyphOf(codepoint);
         if (codepoint is '\n' or '\r' or '\t' || char.IsWhiteSpace((char)Math.Min(codepoint, 0xFFFF)))
         {
-            float scale = Scale(size);
-            int adv, lsb;
-            StbTrueType.stbtt_GetGlyphHMetrics(_info, glyph, &adv, &lsb);
-            var space = new CharInfo { Advance = MathF.Round(adv * scale) };
+            var space = new CharInfo { Advance = MathF.Round(_file.AdvanceOf(glyph) * Scale(size)) };
             if (codepoint is '\n' or '\r') space.Advance = 0;
             return space;
         }
@@ -248,25 +197,17 @@ public sealed class UiFont : EngineObject
     }
 
     /// <summary>Rasterizes a glyph of <paramref name="source"/> (this font or a fallback) into this font's atlas.</summary>
-    unsafe CharInfo RasterizeGlyph(UiFont source, int glyph, int size, bool fauxBold)
+    CharInfo RasterizeGlyph(UiFont source, int glyph, int size, bool fauxBold)
     {
-        var ci = new CharInfo();
-        var info = source._info;
-        float scale = source.Scale(size);
-        int adv, lsb;
-        StbTrueType.stbtt_GetGlyphHMetrics(info, glyph, &adv, &lsb);
-        ci.Advance = MathF.Round(adv * scale);
-        int x0, y0, x1, y1;
-        StbTrueType.stbtt_GetGlyphBitmapBox(info, glyph, scale, scale, &x0, &y0, &x1, &y1);
-        int w = x1 - x0, h = y1 - y0;
-        if (w <= 0 || h <= 0) return ci;
+        var ci = new CharInfo { Advance = MathF.Round(source._file.AdvanceOf(glyph) * source.Scale(size)) };
+        var buf = source._file.Rasterize(glyph, size, out int x0, out int y0, out int w, out int h);
+        if (buf is null) return ci;
         int extra = fauxBold ? 1 : 0;
         int pw = w + extra;
         if (!Reserve(pw + 2, h + 2, out int ax, out int ay)) return ci;
-        var buf = new byte[w * h];
-        fixed (byte* b = buf) StbTrueType.stbtt_MakeGlyphBitmap(info, b, w, h, w, scale, scale, glyph);
-        // stb rows run top-down; the atlas is bottom row first.
+        // Bitmap rows run top-down; the atlas is bottom row first.
         var px = Atlas.Pixels;
+        int side = _atlasSize;
         for (int row = 0; row < h; row++)
         {
             int ty = ay + 1 + (h - 1 - row);
@@ -274,16 +215,16 @@ public sealed class UiFont : EngineObject
             {
                 int a = col < w ? buf[row * w + col] : 0;
                 if (fauxBold && col > 0) a = Math.Max(a, buf[row * w + col - 1]);
-                int i = (ty * AtlasSize + ax + 1 + col) * 4;
+                int i = (ty * side + ax + 1 + col) * 4;
                 px[i] = 255; px[i + 1] = 255; px[i + 2] = 255; px[i + 3] = (byte)a;
             }
         }
         _atlasChanged = true;
         ci.HasBitmap = true;
-        ci.MinX = x0; ci.MaxX = x0 + pw; ci.MinY = -y1; ci.MaxY = -y0;
+        ci.MinX = x0; ci.MaxX = x0 + pw; ci.MinY = -(y0 + h); ci.MaxY = -y0;
         if (fauxBold) ci.Advance += 1;
-        ci.U0 = (ax + 1) / (float)AtlasSize; ci.U1 = (ax + 1 + pw) / (float)AtlasSize;
-        ci.V0 = (ay + 1) / (float)AtlasSize; ci.V1 = (ay + 1 + h) / (float)AtlasSize;
+        ci.U0 = (ax + 1) / (float)side; ci.U1 = (ax + 1 + pw) / (float)side;
+        ci.V0 = (ay + 1) / (float)side; ci.V1 = (ay + 1 + h) / (float)side;
         return ci;
     }
 
@@ -326,8 +267,8 @@ public sealed class UiFont : EngineObject
     /// </summary>
     public ShapedGlyph[] Shape(string text, bool rightToLeft, int size)
     {
-        if (string.IsNullOrEmpty(text)) return Array.Empty<ShapedGlyph>();
-        var font = Shaper();
+        if (string.IsNullOrEmpty(text) || _file.Shaper is not { } font) return Array.Empty<ShapedGlyph>();
+        ShapeCalls++;
         using var buffer = new HarfBuzzSharp.Buffer();
         buffer.AddUtf16(text);
         buffer.Direction = rightToLeft ? HarfBuzzSharp.Direction.RightToLeft : HarfBuzzSharp.Direction.LeftToRight;
@@ -349,22 +290,6 @@ public sealed class UiFont : EngineObject
         return result;
     }
 
-    HarfBuzzSharp.Font Shaper()
-    {
-        if (_shaper is not null) return _shaper;
-        // HarfBuzz reads the font from its own copy of the file's bytes.
-        var mem = Marshal.AllocHGlobal(_data.Length);
-        Marshal.Copy(_data, 0, mem, _data.Length);
-        var blob = new HarfBuzzSharp.Blob(mem, _data.Length, HarfBuzzSharp.MemoryMode.ReadOnly, () => Marshal.FreeHGlobal(mem));
-        using var face = new HarfBuzzSharp.Face(blob, _faceIndex);
-        var font = new HarfBuzzSharp.Font(face);
-        int upem = (int)MathF.Round(_unitsPerEm);
-        font.SetScale(upem, upem); // positions in font units; scaled to pixels per call
-        font.SetFunctionsOpenType();
-        blob.Dispose();
-        return _shaper = font;
-    }
-
     static readonly List<UiFont> _fallbacks = new();
     static bool _fallbacksLoaded;
 
@@ -377,13 +302,10 @@ public sealed class UiFont : EngineObject
     };
 
     /// <summary>The advance of a character in pixels, from the font that draws it (see <see cref="FontFor"/>), without rasterizing it.</summary>
-    public unsafe float FallbackAdvance(int codepoint, int size)
+    public float FallbackAdvance(int codepoint, int size)
     {
         var src = FontFor(codepoint);
-        int glyph = StbTrueType.stbtt_FindGlyphIndex(src._info, codepoint);
-        int adv, lsb;
-        StbTrueType.stbtt_GetGlyphHMetrics(src._info, glyph, &adv, &lsb);
-        return MathF.Round(adv * src.Scale(Math.Clamp(size, 1, 512)));
+        return MathF.Round(src._file.AdvanceOf(src._file.GlyphOf(codepoint)) * src.Scale(Math.Clamp(size, 1, 512)));
     }
 
     /// <summary>The font that draws a character: this one when it has it, else the default font, else the first fallback font that has it (this one when none has).</summary>
@@ -403,34 +325,68 @@ public sealed class UiFont : EngineObject
     }
 
     /// <summary>The centre of a small opaque white patch kept in the atlas, so plain colour can share the texture with text.</summary>
-    public System.Numerics.Vector2 WhiteUv => new(2f / AtlasSize, 2f / AtlasSize);
+    public System.Numerics.Vector2 WhiteUv
+    {
+        get { EnsureAtlas(); return new(2f / _atlasSize, 2f / _atlasSize); }
+    }
+
+    /// <summary>Side of the atlas in pixels; 0 until it is first needed.</summary>
+    internal int AtlasSize => _atlasSize;
+
+    void EnsureAtlas()
+    {
+        if (_atlasSize > 0) return;
+        _atlasSize = FirstAtlasSize;
+        Atlas.Resize(_atlasSize, _atlasSize);
+        PutWhitePatch();
+    }
 
     void PutWhitePatch()
     {
         for (int y = 0; y < 4; y++)
             for (int x = 0; x < 4; x++)
             {
-                int i = (y * AtlasSize + x) * 4;
+                int i = (y * _atlasSize + x) * 4;
                 Atlas.Pixels[i] = Atlas.Pixels[i + 1] = Atlas.Pixels[i + 2] = Atlas.Pixels[i + 3] = 255;
             }
         _shelfX = 4; _shelfH = 4;
         _atlasChanged = true;
     }
 
+    /// <summary>Doubles the atlas: the placed glyphs keep their pixels, their UV rectangles shrink to match.</summary>
+    void Grow()
+    {
+        int old = _atlasSize, side = old * 2;
+        var before = Atlas.Pixels;
+        Atlas.Resize(side, side);
+        for (int y = 0; y < old; y++) Buffer.BlockCopy(before, y * old * 4, Atlas.Pixels, y * side * 4, old * 4);
+        _atlasSize = side;
+        float k = old / (float)side;
+        static CharInfo Shrink(CharInfo c, float k) { c.U0 *= k; c.U1 *= k; c.V0 *= k; c.V1 *= k; return c; }
+        foreach (var key in _glyphs.Keys.ToList()) _glyphs[key] = Shrink(_glyphs[key], k);
+        foreach (var key in _byGlyph.Keys.ToList()) _byGlyph[key] = Shrink(_byGlyph[key], k);
+        _atlasChanged = true;
+        AtlasGeneration++;
+    }
+
     bool Reserve(int w, int h, out int x, out int y)
     {
         x = y = 0;
-        if (w > AtlasSize || h > AtlasSize) return false;
-        if (_shelfX + w > AtlasSize) { _shelfY += _shelfH; _shelfX = 0; _shelfH = 0; }
-        if (_shelfY + h > AtlasSize)
+        if (w > MaxAtlasSize || h > MaxAtlasSize) return false;
+        EnsureAtlas();
+        while (true)
         {
-            // Full: start over; texts notice the new generation and rebuild.
+            if (_shelfX + w > _atlasSize) { _shelfY += _shelfH; _shelfX = 0; _shelfH = 0; }
+            if (_shelfY + h <= _atlasSize) break;
+            if (_atlasSize < MaxAtlasSize) { Grow(); continue; }
+            // Full at the largest size: start over; texts notice the new generation and rebuild.
             _glyphs.Clear();
             _byGlyph.Clear();
             Array.Clear(Atlas.Pixels);
             _shelfX = _shelfY = _shelfH = 0;
             PutWhitePatch();
             AtlasGeneration++;
+            break;
         }
         x = _shelfX; y = _shelfY;
         _shelfX += w; _shelfH = Math.Max(_shelfH, h);

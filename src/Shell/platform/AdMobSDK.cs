@@ -64,9 +64,10 @@ public sealed class GoogleAdMobController
 
     public void Init()
     {
-        MobileAds.SetiOSAppPauseOnBackground(true);
-        MobileAds.SetRequestConfiguration(-1);
-        MobileAds.Initialize(status => DoCallback("InitializationComplete", ReadinessText(status)));
+        var ads = Vendors.Ads;
+        ads.SetiOSAppPauseOnBackground(true);
+        ads.SetRequestConfiguration(-1);
+        ads.Initialize(status => DoCallback("InitializationComplete", ReadinessText(status)));
     }
 
     static readonly System.Text.Json.JsonSerializerOptions Relaxed = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
@@ -100,7 +101,7 @@ public sealed class GoogleAdMobController
         if (string.IsNullOrEmpty(adUnitId)) adUnitId = MobileAds.SampleRewardedUnit;
         rewardedAd?.Destroy();
         rewardedAd = null;
-        RewardedAd.Load(adUnitId, new AdRequest(), (ad, error) =>
+        Vendors.Ads.LoadRewardedAd(adUnitId, new AdRequest(), (ad, error) =>
         {
             if (error is not null || ad is null)
             {
@@ -136,7 +137,7 @@ public sealed class GoogleAdMobController
     }
 
     /// <summary>Queues the event for the main thread; there it goes to the callback, when one is set.</summary>
-    void DoCallback(string key, string msg) => MobileAds.ExecuteInUpdate(() =>
+    void DoCallback(string key, string msg) => Vendors.Ads.ExecuteInUpdate(() =>
     {
         var fn = callback;
         if (fn.IsAbsent()) return;

@@ -20,6 +20,7 @@ public class FirebaseUtil : Component
     LuaFunctionRef? tokenCallback, notificationCallback, receivedCallback;
     bool _checked, _attached;
 
+    IPushService? _service;
     EventHandler<TokenReceivedEventArgs>? _onToken;
     EventHandler<MessageReceivedEventArgs>? _onMessage;
 
@@ -42,7 +43,7 @@ public class FirebaseUtil : Component
     {
         if (_checked) return;
         _checked = true;
-        PushService.CheckAndFixDependenciesAsync().ContinueWith(t =>
+        Vendors.Push.CheckAndFixDependenciesAsync().ContinueWith(t =>
         {
             var status = t.IsCompletedSuccessfully ? t.Result : DependencyStatus.UnavailableOther;
             MainThread.Post(() =>
@@ -59,11 +60,12 @@ public class FirebaseUtil : Component
     {
         _onMessage = (s, e) => MainThread.Post(() => OnMessageReceived(s, e));
         _onToken = (s, e) => MainThread.Post(() => OnTokenReceived(s, e));
-        PushService.MessageReceived += _onMessage;
-        PushService.TokenReceived += _onToken;
+        var service = _service = Vendors.Push;
+        service.MessageReceived += _onMessage;
+        service.TokenReceived += _onToken;
         _attached = true;
         DebugLog("Firebase Messaging Initialized");
-        PushService.RequestPermissionAsync().ContinueWith(t => MainThread.Post(() => LogTaskCompletion(t, "RequestPermissionAsync")), TaskScheduler.Default);
+        service.RequestPermissionAsync().ContinueWith(t => MainThread.Post(() => LogTaskCompletion(t, "RequestPermissionAsync")), TaskScheduler.Default);
         isFirebaseInitialized = true;
     }
 
@@ -145,7 +147,7 @@ public class FirebaseUtil : Component
 
     public void GetTokenAsync()
     {
-        PushService.GetTokenAsync().ContinueWith(t => MainThread.Post(() =>
+        Vendors.Push.GetTokenAsync().ContinueWith(t => MainThread.Post(() =>
         {
             string token = t.IsCompletedSuccessfully ? t.Result ?? "" : "";
             LogTaskCompletion(t, "GetTokenAsync");
@@ -195,7 +197,7 @@ public class FirebaseUtil : Component
                 }
             }
         }
-        Analytics.LogEvent(name ?? "", ps.ToArray());
+        Vendors.Analytics.LogEvent(name ?? "", ps.ToArray());
         Log.Info("LogEvent: done:" + name);
     }
 
@@ -203,8 +205,9 @@ public class FirebaseUtil : Component
 
     public void ToggleTokenOnInit()
     {
-        bool now = !PushService.TokenRegistrationOnInitEnabled;
-        PushService.TokenRegistrationOnInitEnabled = now;
+        var service = Vendors.Push;
+        bool now = !service.TokenRegistrationOnInitEnabled;
+        service.TokenRegistrationOnInitEnabled = now;
         DebugLog("Set TokenRegistrationOnInitEnabled to " + (now ? "True" : "False"));
     }
 
@@ -230,8 +233,8 @@ public class FirebaseUtil : Component
     {
         if (!_attached) return;
         _attached = false;
-        PushService.MessageReceived -= _onMessage;
-        PushService.TokenReceived -= _onToken;
+        _service!.MessageReceived -= _onMessage;
+        _service.TokenReceived -= _onToken;
     }
 
     protected override void OnDestroyed()

@@ -37,7 +37,7 @@ public sealed class MyIAPManager : Component, IStoreListener
     IEnumerator Initialise(LuaTableRef catalogue)
     {
         Log.Info("Starting the game services...");
-        var start = GameServices.InitializeAsync("production");
+        var start = Vendors.Store.InitializeGameServicesAsync("production");
         yield return new WaitUntil(() => start.IsCompleted);
         if (start.IsCompletedSuccessfully) Log.Info("The game services are started.");
         else
@@ -54,7 +54,7 @@ public sealed class MyIAPManager : Component, IStoreListener
         }
         finally { catalogue?.ReleaseRef(); }
         Log.Info("Init iap ...");
-        StorePurchasing.Initialize(this, builder);
+        Vendors.Store.Initialize(this, builder);
         Log.Info("Init iap failed.");
     }
 

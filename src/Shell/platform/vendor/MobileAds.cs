@@ -42,62 +42,85 @@ public sealed class Reward(string type, double amount)
     public double Amount { get; } = amount;
 }
 
+/// <summary>The mobile advertising service as the advert controller reaches it; on the desktop <see cref="MobileAds"/>.</summary>
+public interface IMobileAds
+{
+    void SetiOSAppPauseOnBackground(bool pause);
+    void SetRequestConfiguration(int tagForChildDirectedTreatment);
+    /// <summary>Initialises the service; the callback runs later on a thread of the service's own.</summary>
+    void Initialize(Action<InitializationStatus> done);
+    /// <summary>Loads a rewarded advert for the unit; the callback runs later on a thread of the service's own with the advert or an error.</summary>
+    void LoadRewardedAd(string unitId, AdRequest request, Action<RewardedAd?, AdError?> done);
+    /// <summary>Runs a queued action in a later frame on the main thread.</summary>
+    void ExecuteInUpdate(Action action);
+}
+
 /// <summary>
 /// Our stand-in of the mobile advertising service. It initialises and loads on a thread of its
-/// own a little later, fills or fails as its controls say, and a shown rewarded advert plays in
+/// own a little later, fills or fails as its settings say, and a shown rewarded advert plays in
 /// the window (<see cref="AdvertOverlay"/>) for a few seconds; the reward is given only when it
 /// runs to its end. Events are raised on the main thread (where the overlay lives) or on the
 /// service's thread (load and initialisation).
 /// </summary>
-public static class MobileAds
+public sealed class MobileAds : IMobileAds
 {
     public const string SampleRewardedUnit = "ca-app-pub-3940256099942544/5224354917";
     public const string SampleBannerUnit = "ca-app-pub-3940256099942544/6300978111";
     public const string SampleInterstitialUnit = "ca-app-pub-3940256099942544/1033173712";
     public const string SampleRewardedInterstitialUnit = "ca-app-pub-3940256099942544/5354046379";
 
-    /// <summary>Test controls; <see cref="Reset"/> puts them back.</summary>
-    public static class Controls
-    {
-        /// <summary>How long the service takes to initialise and to load.</summary>
-        public static TimeSpan Latency { get; set; } = TimeSpan.FromMilliseconds(30);
-        /// <summary>The mediation adapters reported at initialisation.</summary>
-        public static List<(string Name, AdapterState State)> Adapters { get; } = new();
-        /// <summary>Null: loads fill; else the error code of every load.</summary>
-        public static int? LoadError { get; set; }
-        /// <summary>Null: shows open; else the error code of every show.</summary>
-        public static int? ShowError { get; set; }
-        /// <summary>When set, the player closes the advert after this many seconds.</summary>
-        public static double? CloseAfter { get; set; }
-        public static string RewardType { get; set; } = "chips";
-        public static double RewardAmount { get; set; } = 100;
-    }
+    /// <summary>How long the service takes to initialise and to load.</summary>
+    public TimeSpan Latency { get; set; } = TimeSpan.FromMilliseconds(30);
+    /// <summary>The mediation adapters reported at initialisation.</summary>
+    public List<(string Name, AdapterState State)> Adapters { get; } = new();
+    /// <summary>Null: loads fill; else the error code of every load.</summary>
+    public int? LoadError { get; set; }
+    /// <summary>Null: shows open; else the error code of every show.</summary>
+    public int? ShowError { get; set; }
+    /// <summary>When set, the player closes the advert after this many seconds.</summary>
+    public double? CloseAfter { get; set; }
+    public string RewardType { get; set; } = "chips";
+    public double RewardAmount { get; set; } = 100;
 
-    static int _initialisations, _loads;
-    public static int Initialisations => Volatile.Read(ref _initialisations);
-    public static int Loads => Volatile.Read(ref _loads);
-    /// <summary>The unit ids asked for, the last first dropped past 32.</summary>
-    public static readonly List<string> LoadedUnits = new();
-    public static bool IOSAppPauseOnBackground { get; set; }
-    public static int TagForChildDirectedTreatment { get; private set; } = -1;
+    int _initialisations, _loads;
+    public int Initialisations => Volatile.Read(ref _initialisations);
+    public int Loads => Volatile.Read(ref _loads);
+    /// <summary>The unit ids asked for, the oldest dropped past 32.</summary>
+    public List<string> LoadedUnits { get; } = new();
+    public bool IOSAppPauseOnBackground { get; private set; }
+    public int TagForChildDirectedTreatment { get; private set; } = -1;
 
-    public static void SetiOSAppPauseOnBackground(bool pause) => IOSAppPauseOnBackground = pause;
-    public static void SetRequestConfiguration(int tagForChildDirectedTreatment) => TagForChildDirectedTreatment = tagForChildDirectedTreatment;
+    public void SetiOSAppPauseOnBackground(bool pause) => IOSAppPauseOnBackground = pause;
+    public void SetRequestConfiguration(int tagForChildDirectedTreatment) => TagForChildDirectedTreatment = tagForChildDirectedTreatment;
 
-    /// <summary>Initialises the service; the callback runs later on the service's thread.</summary>
-    public static void Initialize(Action<InitializationStatus> done)
+    public void Initialize(Action<InitializationStatus> done)
     {
         Interlocked.Increment(ref _initialisations);
-        var adapters = Controls.Adapters.ToList();
+        var adapters = Adapters.ToList();
         Later(() => done(new InitializationStatus(adapters)));
     }
 
-    /// <summary>Runs a queued action in a later frame on the main thread.</summary>
-    public static void ExecuteInUpdate(Action action) => MainThread.Post(action);
-
-    internal static void Later(Action action)
+    public void LoadRewardedAd(string unitId, AdRequest request, Action<RewardedAd?, AdError?> done)
     {
-        var delay = Controls.Latency;
+        Interlocked.Increment(ref _loads);
+        lock (LoadedUnits)
+        {
+            LoadedUnits.Add(unitId);
+            if (LoadedUnits.Count > 32) LoadedUnits.RemoveAt(0);
+        }
+        int? error = LoadError;
+        Later(() =>
+        {
+            if (error is int code) done(null, AdError.Of(code));
+            else done(new RewardedAd(this, unitId), null);
+        });
+    }
+
+    public void ExecuteInUpdate(Action action) => MainThread.Post(action);
+
+    void Later(Action action)
+    {
+        var delay = Latency;
         Task.Run(async () =>
         {
             if (delay > TimeSpan.Zero) await Task.Delay(delay).ConfigureAwait(false);
@@ -105,36 +128,16 @@ public static class MobileAds
             catch (Exception ex) { Log.Error("advertising service: a callback failed: " + ex.GetType().Name + ": " + ex.Message); }
         });
     }
-
-    internal static void NoteLoad(string unit)
-    {
-        Interlocked.Increment(ref _loads);
-        lock (LoadedUnits)
-        {
-            LoadedUnits.Add(unit);
-            if (LoadedUnits.Count > 32) LoadedUnits.RemoveAt(0);
-        }
-    }
-
-    public static void Reset()
-    {
-        Controls.Latency = TimeSpan.FromMilliseconds(30);
-        Controls.Adapters.Clear();
-        Controls.LoadError = Controls.ShowError = null;
-        Controls.CloseAfter = null;
-        Controls.RewardType = "chips"; Controls.RewardAmount = 100;
-        _initialisations = _loads = 0;
-        lock (LoadedUnits) LoadedUnits.Clear();
-    }
 }
 
 /// <summary>A loaded rewarded advert of the service.</summary>
 public sealed class RewardedAd
 {
+    readonly MobileAds _service;
     bool _shown, _destroyed;
     public string UnitId { get; }
 
-    RewardedAd(string unitId) => UnitId = unitId;
+    internal RewardedAd(MobileAds service, string unitId) { _service = service; UnitId = unitId; }
 
     public event Action? OnAdFullScreenContentOpened;
     public event Action? OnAdFullScreenContentClosed;
@@ -145,41 +148,30 @@ public sealed class RewardedAd
     public event Action? OnAdClicked;
 #pragma warning restore CS0067
 
-    /// <summary>Loads an advert for the unit; the callback runs later on the service's thread with the advert or an error.</summary>
-    public static void Load(string unitId, AdRequest request, Action<RewardedAd?, AdError?> done)
-    {
-        MobileAds.NoteLoad(unitId);
-        int? error = MobileAds.Controls.LoadError;
-        MobileAds.Later(() =>
-        {
-            if (error is int code) done(null, AdError.Of(code));
-            else done(new RewardedAd(unitId), null);
-        });
-    }
-
     public string GetResponseInfo() => "{ \"ResponseId\": \"desktop-" + UnitId.GetHashCode().ToString("x8", CultureInfo.InvariantCulture) + "\", \"MediationAdapterClassName\": \"desktop\" }";
 
     public bool CanShowAd() => !_shown && !_destroyed;
+    public bool IsDestroyed => _destroyed;
 
     /// <summary>Shows the advert in the window (main thread); the reward callback runs when it plays to its end.</summary>
     public void Show(Action<Reward> onReward)
     {
         if (!CanShowAd()) return;
         _shown = true;
-        if (MobileAds.Controls.ShowError is int code)
+        if (_service.ShowError is int code)
         {
             var err = AdError.Of(code);
-            MobileAds.ExecuteInUpdate(() => OnAdFullScreenContentFailed?.Invoke(err));
+            _service.ExecuteInUpdate(() => OnAdFullScreenContentFailed?.Invoke(err));
             return;
         }
-        var type = MobileAds.Controls.RewardType;
-        var amount = MobileAds.Controls.RewardAmount;
+        var type = _service.RewardType;
+        var amount = _service.RewardAmount;
         var ad = AdvertOverlay.Show("Mobile Ads", AdvertOverlay.DefaultSeconds, completed =>
         {
             if (completed) onReward(new Reward(type, amount));
             OnAdFullScreenContentClosed?.Invoke();
         });
-        ad.CloseAfter = MobileAds.Controls.CloseAfter;
+        ad.CloseAfter = _service.CloseAfter;
         OnAdImpressionRecorded?.Invoke();
         OnAdPaid?.Invoke(12_000, "USD");
         OnAdFullScreenContentOpened?.Invoke();

@@ -18,14 +18,16 @@ public sealed class PurchaseDialog : Component
     public UiButton? CancelButton { get; private set; }
     public bool Done { get; private set; }
     Action<bool>? _finished;
+    bool? _autoChoice;
 
-    /// <summary>Shows the dialog for the product; must run on the main thread.</summary>
-    public static PurchaseDialog Show(Product product, Action<bool> finished)
+    /// <summary>Shows the dialog for the product; must run on the main thread. With an automatic choice it answers by itself in its first frame.</summary>
+    public static PurchaseDialog Show(Product product, bool? autoChoice, Action<bool> finished)
     {
         var canvas = UiBuild.Canvas("PurchaseDialog", 1001);
         var d = canvas.AddComponent<PurchaseDialog>();
         d.Product = product;
         d._finished = finished;
+        d._autoChoice = autoChoice;
         d.Build(canvas);
         Current = d;
         return d;
@@ -50,7 +52,7 @@ public sealed class PurchaseDialog : Component
 
     protected override void OnFrame()
     {
-        if (!Done && StoreControls.AutoChoice is bool choice) Choose(choice);
+        if (!Done && _autoChoice is bool choice) Choose(choice);
     }
 
     /// <summary>The player's answer; only the first one counts.</summary>
