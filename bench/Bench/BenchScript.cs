@@ -33,6 +33,9 @@ sealed class BenchScript : IDisposable
         set => _vm.RunChunk(value ? "readBody = true" : "readBody = false");
     }
 
+    /// <summary>A full collection of the script's heap (and so of the records it held).</summary>
+    public void CollectGarbage() => _vm.RunChunk("collectgarbage('collect')");
+
     public static BenchScript Open()
     {
         InstallBoot("""

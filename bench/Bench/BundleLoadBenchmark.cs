@@ -22,8 +22,7 @@ public sealed class BundleLoadBenchmark : IBenchmark
     public void Run(string[] args)
     {
         int rounds = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var r) ? r : 7;
-        var dir = Path.Combine(Path.GetTempPath(), "bundle-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        var dir = Scratch.Folder("bundle-bench");
         var path = Path.Combine(dir, "big");
         try
         {
@@ -90,7 +89,7 @@ public sealed class BundleLoadBenchmark : IBenchmark
         {
             Bundles.UnloadAll(true);
             World.ResetForTests();
-            try { Directory.Delete(dir, true); } catch (IOException) { }
+            Scratch.Remove(dir);
         }
     }
 }

@@ -19,7 +19,7 @@ static class BenchText
         // A day's max-age: the cached copies stay fresh for the whole run, so every hit is a hit.
         var psi = new ProcessStartInfo("dotnet", new[] { dll, "--port", port.ToString(CultureInfo.InvariantCulture), "--root", root, "--max-age", "86400" })
         { RedirectStandardOutput = true, RedirectStandardError = true };
-        var p = Process.Start(psi)!;
+        var p = Scratch.Start(psi);
         string url = "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture);
         using var http = new HttpClient();
         for (int i = 0; i < 200; i++)
@@ -28,7 +28,7 @@ static class BenchText
             catch (HttpRequestException) { }
             Thread.Sleep(50);
         }
-        p.Kill();
+        Scratch.Stop(p);
         throw new InvalidOperationException("web server did not start");
     }
 
@@ -86,6 +86,9 @@ public sealed class CacheHitBench : IBenchmark
                 int before = host.Answers;
                 double ms = BenchText.Time(() => { for (int i = 0; i < calls; i++) call(); });
                 if (k >= 3 && host.Answers - before != calls) throw new InvalidOperationException("a hit did not answer during the call");
+                // A record whose body the script does not read keeps its 1 MB until the script's
+                // collector frees the record, which so little script work does not drive.
+                host.CollectGarbage();
                 if (round > 0) times[k].Add(ms * 1000 / calls);
             }
         Console.WriteLine("profile of a hit, median us per call:");
@@ -96,7 +99,7 @@ public sealed class CacheHitBench : IBenchmark
     public void Run(string[] args)
     {
         int calls = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 2000;
-        string root = Path.Combine("/tmp", "bench-cache-" + Guid.NewGuid().ToString("N"));
+        string root = Scratch.Folder("bench-cache");
         Directory.CreateDirectory(root + "/www");
         var body = new byte[1 << 20];
         new Random(1).NextBytes(body);
@@ -116,33 +119,46 @@ public sealed class CacheHitBench : IBenchmark
             if (host.Answers == 0 || host.LastLength != body.Length) throw new InvalidOperationException("first download failed");
             string bodyFile = App.PersistentDataPath + FileCache.BodyPathOf(MD5.MDString(url));
 
+            // The hit and the plain read take turns in one loop, each round starting from a collected
+            // heap and the one that goes first alternating; the headline is the median of the rounds'
+            // own ratios, so that a change of machine load between two separate loops cannot skew it.
             var ours = new List<double>();
             var plain = new List<double>();
+            var ratios = new List<double>();
             long sink = 0;
-            for (int round = 0; round <= 5; round++)
+            int perRound = Math.Max(1, calls / 10);
+            double TimeHits()
             {
                 int before = host.Answers;
-                double a = BenchText.Time(() => { for (int i = 0; i < calls; i++) LuaDownloadFile.Instance.luaLoadCache(url, 5, i, null); });
-                if (host.Answers - before != calls) throw new InvalidOperationException("a hit did not answer during the call");
-                double b = BenchText.Time(() => { for (int i = 0; i < calls; i++) sink += File.ReadAllBytes(bodyFile).Length; });
-                if (round == 0) continue;
-                ours.Add(a * 1000 / calls);
-                plain.Add(b * 1000 / calls);
+                double ms = BenchText.Time(() => { for (int i = 0; i < perRound; i++) LuaDownloadFile.Instance.luaLoadCache(url, 5, i, null); });
+                if (host.Answers - before != perRound) throw new InvalidOperationException("a hit did not answer during the call");
+                return ms;
             }
-            double mo = BenchText.Median(ours), mp = BenchText.Median(plain);
+            double TimeReads() => BenchText.Time(() => { for (int i = 0; i < perRound; i++) sink += File.ReadAllBytes(bodyFile).Length; });
+            for (int round = 0; round <= 20; round++)
+            {
+                double a, b;
+                GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+                if (round % 2 == 0) { a = TimeHits(); GC.Collect(); b = TimeReads(); }
+                else { b = TimeReads(); GC.Collect(); a = TimeHits(); }
+                if (round == 0) continue; // warm-up
+                ours.Add(a * 1000 / perRound);
+                plain.Add(b * 1000 / perRound);
+                ratios.Add(a / b);
+            }
+            double mo = BenchText.Median(ours), mp = BenchText.Median(plain), ratio = BenchText.Median(ratios);
             Console.WriteLine("luaLoadCache hit    median " + BenchText.F(mo) + " us per call (" + host.Describe + ")");
             Console.WriteLine("File.ReadAllBytes   median " + BenchText.F(mp) + " us per call");
-            double ratio = mo / mp;
-            Console.WriteLine("ratio " + BenchText.F(ratio, "F2") + "x (goal <= 1.20x): " + (ratio <= 1.2 ? "met" : "NOT met") + "  [" + sink % 7 + "]");
-            Profile(host, url, bodyFile, calls);
+            Console.WriteLine("per-round ratios (20 rounds of " + perRound + " calls each): min " + BenchText.F(ratios.Min(), "F2") + "x, max " + BenchText.F(ratios.Max(), "F2") + "x");
+            Console.WriteLine("ratio, median of the rounds' ratios " + BenchText.F(ratio, "F2") + "x (goal <= 1.20x): " + (ratio <= 1.2 ? "met" : "NOT met") + "  [" + sink % 7 + "]");
+            Profile(host, url, bodyFile, Math.Min(calls, 200));
             host.Dispose();
         }
         finally
         {
-            server.Kill();
-            server.WaitForExit();
+            Scratch.Stop(server);
             World.ResetForTests();
-            Directory.Delete(root, true);
+            Scratch.Remove(root);
         }
     }
 }
@@ -161,7 +177,7 @@ public sealed class DownloadBench : IBenchmark
     {
         long size = args.Length > 0 && long.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var mb) && mb > 0 ? mb << 20 : 500L << 20;
         int rounds = args.Length > 1 && int.TryParse(args[1], out var r) && r > 0 ? r : 3;
-        string root = Path.Combine("/tmp", "bench-download-" + Guid.NewGuid().ToString("N"));
+        string root = Scratch.Folder("bench-download");
         Directory.CreateDirectory(root + "/www");
         var (server, baseUrl) = BenchText.StartServer(root + "/www");
         string url = baseUrl + "/gen/" + size.ToString(CultureInfo.InvariantCulture) + ".bin";
@@ -211,10 +227,9 @@ public sealed class DownloadBench : IBenchmark
         }
         finally
         {
-            server.Kill();
-            server.WaitForExit();
+            Scratch.Stop(server);
             World.ResetForTests();
-            Directory.Delete(root, true);
+            Scratch.Remove(root);
         }
     }
 

@@ -20,8 +20,7 @@ public sealed class InstallBench : IBenchmark
     public void Run(string[] args)
     {
         int rounds = args.Length > 0 && int.TryParse(args[0], out var r) && r > 0 ? r : 5;
-        var root = Path.Combine("/tmp", "bench-install-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(root);
+        var root = Scratch.Folder("bench-install");
         try
         {
             var zipPath = Path.Combine(root, "myLua.zip");
@@ -53,7 +52,7 @@ public sealed class InstallBench : IBenchmark
         }
         finally
         {
-            Directory.Delete(root, true);
+            Scratch.Remove(root);
         }
     }
 

@@ -18,8 +18,7 @@ public sealed class JavaBridgeBench : IBenchmark
     public void Run(string[] args)
     {
         Log.WriteToConsole = false;
-        var assets = Path.Combine("/tmp", "bench-java-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(assets);
+        var assets = Scratch.Folder("bench-java");
         var oldAssets = App.AssetsPath;
         App.AssetsPath = assets;
         try
@@ -56,7 +55,7 @@ public sealed class JavaBridgeBench : IBenchmark
         {
             App.AssetsPath = oldAssets;
             World.ResetForTests();
-            Directory.Delete(assets, true);
+            Scratch.Remove(assets);
         }
     }
 

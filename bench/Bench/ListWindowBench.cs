@@ -31,7 +31,7 @@ public sealed class ListWindowBench : IBenchmark
         server.Hall.RoomCount = 10_000;
         server.Start(0);
         string dir = ProgramDir();
-        var data = Path.Combine(Path.GetTempPath(), "list-window-" + Guid.NewGuid().ToString("N"));
+        var data = Scratch.Folder("list-window");
         bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var psi = new ProcessStartInfo(display ? "dotnet" : "xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (!display) { psi.ArgumentList.Add("-a"); psi.ArgumentList.Add("-s"); psi.ArgumentList.Add("-screen 0 1280x720x24"); psi.ArgumentList.Add("dotnet"); }
@@ -44,13 +44,14 @@ public sealed class ListWindowBench : IBenchmark
         string output;
         try
         {
-            using var p = Process.Start(psi)!;
+            var p = Scratch.Start(psi);
             var stdout = p.StandardOutput.ReadToEndAsync();
             var stderr = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(180_000)) { p.Kill(true); Console.WriteLine("the program did not end"); return; }
+            if (!p.WaitForExit(180_000)) { Scratch.Stop(p); Console.WriteLine("the program did not end"); return; }
             output = stdout.Result + stderr.Result;
+            Scratch.Stop(p);
         }
-        finally { if (Directory.Exists(data)) Directory.Delete(data, true); }
+        finally { Scratch.Remove(data); }
         var fps = Regex.Matches(output, @"\[rooms\] fps (\d+) at row (\d+)")
             .Select(m => (Fps: int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), Row: int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture)))
             .ToList();

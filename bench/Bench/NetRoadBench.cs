@@ -31,7 +31,7 @@ public sealed class NetRoadBench : IBenchmark
             if (args.Length > 3 && args[3] == "profile") Profile(port, requests, body, inFlight);
             else Measure(port, requests, body, inFlight);
         }
-        finally { try { server.Kill(); server.WaitForExit(2000); } catch (Exception) { } server.Dispose(); }
+        finally { Scratch.Stop(server); }
     }
 
     static void Measure(int port, int requests, int body, int inFlight)
@@ -56,12 +56,14 @@ public sealed class NetRoadBench : IBenchmark
         Report("plain socket client", plain, requests);
         Report("road, C# callback", road, requests);
         Report("whole road, LuaJIT", luaRoad, requests);
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "whole road / plain requests per second: {0:P0} (goal: at least 80%, with at most 1 KB allocated per request)", plain.Seconds / luaRoad.Seconds));
+        double share = plain.Seconds / luaRoad.Seconds;
         // Three arrays of the body's size are the records' own: the script's write buffer, the
         // request's payload kept for its callback, the answer's payload handed to the script.
         long bodyArrays = 3L * (body + 24);
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "whole road: {0:F0} bytes allocated/request besides the three body-sized arrays the records hold ({1} bytes)",
-            (double)luaRoad.Allocated / requests - bodyArrays, bodyArrays));
+        double extra = (double)luaRoad.Allocated / requests - bodyArrays;
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "whole road / plain requests per second: {0:P0} (goal: at least 90%): {1}", share, share >= 0.9 ? "met" : "NOT met"));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "whole road: {0:F0} bytes allocated/request besides the three body-sized arrays the records hold ({1} bytes) (goal: at most 1 KB): {2}",
+            extra, bodyArrays, extra <= 1024 ? "met" : "NOT met"));
         Console.WriteLine("live heap during the LuaJIT road at each fifth of the run (KB): " + string.Join(", ", heap.Select(h => (h / 1024).ToString(CultureInfo.InvariantCulture))));
     }
 
@@ -96,17 +98,11 @@ public sealed class NetRoadBench : IBenchmark
     static Process StartServer(out int port)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "GameServer.dll");
-        var p = Process.Start(new ProcessStartInfo("dotnet", "\"" + dll + "\" --port 0") { RedirectStandardOutput = true, UseShellExecute = false })!;
+        var p = Scratch.Start(new ProcessStartInfo("dotnet", new[] { dll, "--port", "0" }) { RedirectStandardOutput = true, UseShellExecute = false });
         var line = p.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the server did not start");
         port = int.Parse(line.Split(':')[^1], CultureInfo.InvariantCulture);
         _ = Task.Run(() => { while (p.StandardOutput.ReadLine() is not null) { } });
-        return new KillOnDispose(p).Process;
-    }
-
-    sealed class KillOnDispose
-    {
-        public readonly Process Process;
-        public KillOnDispose(Process p) { Process = p; AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { p.Kill(); } catch (Exception) { } }; }
+        return p;
     }
 
     static byte[] EchoFrame(int body, uint seq)
@@ -246,7 +242,7 @@ public sealed class NetRoadBench : IBenchmark
     /// </summary>
     sealed class LuaRoad : IDisposable, IRoadScripts
     {
-        readonly string _root = Path.Combine(Path.GetTempPath(), "netroad-" + Guid.NewGuid().ToString("N"));
+        readonly string _root = Scratch.Folder("netroad");
         readonly int _body;
         LuaBinding.LuaVm? _vm;
         public bool Connected { get; private set; }
@@ -301,7 +297,7 @@ public sealed class NetRoadBench : IBenchmark
 
         public void Dispose()
         {
-            try { Directory.Delete(_root, true); } catch (IOException) { }
+            Scratch.Remove(_root);
         }
     }
 }

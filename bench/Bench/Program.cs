@@ -24,10 +24,19 @@ public static class Program
             foreach (var b in all) Console.WriteLine($"  {b.Name,-16} {b.Description}");
             return 0;
         }
-        var chosen = args[0] == "all" ? all : all.Where(b => b.Name == args[0]).ToList();
+        var chosen = args[0] == "all" ? all.Where(b => b.Name != "lobby-probe").ToList() : all.Where(b => b.Name == args[0]).ToList();
         if (chosen.Count == 0) { Console.Error.WriteLine("unknown benchmark: " + args[0]); return 2; }
         Engine.Log.WriteToConsole = false;
-        foreach (var b in chosen) { Console.WriteLine("== " + b.Name); b.Run(args.Skip(1).ToArray()); }
-        return 0;
+        int code = 0;
+        foreach (var b in chosen)
+        {
+            if (b.Name != "lobby-probe") Console.WriteLine("== " + b.Name);
+            // A failure is caught here so that every cleanup runs (an exception nobody catches ends
+            // the process without running them) and the benchmarks after it still run.
+            try { b.Run(args.Skip(1).ToArray()); }
+            catch (Exception ex) { Console.WriteLine(b.Name + " failed: " + ex); code = 1; }
+            finally { Scratch.CleanUp(); }
+        }
+        return code;
     }
 }

@@ -24,7 +24,7 @@ public sealed class StartupBench : IBenchmark
         int rounds = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var r) && r > 0 ? r : 7;
         var program = Path.Combine(RepoRoot(), "src/Desktop/bin/Release/net10.0/hallshell");
         if (!File.Exists(program)) { Console.WriteLine("not built: " + program); return; }
-        var root = Path.Combine(Path.GetTempPath(), "bench-startup-" + Guid.NewGuid().ToString("N"));
+        var root = Scratch.Folder("bench-startup");
         var installed = Path.Combine(root, "installed");
         try
         {
@@ -42,7 +42,7 @@ public sealed class StartupBench : IBenchmark
             Report("installed", warm);
             Report("fresh install", fresh);
         }
-        finally { try { Directory.Delete(root, true); } catch (IOException) { } }
+        finally { Scratch.Remove(root); }
 
         // Registration in this process: the first VM pays for reflection, later ones reuse it.
         var first = TimeRegistration();
@@ -58,7 +58,7 @@ public sealed class StartupBench : IBenchmark
         var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "--headless", "--frames", "3", "--dt", "0.25", "--data", data }) psi.ArgumentList.Add(a);
         var sw = Stopwatch.StartNew();
-        using var p = Process.Start(psi)!;
+        var p = Scratch.Start(psi);
         double toMain = double.NaN, reg = double.NaN;
         bool install = false;
         var err = p.StandardError.ReadToEndAsync();
@@ -71,8 +71,9 @@ public sealed class StartupBench : IBenchmark
                 reg = double.Parse(line[regLine.Length..], CultureInfo.InvariantCulture) * 1000;
             if (line == "[WARN] InitAndCheckUpdate ERROR-1") install = true;
         }
-        if (!p.WaitForExit(60_000)) { p.Kill(true); throw new TimeoutException("hallshell did not finish"); }
+        if (!p.WaitForExit(60_000)) { Scratch.Stop(p); throw new TimeoutException("hallshell did not finish"); }
         _ = err.Result;
+        Scratch.Stop(p);
         if (double.IsNaN(toMain)) throw new InvalidOperationException("the program never called Main");
         return new StartRun(toMain, reg, install);
     }

@@ -42,8 +42,7 @@ public sealed class WebBench : IBenchmark
             Console.WriteLine("no display: run as  xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet bench/Bench/bin/Release/net10.0/Bench.dll web");
             return;
         }
-        var root = Path.Combine(Path.GetTempPath(), "web-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(root);
+        var root = Scratch.Folder("web-bench");
         File.WriteAllText(Path.Combine(root, "anim.html"), AnimatedPage);
         using var server = WebServer.DemoServer.Start(0, root);
         try
@@ -56,7 +55,7 @@ public sealed class WebBench : IBenchmark
         {
             BrowserProcess.EndAll();
             World.ResetForTests();
-            try { Directory.Delete(root, true); } catch (IOException) { }
+            Scratch.Remove(root);
         }
     }
 

@@ -18,7 +18,8 @@ public static class Program
         return Run(o);
     }
 
-    public static int Run(Options o)
+    /// <summary>Runs the program; <paramref name="afterFrame"/> is called after each presented frame of the window (benchmarks).</summary>
+    public static int Run(Options o, Action<int>? afterFrame = null)
     {
         if (o.DataDir != null) { Directory.CreateDirectory(o.DataDir); App.PersistentDataPath = o.DataDir; }
         if (o.AssetsDir != null)
@@ -41,7 +42,7 @@ public static class Program
         // With a window the install runs beside the frames, so that its progress shows.
         Shell.miniload.InstallInBackground = true;
         BootProgress.Attach(FirstScreen.Show());
-        return Window.Run(o);
+        return Window.Run(o, afterFrame);
     }
 
     static int HeadlessLoop(Options o)

@@ -25,6 +25,9 @@ public static class Window
     /// <summary>Frames per second over the last second of the loop (for the benchmark).</summary>
     public static double MeasuredFps { get; private set; }
 
+    /// <summary>Textures held on the GPU and their bytes (for the memory benchmark).</summary>
+    internal static (int Count, long Bytes) GpuTextures => _drawer?.Uploaded ?? (0, 0);
+
     public static int Run(Options o, Action<int>? afterFrame = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -193,6 +196,16 @@ internal sealed class GpuDrawer : IDisposable
 {
     sealed class Gpu { public Texture2D Tex; public int Version; public int LastUsed; }
     readonly Dictionary<Texture, Gpu> _textures = new(ReferenceEqualityComparer.Instance);
+
+    public (int Count, long Bytes) Uploaded
+    {
+        get
+        {
+            long bytes = 0;
+            foreach (var g in _textures.Values) bytes += 4L * g.Tex.Width * g.Tex.Height;
+            return (_textures.Count, bytes);
+        }
+    }
     int _frame;
     bool _stencilOk = true;
 
