@@ -273,11 +273,10 @@ public sealed class LobbyProbe : IBenchmark
         Mem("  managed heap, committed", gc.TotalCommittedBytes);
         Mem("  managed heap, in use after the last collection", gc.HeapSizeBytes);
         var (fontFiles, atlases, fonts) = FontBytes();
-        Mem("    font files held in managed arrays (" + fonts.ToString(CultureInfo.InvariantCulture) + " fonts)", fontFiles);
-        Mem("    font atlases (managed pixels)", atlases);
+        Mem("    font atlases (managed pixels, " + fonts.ToString(CultureInfo.InvariantCulture) + " fonts)", atlases);
         var (count, gpu) = Desktop.Window.GpuTextures;
         Mem("  textures in the GL driver (" + count.ToString(CultureInfo.InvariantCulture) + ", software GL keeps them in memory)", gpu);
-        Mem("  HarfBuzz copies of font files (native)", NativeFontCopies());
+        Mem("  font files held natively (mapped files count as file-backed)", fontFiles);
         Mem("  Lua heap", LuaHeap());
         // Anonymous memory by mapping: the main malloc heap, other anonymous mappings (the GC's
         // heap, thread arenas, LuaJIT, the GL driver's buffers), and writable library data.
@@ -328,39 +327,17 @@ public sealed class LobbyProbe : IBenchmark
         return found;
     }
 
+    /// <summary>The fonts' atlases (managed pixels) and the font files they hold natively (mapped from disk, or copied from a bundle).</summary>
     static (long Files, long Atlases, int Count) FontBytes()
     {
         long files = 0, atlases = 0;
         var fonts = Fonts();
+        var native = typeof(Engine.Ui.UiFont).GetProperty("Native", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
         foreach (var f in fonts)
-            foreach (var fi in typeof(Engine.Ui.UiFont).GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public))
-            {
-                var v = fi.GetValue(f);
-                if (v is byte[] b) files += b.Length;
-                else if (v is Texture t) atlases += (long)t.Pixels.Length;
-            }
-        foreach (var f in fonts)
-            foreach (var pi in typeof(Engine.Ui.UiFont).GetProperties(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
-                if (pi.PropertyType == typeof(Texture) && pi.GetIndexParameters().Length == 0 && pi.GetValue(f) is Texture t
-                    && !typeof(Engine.Ui.UiFont).GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public).Any(fi => ReferenceEquals(fi.GetValue(f), t)))
-                    atlases += t.Pixels.Length;
-        return (files, atlases, fonts.Count);
-    }
-
-    /// <summary>Bytes of font files copied to native memory for HarfBuzz: a font with a shaper holds one copy of its file unless it shapes from the managed bytes.</summary>
-    static long NativeFontCopies()
-    {
-        long total = 0;
-        foreach (var f in Fonts())
         {
-            var fields = typeof(Engine.Ui.UiFont).GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-            bool shaper = fields.Any(fi => fi.FieldType.Namespace == "HarfBuzzSharp" && fi.GetValue(f) is not null);
-            bool nativeCopy = fields.Any(fi => fi.FieldType == typeof(IntPtr) && fi.GetValue(f) is IntPtr p && p != IntPtr.Zero);
-            long size = fields.Where(fi => fi.FieldType == typeof(byte[])).Sum(fi => (fi.GetValue(f) as byte[])?.Length ?? 0);
-            var memField = fields.FirstOrDefault(fi => fi.Name.Contains("Native", StringComparison.OrdinalIgnoreCase) && fi.FieldType == typeof(long));
-            if (memField is not null) total += (long)memField.GetValue(f)!;
-            else if (shaper || nativeCopy) total += size;
+            atlases += f.Atlas.Pixels.Length;
+            if (native?.GetValue(f) is { } file && file.GetType().GetProperty("Size")?.GetValue(file) is long size) files += size;
         }
-        return total;
+        return (files, atlases, fonts.Count);
     }
 }
