@@ -50,7 +50,7 @@ public class DemoScriptTests : ScriptTest
         // Drawn: four pictures and the bar, filled to the full width with its text.
         var canvas = SceneObject.Find("DownloadsDemo")!;
         Assert.Equal(600f, canvas.FindChild("barFill")!.GetComponent<Engine.Ui.RectLayout>()!.SizeDelta.X);
-        Assert.Equal("large file: complete", canvas.FindChild("barText")!.GetComponentInChildren<Engine.Ui.UiText>()!.Text);
+        Assert.Equal("大文件：完成", canvas.FindChild("barText")!.GetComponentInChildren<Engine.Ui.UiText>()!.Text);
         Assert.NotNull(canvas.FindChild("rings")!.GetComponent<Engine.Ui.UiImage>()!.Sprite);
     }
 

@@ -1,0 +1,78 @@
+-- The demo's texts in English.
+return {
+  ["hub.back"] = "Back to lobby",
+  ["screen.table"] = "Table", ["screen.downloads"] = "Downloads", ["screen.bundles"] = "Bundles", ["screen.social"] = "Social",
+  ["screen.shop"] = "Shop", ["screen.effects"] = "Effects", ["screen.lists"] = "Lists",
+  ["common.close"] = "Close",
+
+  ["lobby.on"] = "on", ["lobby.off"] = "off",
+  ["lobby.sound"] = "Sound effects: %s", ["lobby.volume"] = "Volume: %s", ["lobby.nickname"] = "Nickname: %s",
+  ["lobby.nickname_hint"] = "Enter a nickname",
+  ["lobby.shot_saved"] = "Screenshot saved: %s", ["lobby.shot_failed"] = "Screenshot failed: %s",
+  ["lobby.enter"] = "Opening %s", ["lobby.drag"] = "Dragging the card", ["lobby.drop"] = "Card dropped",
+
+  ["scratch.coins"] = "Coins", ["scratch.jackpot"] = "Jackpot",
+  ["scratch.share"] = "Scratched %d%%", ["scratch.won"] = "You won %s coins!",
+
+  ["avatar.download_failed"] = "Avatar download failed: %s", ["avatar.bad_picture"] = "The server's avatar cannot be shown",
+  ["avatar.uploaded"] = "Avatar uploaded; this is the server's copy (%d bytes)", ["avatar.bad_data"] = "The picture data is damaged",
+  ["avatar.uploading"] = "Uploading the avatar…", ["avatar.bad_answer"] = "The upload's answer is wrong", ["avatar.upload_failed"] = "Avatar upload failed: %s",
+  ["avatar.camera"] = "Take a photo", ["avatar.album"] = "Choose from the album", ["avatar.cancel"] = "Cancel", ["avatar.choose"] = "Choose an avatar",
+
+  ["events.title"] = "Events", ["events.loading"] = "Loading the events page…", ["events.opened"] = "Events page open",
+  ["events.http_error"] = "The events page did not open (%s)", ["events.error"] = "Events page error (%s): %s",
+  ["events.claimed_before"] = "Reward already claimed: %s", ["events.claimed"] = "Reward claimed: +%s coins, %s in all",
+  ["events.share"] = "Share: %s", ["events.player"] = "Player",
+
+  ["table.connecting"] = "connecting...", ["table.logging_in"] = "connected, logging in", ["table.logged_in"] = "logged in",
+  ["table.no_connection"] = "no connection (%s), retrying", ["table.timed_out"] = "%s timed out",
+  ["table.login_refused"] = "login refused (%s)", ["table.join_refused"] = "join refused (%s)",
+  ["table.dealt"] = "hand %s dealt", ["table.your_turn"] = "your turn: click a card", ["table.to_play"] = "%s to play",
+  ["table.takes_trick"] = "%s takes the trick", ["table.you_win"] = "you win the hand - click Deal", ["table.wins"] = "%s wins the hand - click Deal",
+  ["table.not_your_turn"] = "not your turn", ["table.card_refused"] = "card refused (%s)",
+  ["table.you"] = "You", ["table.bot"] = "Bot %s", ["table.seat"] = "Seat %s", ["table.tricks"] = "Tricks %s",
+  ["table.last_trick"] = "Last trick: %s", ["table.deal"] = "Deal",
+
+  ["chat.say"] = "Say", ["chat.seats_changed"] = "The seats changed", ["chat.won"] = "%s won the hand",
+  ["chat.say1"] = "Hello, everyone!", ["chat.say2"] = "This one is mine", ["chat.say3"] = "Nice cards",
+  ["chat.say4"] = "Another hand?", ["chat.say5"] = "Lucky today", ["chat.say6"] = "Go for it",
+
+  ["lists.rooms"] = "Rooms", ["lists.players"] = "Players", ["lists.hands"] = "Hands played",
+  ["lists.wins"] = "%s\nWins %s",
+  ["lists.hand_row"] = "Hand %d   room %d  table %d   winner %s   tricks %d-%d-%d-%d",
+  ["lists.hint"] = "Drag sideways to turn the page, up and down to scroll; pull the hands past either end to load more",
+  ["rooms.refresh"] = "Refresh",
+  ["rooms.row"] = "%05d  %s  %d tbl · %d ppl",
+
+  ["effects.stat1"] = "Wins", ["effects.stat2"] = "Attack", ["effects.stat3"] = "Defence", ["effects.stat4"] = "Luck", ["effects.stat5"] = "Skill",
+  ["effects.chart_title"] = "Player record", ["effects.chart_updated"] = "Chart updated %s", ["effects.refresh"] = "Refresh chart",
+  ["effects.card_top"] = "%s: card %s on top", ["effects.seat_top"] = "%s on top",
+  ["effects.east"] = "East", ["effects.south"] = "South", ["effects.west"] = "West",
+  ["effects.dealer"] = "Dealer", ["effects.dealer_waiting"] = "Dealer: waiting", ["effects.dealer_dealing"] = "Dealer: dealing",
+  ["effects.dealer_started"] = "The dealer starts dealing", ["effects.dealt_to"] = "A card for %s", ["effects.dealer_done"] = "Dealer: done (%s cards)",
+  ["effects.deal"] = "Deal", ["effects.report_title"] = "Results", ["effects.report_row"] = "Hand %s  won  +%s coins",
+  ["effects.burst"] = "Victory sparks", ["effects.victory"] = "Victory!",
+  ["effects.hint"] = "Click a seat or a card to bring it up; click Deal to watch the dealer",
+
+  ["shop.heading"] = "Shop", ["shop.balance_pending"] = "Chips: …", ["shop.no_ledger"] = "Chips: (ledger unavailable)",
+  ["shop.balance"] = "Chips: %s   free chips: %s", ["shop.channel_failed"] = "Channel set-up failed",
+  ["shop.logged_in"] = "Logged in: %s (%s)", ["shop.login_failed"] = "Login failed",
+  ["shop.ready"] = "The store is ready", ["shop.unavailable"] = "The store is unavailable (%s)", ["shop.not_ready"] = "The store is not ready yet",
+  ["shop.bought"] = "Bought: %s", ["shop.cancelled"] = "Purchase cancelled", ["shop.buy_failed"] = "Purchase failed (%s)",
+  ["shop.advert_failed"] = "The advert did not load: %s", ["shop.free_chips"] = "100 free chips received",
+  ["shop.token_pending"] = "Push token: …", ["shop.no_token"] = "Push token: (none yet)", ["shop.token"] = "Push token: %s…",
+  ["shop.no_message"] = "Push message: (none yet)", ["shop.message"] = "Push message: %s",
+  ["shop.login"] = "Channel login (vivo)", ["shop.buy"] = "Buy 1000 chips", ["shop.advert"] = "Chips for an advert",
+  ["shop.hint"] = "Push from outside: POST %s/push/send",
+
+  ["social.heading"] = "Invite friends", ["social.scan"] = "Scan to join room 8812",
+  ["social.device"] = "Region %s · language %s · F3 shows the frame rate",
+  ["social.logging_in"] = "Logging in…", ["social.logged_in"] = "Logged in: %s****", ["social.login_incomplete"] = "Login not completed: %s",
+  ["social.shot_shared"] = "Screenshot shared", ["social.shared"] = "Shared", ["social.share_incomplete"] = "Sharing not completed: %s",
+  ["social.copied"] = "Invite link copied",
+  ["social.login"] = "Social login", ["social.share_shot"] = "Share screenshot", ["social.share_link"] = "Share link",
+  ["social.copy_invite"] = "Copy invite", ["social.rate"] = "Rate us", ["social.report_error"] = "Report an error",
+
+  ["downloads.starting"] = "large file: starting", ["downloads.progress"] = "large file: %d%%",
+  ["downloads.complete"] = "large file: complete", ["downloads.failed"] = "large file: failed (%s)",
+}

@@ -1,0 +1,78 @@
+-- 演示的文字：中文（其他语言缺少的键也用这里的文字）。
+return {
+  ["hub.back"] = "返回大厅",
+  ["screen.table"] = "牌桌", ["screen.downloads"] = "下载", ["screen.bundles"] = "资源包", ["screen.social"] = "社交",
+  ["screen.shop"] = "商店", ["screen.effects"] = "特效", ["screen.lists"] = "列表",
+  ["common.close"] = "关闭",
+
+  ["lobby.on"] = "开", ["lobby.off"] = "关",
+  ["lobby.sound"] = "音效：%s", ["lobby.volume"] = "音量：%s", ["lobby.nickname"] = "昵称：%s",
+  ["lobby.nickname_hint"] = "请输入昵称",
+  ["lobby.shot_saved"] = "截图已保存：%s", ["lobby.shot_failed"] = "截图失败：%s",
+  ["lobby.enter"] = "进入 %s", ["lobby.drag"] = "拖动卡牌", ["lobby.drop"] = "放下卡牌",
+
+  ["scratch.coins"] = "金币", ["scratch.jackpot"] = "大奖",
+  ["scratch.share"] = "已刮开 %d%%", ["scratch.won"] = "恭喜中奖：%s 金币",
+
+  ["avatar.download_failed"] = "下载头像失败：%s", ["avatar.bad_picture"] = "服务器上的头像无法显示",
+  ["avatar.uploaded"] = "头像已上传，显示的是服务器上的副本（%d 字节）", ["avatar.bad_data"] = "图片数据有误",
+  ["avatar.uploading"] = "上传头像中…", ["avatar.bad_answer"] = "上传的回答有误", ["avatar.upload_failed"] = "上传头像失败：%s",
+  ["avatar.camera"] = "拍照", ["avatar.album"] = "从相册选择", ["avatar.cancel"] = "取消", ["avatar.choose"] = "请选择头像",
+
+  ["events.title"] = "活动", ["events.loading"] = "活动页加载中…", ["events.opened"] = "活动页已打开",
+  ["events.http_error"] = "活动页打不开（%s）", ["events.error"] = "活动页出错（%s）：%s",
+  ["events.claimed_before"] = "奖励已领取过：%s", ["events.claimed"] = "领取奖励 +%s 金币，共 %s",
+  ["events.share"] = "分享：%s", ["events.player"] = "玩家",
+
+  ["table.connecting"] = "连接中…", ["table.logging_in"] = "已连接，正在登录", ["table.logged_in"] = "已登录",
+  ["table.no_connection"] = "连不上（%s），重试中", ["table.timed_out"] = "%s 超时",
+  ["table.login_refused"] = "登录被拒绝（%s）", ["table.join_refused"] = "入座被拒绝（%s）",
+  ["table.dealt"] = "第 %s 局已发牌", ["table.your_turn"] = "轮到你：点一张牌", ["table.to_play"] = "轮到 %s 出牌",
+  ["table.takes_trick"] = "%s 赢得这一墩", ["table.you_win"] = "你赢了这一局 - 点发牌", ["table.wins"] = "%s 赢了这一局 - 点发牌",
+  ["table.not_your_turn"] = "还没轮到你", ["table.card_refused"] = "出牌被拒绝（%s）",
+  ["table.you"] = "你", ["table.bot"] = "机器人 %s", ["table.seat"] = "座位 %s", ["table.tricks"] = "墩 %s",
+  ["table.last_trick"] = "上一墩: %s 赢", ["table.deal"] = "发牌",
+
+  ["chat.say"] = "说话", ["chat.seats_changed"] = "座位有变化", ["chat.won"] = "%s 赢了这一局",
+  ["chat.say1"] = "大家好！", ["chat.say2"] = "这把我来", ["chat.say3"] = "好牌",
+  ["chat.say4"] = "再来一局？", ["chat.say5"] = "运气不错", ["chat.say6"] = "加油",
+
+  ["lists.rooms"] = "房间", ["lists.players"] = "玩家", ["lists.hands"] = "牌局记录",
+  ["lists.wins"] = "%s\n胜 %s",
+  ["lists.hand_row"] = "第 %d 局   房间 %d  桌 %d   赢家 %s   墩 %d-%d-%d-%d",
+  ["lists.hint"] = "左右拖动翻页，上下拖动滚动列表；记录列表拉过顶端或底端加载更多",
+  ["rooms.refresh"] = "刷新",
+  ["rooms.row"] = "%05d  %s    %d 桌  %d 人",
+
+  ["effects.stat1"] = "胜率", ["effects.stat2"] = "进攻", ["effects.stat3"] = "防守", ["effects.stat4"] = "运气", ["effects.stat5"] = "技巧",
+  ["effects.chart_title"] = "玩家战绩", ["effects.chart_updated"] = "战绩图已更新 %s", ["effects.refresh"] = "刷新战绩",
+  ["effects.card_top"] = "%s：第 %s 张牌移到最上", ["effects.seat_top"] = "%s 移到最上",
+  ["effects.east"] = "东家", ["effects.south"] = "南家", ["effects.west"] = "西家",
+  ["effects.dealer"] = "荷官", ["effects.dealer_waiting"] = "荷官：等待", ["effects.dealer_dealing"] = "荷官：发牌中",
+  ["effects.dealer_started"] = "荷官开始发牌", ["effects.dealt_to"] = "发给 %s 一张牌", ["effects.dealer_done"] = "荷官：发牌完成（共 %s 张）",
+  ["effects.deal"] = "发牌", ["effects.report_title"] = "战报", ["effects.report_row"] = "第 %s 局  胜利  +%s 金币",
+  ["effects.burst"] = "胜利特效", ["effects.victory"] = "胜利！",
+  ["effects.hint"] = "点击座位或卡牌调整叠放，点击发牌看荷官",
+
+  ["shop.heading"] = "商店", ["shop.balance_pending"] = "筹码：…", ["shop.no_ledger"] = "筹码：（账本不可用）",
+  ["shop.balance"] = "筹码：%s   免费筹码：%s", ["shop.channel_failed"] = "渠道初始化失败",
+  ["shop.logged_in"] = "已登录：%s（%s）", ["shop.login_failed"] = "登录失败",
+  ["shop.ready"] = "商店已就绪", ["shop.unavailable"] = "商店不可用（%s）", ["shop.not_ready"] = "商店尚未就绪",
+  ["shop.bought"] = "购买成功：%s", ["shop.cancelled"] = "已取消购买", ["shop.buy_failed"] = "购买失败（%s）",
+  ["shop.advert_failed"] = "广告加载失败：%s", ["shop.free_chips"] = "获得 100 免费筹码",
+  ["shop.token_pending"] = "推送令牌：…", ["shop.no_token"] = "推送令牌：（尚无）", ["shop.token"] = "推送令牌：%s…",
+  ["shop.no_message"] = "推送消息：（尚无）", ["shop.message"] = "推送消息：%s",
+  ["shop.login"] = "渠道登录（vivo）", ["shop.buy"] = "购买 1000 筹码", ["shop.advert"] = "看广告领筹码",
+  ["shop.hint"] = "从外部推送：POST %s/push/send",
+
+  ["social.heading"] = "邀请好友", ["social.scan"] = "扫码加入房间 8812",
+  ["social.device"] = "地区 %s · 语言 %s · F3 显示帧率",
+  ["social.logging_in"] = "正在登录…", ["social.logged_in"] = "登录成功：%s****", ["social.login_incomplete"] = "登录未完成：%s",
+  ["social.shot_shared"] = "截图已分享", ["social.shared"] = "分享成功", ["social.share_incomplete"] = "分享未完成：%s",
+  ["social.copied"] = "邀请链接已复制",
+  ["social.login"] = "社交登录", ["social.share_shot"] = "分享截图", ["social.share_link"] = "分享链接",
+  ["social.copy_invite"] = "复制邀请", ["social.rate"] = "给我们评分", ["social.report_error"] = "上报一个错误",
+
+  ["downloads.starting"] = "大文件：开始", ["downloads.progress"] = "大文件：%d%%",
+  ["downloads.complete"] = "大文件：完成", ["downloads.failed"] = "大文件：失败（%s）",
+}
