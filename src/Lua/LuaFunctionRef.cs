@@ -119,8 +119,15 @@ public sealed class LuaFunctionRef : LuaRef
         var v = vm;
         if (v is { IsClosed: false }) lua_settop(v.L, _oldTop);
         if (_saved is { Count: > 0 }) (_oldTop, _beginPos, _argCount) = _saved.Pop();
-        else { _oldTop = -1; _argCount = 0; }
+        else
+        {
+            _oldTop = -1; _argCount = 0;
+            // Released from inside its own call: the release takes effect now.
+            if (count <= 0 && alive) Die();
+        }
     }
+
+    internal override bool HasOpenCall => _oldTop != -1;
 
     /// <summary>
     /// Finishes the calls opened since <see cref="OpenCalls"/> was <paramref name="openCalls"/>.
@@ -175,4 +182,59 @@ public sealed class LuaFunctionRef : LuaRef
     }
 
     public override string ToString() => "LuaFunctionRef(" + (Name ?? reference.ToString(System.Globalization.CultureInfo.InvariantCulture)) + ")";
+}
+
+/// <summary>
+/// The call through a held callback: when the handle is live, StartCall, PushArg for each value in
+/// order, CallProtected and FinishCall; an absent handle (no callback set, released, or its VM
+/// closed) drops the event. True when the function was called. A script error raises
+/// <see cref="ScriptCallError"/> after the stack is restored.
+/// </summary>
+public static class HeldCalls
+{
+    public static bool CallIfLive(this LuaFunctionRef? f)
+    {
+        if (f.IsAbsent()) return false;
+        f!.CallWithArgs();
+        return true;
+    }
+
+    public static bool CallIfLive<T1>(this LuaFunctionRef? f, T1 a)
+    {
+        if (f.IsAbsent()) return false;
+        f!.CallWithArgs(a);
+        return true;
+    }
+
+    public static bool CallIfLive<T1, T2>(this LuaFunctionRef? f, T1 a, T2 b)
+    {
+        if (f.IsAbsent()) return false;
+        f!.CallWithArgs(a, b);
+        return true;
+    }
+
+    public static bool CallIfLive<T1, T2, T3>(this LuaFunctionRef? f, T1 a, T2 b, T3 c)
+    {
+        if (f.IsAbsent()) return false;
+        f!.CallWithArgs(a, b, c);
+        return true;
+    }
+
+    public static bool CallIfLive<T1, T2, T3, T4>(this LuaFunctionRef? f, T1 a, T2 b, T3 c, T4 d)
+    {
+        if (f.IsAbsent()) return false;
+        f!.CallWithArgs(a, b, c, d);
+        return true;
+    }
+
+    /// <summary>As <see cref="CallIfLive(LuaFunctionRef?)"/> with the values of an array, each pushed by its run-time type.</summary>
+    public static bool CallIfLiveWithArray(this LuaFunctionRef? f, object?[]? args)
+    {
+        if (f.IsAbsent()) return false;
+        f!.StartCall();
+        foreach (var a in args ?? Array.Empty<object?>()) f.PushArg(a);
+        f.CallProtected();
+        f.FinishCall();
+        return true;
+    }
 }

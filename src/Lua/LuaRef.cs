@@ -22,11 +22,27 @@ public abstract class LuaRef
 
     internal bool IsLive => alive && reference > 0 && vm is { IsClosed: false };
 
-    /// <summary>Lowers the use count; at 0 the handle dies and its registry reference is given back.</summary>
+    /// <summary>
+    /// Lowers the use count; at 0 the handle dies and its registry reference is given back. A
+    /// function released from inside its own call (a callback that removes or replaces itself in
+    /// its slot) dies when its last open call has finished, so that FinishCall still restores the
+    /// stack; a lookup of the same function meanwhile takes the handle up again.
+    /// </summary>
     public void ReleaseRef()
     {
-        if (!alive) return;
+        // Count 0 while alive: already released, waiting for its open call to end.
+        if (!alive || count <= 0) return;
         if (--count > 0) return;
+        if (HasOpenCall) return;
+        Die();
+    }
+
+    /// <summary>True while a call through the handle is open (functions only).</summary>
+    internal virtual bool HasOpenCall => false;
+
+    /// <summary>Ends a handle whose count has reached 0: marks it dead and gives its reference back.</summary>
+    internal void Die()
+    {
         var v = vm;
         int r = reference;
         alive = false;

@@ -100,6 +100,12 @@ public class DemoScriptTests : BundleFixture
         Assert.NotNull(LuaInstance.Instance.luaState);
     }
 
+    /// <summary>
+    /// A script error or an error line of the demo's own. The lobby's scratch card logs its start
+    /// at error level ("eraseHandler:Start()"), which is no failure.
+    /// </summary>
+    static bool Fault((string Text, string Stack, LogKind Kind) e) => e.Kind is LogKind.Exception || e.Kind == LogKind.Error && e.Text != "eraseHandler:Start()";
+
     /// <summary>The root canvases on screen, by name, in order.</summary>
     static string Shown() => string.Join(",", World.FindAll<UiCanvas>().Where(c => c.IsRootCanvas).Select(c => c.Owner.Name).Order(StringComparer.Ordinal));
 
@@ -127,7 +133,7 @@ public class DemoScriptTests : BundleFixture
         World.Step(2);
         Assert.Equal(shown, Shown());
         Assert.Equal(warning is null ? [] : [warning], log.Entries.Where(e => e.Kind == LogKind.Warning && e.Text.StartsWith("[hub]", StringComparison.Ordinal)).Select(e => e.Text));
-        Assert.DoesNotContain(log.Entries, e => e.Kind is LogKind.Error or LogKind.Exception);
+        Assert.DoesNotContain(log.Entries, Fault);
     }
 
     [Fact]
@@ -158,7 +164,7 @@ public class DemoScriptTests : BundleFixture
         Assert.Equal("BundlesDemo,DemoNav", Shown());
         Assert.Single(log.Texts, t => t == "[bundles demo] loaded table/felt with 5 card faces");
         Assert.Equal(["[hub] screen lobby", "[hub] screen bundles", "[hub] screen lobby", "[hub] screen bundles"], log.Texts.Where(t => t.StartsWith("[hub] screen ", StringComparison.Ordinal)));
-        Assert.DoesNotContain(log.Entries, e => e.Kind is LogKind.Error or LogKind.Exception);
+        Assert.DoesNotContain(log.Entries, Fault);
     }
 
     [Fact]

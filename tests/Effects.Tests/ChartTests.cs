@@ -63,24 +63,122 @@ public class ChartTests : EffectsTest
         // the world canvas of the chart is seen only by its camera, not drawn over the screen
         Assert.True(Near(UiScreen.RenderFrame().GetPixel(300, 200), Rgba.Black));
         Assert.Equal(live, RenderTarget.LiveCount);
-        Assert.InRange(long.Parse(tool.GetTimeStamp()), (long)(DateTime.Now - DateTime.UnixEpoch).TotalSeconds - 2, (long)(DateTime.Now - DateTime.UnixEpoch).TotalSeconds + 2);
+    }
+
+    /// <summary>A zone file (TZif, version 1) of one zone without daylight saving, <paramref name="offset"/> seconds east of UTC.</summary>
+    static byte[] ZoneFile(int offset, string abbreviation)
+    {
+        var b = new List<byte>();
+        void Int(int v) { b.Add((byte)(v >> 24)); b.Add((byte)(v >> 16)); b.Add((byte)(v >> 8)); b.Add((byte)v); }
+        b.AddRange("TZif"u8.ToArray());
+        b.AddRange(new byte[16]); // version 1, reserved
+        int chars = abbreviation.Length + 1;
+        foreach (var count in new[] { 0, 0, 0, 0, 1, chars }) Int(count); // utc/std flags, leaps, transitions, types, characters
+        Int(offset); b.Add(0); b.Add(0);                                     // the one type: offset, not daylight saving, name at 0
+        b.AddRange(System.Text.Encoding.ASCII.GetBytes(abbreviation)); b.Add(0);
+        return b.ToArray();
+    }
+
+    [Theory]
+    [InlineData(19800)]   // 5 h 30 min east of UTC
+    [InlineData(-36000)]  // 10 h west of UTC
+    public void The_time_stamp_counts_the_local_wall_clock_of_the_machines_time_zone(int offset)
+    {
+        var file = Path.Combine(Path.GetTempPath(), "effects-zone-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllBytes(file, ZoneFile(offset, "TST"));
+        var before = Environment.GetEnvironmentVariable("TZ");
+        try
+        {
+            Environment.SetEnvironmentVariable("TZ", file);
+            TimeZoneInfo.ClearCachedData();
+            Assert.Equal(TimeSpan.FromSeconds(offset), TimeZoneInfo.Local.GetUtcOffset(DateTime.UtcNow)); // the clock reads this zone
+            var tool = Chart<LuaPolygonTool>();
+            long utc = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+            long stamp = long.Parse(Eval("tool:GetTimeStamp()"), System.Globalization.CultureInfo.InvariantCulture);
+            Assert.InRange(stamp - utc, offset - 2, offset + 2);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("TZ", before);
+            TimeZoneInfo.ClearCachedData();
+            File.Delete(file);
+        }
     }
 
     [Fact]
-    public void Queued_requests_are_captured_in_turn_each_freeing_the_picture_before_and_the_queue_is_bounded()
+    public void Queued_requests_are_all_captured_in_turn_and_earlier_pictures_stay_with_whoever_shows_them()
     {
         var tool = Chart<LuaPolygonHandle>();
+        var keep = Image(SceneObject.Find("Canvas")!, "Kept", 300, 0, 100, 100, Rgba.White);
+        SetGlobal("keep", keep);
         Run("tool:AddTask(1, 1, 1, 1, 1) tool:AddTask(0.2, 0.2, 0.2, 0.2, 0.2)");
         World.Step(2); // a capture takes two frame ends; the next starts in the frame after
         Assert.Equal(1, tool.CaptureCount);
+        Run("keep.Sprite = img.Sprite"); // the script shows the first picture elsewhere too
         var first = tool.CapturedTexture!;
         World.Step(2);
         Assert.Equal(2, tool.CaptureCount);
-        Assert.True(first.IsDestroyed);
         Assert.True(Near(tool.CapturedTexture!.GetPixel(214, 214 + 60), Back)); // the small chart
-        for (int i = 0; i < 40; i++) tool.AddTask(1, 1, 1, 1, 1);
-        Assert.Equal(LuaPolygonHandle.MaxQueued, tool.datas.Count);
-        Assert.True(Logs.Contains("chart capture queue full"));
+        Assert.False(first.IsDestroyed);
+        Assert.False(keep.Sprite!.IsDestroyed);
+        Assert.Same(first, keep.Sprite.Texture);
+
+        // no request is dropped, however many wait
+        const int many = 40;
+        for (int i = 0; i < many; i++) tool.AddTask(1, 1, 1, 1, 1);
+        Assert.Equal(many, tool.datas.Count);
+        World.Step(2 * many + 1);
+        Assert.Equal(2 + many, tool.CaptureCount);
+        Assert.Empty(tool.datas);
+        Assert.DoesNotContain(Logs.Entries, e => e.Kind is LogKind.Warning or LogKind.Error or LogKind.Exception);
+
+        // destroying the tool leaves the picture its image shows
+        var shown = tool.img_mask!.Sprite!;
+        EngineObject.DestroyNow(tool);
+        Assert.False(shown.IsDestroyed);
+        Assert.False(shown.Texture.IsDestroyed);
+        Assert.Same(shown, SceneObject.Find("Canvas/Chart")!.GetComponent<UiImage>()!.Sprite);
+    }
+
+    [Fact]
+    public void A_request_stays_queued_until_it_is_captured_when_showing_or_capturing_it_fails()
+    {
+        var tool = Chart<LuaPolygonHandle>();
+        Run("tool.polygon = nil tool:AddTask(1, 1, 1, 1, 1) tool:AddTask(0.2, 0.2, 0.2, 0.2, 0.2)");
+        World.Step(5); // Show fails every frame
+        Assert.Equal(2, tool.datas.Count);
+        Assert.False(tool.is_run);
+        Assert.Contains(Logs.Entries, e => (e.Text + e.Stack).Contains("Show: the chart has no polygon"));
+        Run("tool.polygon = poly tool.camera = nil");
+        World.Step(5); // the capture fails in its task
+        Assert.Equal(2, tool.datas.Count);
+        Assert.Equal(0, tool.CaptureCount);
+        Assert.Contains(Logs.Entries, e => (e.Text + e.Stack).Contains("chart capture: no camera"));
+        Run("tool.camera = cam");
+        World.Step(6);
+        Assert.Equal(2, tool.CaptureCount);
+        Assert.Empty(tool.datas);
+        Assert.True(Near(tool.CapturedTexture!.GetPixel(214, 214 + 60), Back)); // the second, small chart came last
+    }
+
+    [Fact]
+    public void Show_keeps_the_polygons_sides_and_a_disabled_component_still_finishes_its_capture()
+    {
+        var tool = Chart<LuaPolygonTool>();
+        var poly = tool.polygon!;
+        poly.Sides = 4;
+        Run("ok, err = pcall(function() tool:Show(1, 1, 1, 1, 1) end)");
+        Assert.Equal("false", Eval("ok"));
+        Assert.Equal(4, poly.Sides);
+        Assert.False(tool.is_run);
+
+        poly.Sides = 5;
+        tool.Show(1, 0.5f, 1, 1, 1);
+        tool.Enabled = false; // only deactivating its object stops a capture
+        World.Step(3);
+        Assert.Equal(1, tool.CaptureCount);
+        Assert.False(tool.is_run);
+        Assert.Equal(0.5f, poly.GetDistance(1));
     }
 
     [Fact]

@@ -32,6 +32,8 @@ public class DemoTests : EffectsTest
         Assert.True(Logs.Contains("[scratch] prize 1 shown: 888"));
         Assert.False(Logs.Contains("[scratch] prize 2 shown"));
         Assert.Equal("恭喜中奖：888 金币", Eval("scratch.resultText.Text"));
+        Assert.True(Logs.Contains("eraseHandler:Start()"));
+        Assert.DoesNotContain(Logs.Entries, Fault);
     }
 
     [Fact]
@@ -66,6 +68,9 @@ public class DemoTests : EffectsTest
         Assert.True(ParticleRenderPart.TryClip(sparks.SharedMaterial, out var min, out var max));
         var viewport = RectLayout.Of(SceneObject.Find("EffectsDemo/WinPanel/WinView/Viewport")!).GetWorldCorners();
         Assert.Equal((viewport[0].X, viewport[0].Y, viewport[2].X, viewport[2].Y), (min.X, min.Y, max.X, max.Y));
-        Assert.DoesNotContain(Logs.Entries, e => e.Kind is LogKind.Error or LogKind.Exception);
+        Assert.DoesNotContain(Logs.Entries, Fault);
     }
+
+    /// <summary>A script error or an error line of the demo's own; the eraser logs its start at error level, which is no failure.</summary>
+    static bool Fault((string Text, string Stack, LogKind Kind) e) => e.Kind is LogKind.Exception || e.Kind == LogKind.Error && e.Text != "eraseHandler:Start()";
 }

@@ -74,9 +74,35 @@ public class EraseTests : EffectsTest
     [InlineData(2, "-2,0 -1,-1 -1,0 -1,1 0,-2 0,-1 0,0 0,1 0,2 1,-1 1,0 1,1 2,0")]
     public void The_brush_holds_the_cells_within_the_radius_in_order(int radius, string cells)
     {
-        var e = new SceneObject("e").AddComponent<EraseHandler>();
+        var o = new SceneObject("e");
+        var tex = new Texture(10, 10);
+        o.AddComponent<UiRawImage>().Texture = tex;
+        var e = o.AddComponent<EraseHandler>();
         e.brushRadius = radius;
         Assert.Equal(cells, string.Join(" ", e.Brush.Select(c => c.X + "," + c.Y)));
+    }
+
+    [Fact]
+    public void A_brush_wider_than_the_covers_diagonal_is_cut_to_it_with_a_warning()
+    {
+        Cover();
+        // 1000 would be 4 million brush cells; the 100x100 cover's diagonal is 141.4
+        Script("eraser.brushRadius = 1000 eraser:SetLuaCallback(report) eraser:ResetTexture() eraser:UpdateEraseArrayPos()");
+        Assert.Contains(Logs.Entries, e => e.Kind == LogKind.Warning && e.Text == "eraseHandler: brushRadius 1000 is larger than the cover's diagonal, 142 is used");
+        Assert.Equal(Enumerable.Range(-142, 285).Sum(i => Enumerable.Range(-142, 285).Count(j => i * i + j * j <= 142 * 142)), _eraser.Brush.Count);
+        _eraser.TouchPoint(ScreenOf(0, 0)); // from a corner it still reaches the far corner
+        Assert.Equal(10000, _eraser.ErasedCount);
+        Assert.Equal("1.00", Eval("reports[1]"));
+
+        // set before the cover has a texture: cut when the texture is known
+        var o = new SceneObject("later");
+        var image = o.AddComponent<UiRawImage>();
+        var late = o.AddComponent<EraseHandler>();
+        late.brushRadius = 100000;
+        var tex = new Texture(30, 40); tex.Fill(Rgba.White); image.Texture = tex;
+        late.ResetTexture();
+        Assert.True(Logs.Contains("eraseHandler: brushRadius 100000 is larger than the cover's diagonal, 50 is used"));
+        Assert.Equal(Enumerable.Range(-50, 101).Sum(i => Enumerable.Range(-50, 101).Count(j => i * i + j * j <= 2500)), late.Brush.Count);
     }
 
     [Theory]
@@ -204,13 +230,14 @@ public class EraseTests : EffectsTest
     }
 
     [Fact]
-    public void The_report_function_is_given_back_when_replaced_and_when_the_eraser_is_destroyed()
+    public void The_report_function_is_given_back_when_replaced_set_again_and_when_the_eraser_is_destroyed()
     {
         Cover();
         Script("""
             local a, b = function() end, function() end
             weak[1] = a weak[2] = b
             eraser:SetLuaCallback(a)
+            eraser:SetLuaCallback(b)
             eraser:SetLuaCallback(b)
             """);
         Assert.Equal(1, WeakLeft());
@@ -223,6 +250,6 @@ public class EraseTests : EffectsTest
     {
         Cover();
         World.Step(1);
-        Assert.True(Logs.Contains("eraseHandler:Start()"));
+        Assert.Single(Logs.Entries, e => e.Text == "eraseHandler:Start()" && e.Kind == LogKind.Error);
     }
 }

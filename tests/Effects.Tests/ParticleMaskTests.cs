@@ -67,15 +67,13 @@ public class ParticleMaskTests : EffectsTest
     }
 
     [Fact]
-    public void A_mask_sets_its_rectangle_when_it_starts_skips_effects_without_renderer_or_material_and_the_last_one_wins()
+    public void A_mask_sets_its_rectangle_when_it_starts_and_the_last_one_wins_for_a_shared_material()
     {
         var canvas = Canvas();
         var shared = new SurfaceMaterial("shared");
         var left = Box(canvas, "Left", 0, 0, 100, 100);
         left.Owner.AddComponent<UiImage>();
         Emitter(left.Owner, "a", shared);
-        var bare = RectLayout.Create("noRenderer", left.Owner).Owner; bare.AddComponent<ParticleEffect>();
-        Emitter(left.Owner, "noMaterial", null);
         var hidden = Emitter(left.Owner, "hidden", new SurfaceMaterial("hidden"));
         hidden.Owner.SetActive(false);
         left.Owner.AddComponent<QxMask>();
@@ -85,24 +83,53 @@ public class ParticleMaskTests : EffectsTest
 
         UiScreen.RenderFrame(); // the canvas is laid over the screen before the mask starts
         World.Step(1);
-        Assert.True(Logs.Contains("particle mask: noRenderer has no particle renderer, not clipped"));
-        Assert.True(Logs.Contains("particle mask: noMaterial has no material, not clipped"));
-        Assert.Equal(100f, shared.GetFloat("_MaxX"));
+        Assert.Equal((0f, 0f, 100f, 100f), (shared.GetFloat("_MinX"), shared.GetFloat("_MinY"), shared.GetFloat("_MaxX"), shared.GetFloat("_MaxY")));
         Assert.False(hidden.Renderer!.SharedMaterial!.HasProperty("_MinX")); // inactive effects are left alone
 
         Run("""
             local right = Engine.SceneObject.Find("Canvas/Right")
             QxTool.Instance:CalcMask(right, right)
-            local empty = Engine.SceneObject.Find("Canvas/Right")
-            ok, err = pcall(function() QxTool.Instance:CalcMask(Engine.SceneObject.New("flat"), empty) end)
+            ok, err = pcall(function() QxTool.Instance:CalcMask(Engine.SceneObject.New("flat"), right) end)
             """);
         Assert.Equal((200f, 100f, 250f, 150f), (shared.GetFloat("_MinX"), shared.GetFloat("_MinY"), shared.GetFloat("_MaxX"), shared.GetFloat("_MaxY")));
         Assert.Equal("false", Eval("ok"));
         Assert.Contains("has no UI rectangle", Eval("err"));
 
-        // a target without particle effects changes nothing
-        var before = shared.GetFloat("_MinX");
-        QxTool.Instance.CalcMask(left.Owner, canvas.FindChild("Right/b")!.Parent!.Parent!.FindChild("Left/noRenderer")!);
-        Assert.Equal(before, shared.GetFloat("_MinX"));
+        // a target without particle effects (only other objects below it) changes nothing
+        var bare = Box(canvas, "Bare", 0, 0, 10, 10).Owner;
+        Box(bare, "Child", 0, 0, 5, 5).Owner.AddComponent<UiImage>();
+        Assert.Empty(bare.GetComponentsInChildren<ParticleEffect>());
+        QxTool.Instance.CalcMask(left.Owner, bare);
+        Assert.Equal(200f, shared.GetFloat("_MinX"));
+        Assert.DoesNotContain(Logs.Entries, e => e.Kind is LogKind.Warning or LogKind.Error or LogKind.Exception);
+    }
+
+    [Theory]
+    [InlineData(false, "particle mask: broken has no particle renderer")]
+    [InlineData(true, "particle mask: broken has no material")]
+    public void A_particle_system_without_renderer_or_material_fails_the_loop_at_that_system(bool withRenderer, string error)
+    {
+        var canvas = Canvas();
+        var panel = Box(canvas, "Panel", 10, 20, 100, 100);
+        var before = Emitter(panel.Owner, "before", new SurfaceMaterial("before"));
+        var broken = RectLayout.Create("broken", panel.Owner).Owner;
+        broken.AddComponent<ParticleEffect>();
+        if (withRenderer) broken.AddComponent<ParticleRenderPart>();
+        var after = Emitter(panel.Owner, "after", new SurfaceMaterial("after"));
+        UiScreen.RenderFrame();
+        Run("""
+            local panel = Engine.SceneObject.Find("Canvas/Panel")
+            ok, err = pcall(function() QxTool.Instance:CalcMask(panel, panel) end)
+            """);
+        Assert.Equal("false", Eval("ok"));
+        Assert.Contains(error, Eval("err"));
+        Assert.Equal(10f, before.Renderer!.SharedMaterial!.GetFloat("_MinX")); // the systems before it got their values
+        Assert.False(after.Renderer!.SharedMaterial!.HasProperty("_MinX"));    // the loop ended there
+
+        // a mask that starts over such a system logs the error
+        panel.Owner.AddComponent<QxMask>();
+        World.Step(1);
+        Assert.Contains(Logs.Entries, e => e.Kind is LogKind.Exception or LogKind.Error && (e.Text + e.Stack).Contains(error));
+        Assert.False(after.Renderer!.SharedMaterial!.HasProperty("_MinX"));
     }
 }

@@ -48,15 +48,21 @@ public class ZOrderTests : EffectsTest
     }
 
     [Fact]
-    public void A_pinned_node_without_a_root_takes_its_order_directly()
+    public void A_pinned_node_without_a_root_takes_its_order_directly_and_gives_each_ancestor_a_node()
     {
-        var lone = Node(Canvas(), "lone");
+        var canvas = Canvas();
+        var lone = Node(Box(canvas, "plain", 0, 0, 10, 10).Owner, "lone");
         lone.SetGlobalZOrder(42);
         Assert.Equal(42, Order(lone));
+        var plain = canvas.FindChild("plain")!.GetComponent<ZOrderNode>();
+        Assert.NotNull(plain);
+        Assert.Same(plain, lone.getParent());
+        Assert.Same(canvas.GetComponent<ZOrderNode>(), plain.getParent()); // up to the top of the hierarchy
+        Assert.NotNull(plain.getParent());
     }
 
     [Fact]
-    public void Equal_values_keep_join_order_destroyed_children_are_passed_over_and_ancestors_get_no_nodes()
+    public void Joining_adds_a_node_to_each_ancestor_up_to_the_root_and_numbers_them_in_the_tree()
     {
         var canvas = Canvas();
         var root = Node(canvas, "root");
@@ -64,20 +70,25 @@ public class ZOrderTests : EffectsTest
         var plain = RectLayout.Create("plain", root.Owner).Owner; // no node of its own
         var c = Node(plain, "C");
         var d = Node(root.Owner, "D");
-        var e = Node(root.Owner, "E");
-        c.SetLocalZOrder(5); d.SetLocalZOrder(5); e.SetLocalZOrder(5);
-        Assert.Equal((11, 12, 13), (Order(c), Order(d), Order(e)));
-        Assert.Null(plain.GetComponent<ZOrderNode>());
-        Assert.Same(root, c.getParent());
-        for (int i = 0; i < 3; i++) root.updateRootChildZorders(); // renumbering again keeps the order
-        Assert.Equal((11, 12, 13), (Order(c), Order(d), Order(e)));
+        c.SetLocalZOrder(5);
+        d.SetLocalZOrder(3);
+        var p = plain.GetComponent<ZOrderNode>()!;
+        Assert.NotNull(p);
+        Assert.Same(p, c.getParent());
+        Assert.Same(root, p.getParent());
+        Assert.Null(canvas.GetComponent<ZOrderNode>()); // the climb stops at the root
+        // the added node has local z 0: it comes first, its child right after it, then D
+        Assert.Equal((11, 12, 13), (Order(p), Order(c), Order(d)));
 
+        var e = Node(root.Owner, "E");
+        e.SetLocalZOrder(3);
         EngineObject.DestroyNow(d.Owner);
-        Assert.Equal((11, 12), (Order(c), Order(e)));
-        Assert.Equal(2, root.getChilds().Count);
-        e.SetToCurMaxLocalZorder(); // ties with the largest sibling value: join order decides
-        Assert.Equal(5, e.getZorder());
-        Assert.Equal((11, 12), (Order(c), Order(e)));
+        Assert.Equal(new[] { p, e }, root.getChilds());
+        Assert.Equal((11, 12, 13), (Order(p), Order(c), Order(e)));
+        p.SetToCurMaxLocalZorder(); // ties with the largest sibling value (E's 3), not one above it
+        Assert.Equal(3, p.getZorder());
+        Assert.Equal(new[] { 11, 12, 13 }, new[] { Order(p), Order(c), Order(e) }.Order()); // still one range, C right after P
+        Assert.Equal(Order(p) + 1, Order(c));
     }
 
     [Fact]

@@ -102,7 +102,7 @@ public sealed class ScriptComponentTests : WorldTest
         var once = _vm.GetGlobalFunction("once")!;
         World.Step(1);
         Assert.Equal("a,b", Joined());
-        Assert.Equal(2, once.UseCount); // still held until the call is over: released by the next frame
+        Assert.Equal(1, once.UseCount); // the slot's use went back when its call had ended
         World.Step(3);
         Assert.Equal("a,b", Joined());
         Assert.Equal(1, once.UseCount);

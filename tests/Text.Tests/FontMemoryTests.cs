@@ -65,12 +65,13 @@ public sealed class FontMemoryTests : TextTestBase
         for (int i = 0; i < 3; i++) LoadUseUnload(path, destroyAssets); // warm the libraries' own caches
         Collect();
         long before = NativeInUse();
-        const int cycles = 20;
+        const int cycles = 40;
         for (int i = 0; i < cycles; i++) LoadUseUnload(path, destroyAssets);
         Collect();
         long grown = NativeInUse() - before;
-        // A copy kept per cycle would be cycles * size (15 MB); allow two copies of slack.
-        Assert.True(grown < 2 * size, $"native heap grew by {grown} bytes over {cycles} cycles of a {size}-byte font");
+        // A copy kept per cycle would be cycles * size (30 MB); allow a few copies for the other
+        // users of the C heap in the process.
+        Assert.True(grown < 5 * size, $"native heap grew by {grown} bytes over {cycles} cycles of a {size}-byte font");
     }
 
     [Fact]

@@ -149,12 +149,14 @@ struct PlacedGlyph
 
 /// <summary>
 /// Lays out one line of a text that needs shaping: the visible units are split into runs of one
-/// level and one font, the runs are put in visual order and each is shaped with HarfBuzz.
+/// level and one font, the runs are put in visual order and each is shaped with HarfBuzz (once
+/// per text: the <see cref="ShapeCache"/> keeps the results). When measuring, the glyphs' pictures
+/// are left out (their <see cref="PlacedGlyph.Info"/> is empty) unless faux bold needs them.
 /// </summary>
 static class ShapedLine
 {
     public static List<PlacedGlyph> Layout(UiFont font, FontStyle style, string s, bool[] isTag, int start, int end, int px,
-        int baseLevel, bool arabicDigits, out float width)
+        int baseLevel, bool arabicDigits, ShapeCache shapes, bool measureOnly, out float width)
     {
         var glyphs = new List<PlacedGlyph>();
         var units = new List<int>();
@@ -198,10 +200,11 @@ static class ShapedLine
             var run = runs[ri];
             var face = run.Font.FaceFor(style);
             bool runFaux = faux || run.Font.IsFauxBold(style);
-            var shaped = face.Shape(text[run.Start..run.End], run.Level % 2 == 1, px);
+            var shaped = shapes.Shape(face, text[run.Start..run.End], run.Level % 2 == 1, px);
             foreach (var g in shaped)
             {
-                var info = atlas.GetGlyphInfo(face, g.Glyph, px, runFaux);
+                // Measuring needs a glyph's picture only for the extra column of faux bold.
+                var info = measureOnly && !runFaux ? default : atlas.GetGlyphInfo(face, g.Glyph, px, runFaux);
                 float advance = MathF.Round(g.Advance) + (runFaux && info.HasBitmap ? 1 : 0);
                 glyphs.Add(new PlacedGlyph { Unit = units[run.Start + g.Cluster], X = pen + g.OffsetX, OffsetY = g.OffsetY, Advance = advance, Info = info });
                 pen += advance;

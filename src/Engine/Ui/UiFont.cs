@@ -44,6 +44,8 @@ public sealed class UiFont : EngineObject, IDisposable
     /// <summary>Runs shaped by this font (see <see cref="Shape"/>).</summary>
     internal int ShapeCalls { get; private set; }
     internal FontFile Native => _file;
+    /// <summary>A number for this font alone (fonts that compare equal once destroyed keep theirs).</summary>
+    internal int Id => _id;
 
     UiFont(string path, FontFile file, UiFont? bold)
     {
@@ -265,7 +267,10 @@ public sealed class UiFont : EngineObject, IDisposable
     /// placement. The glyphs come in visual order (left to right on screen), so a right-to-left
     /// run gives its last character first.
     /// </summary>
-    public ShapedGlyph[] Shape(string text, bool rightToLeft, int size)
+    public ShapedGlyph[] Shape(string text, bool rightToLeft, int size) => ScaleShaped(ShapeUnits(text, rightToLeft), size);
+
+    /// <summary>A run shaped in font units (see <see cref="Shape"/>); <see cref="ScaleShaped"/> gives it at a pixel size.</summary>
+    internal ShapedGlyph[] ShapeUnits(string text, bool rightToLeft)
     {
         if (string.IsNullOrEmpty(text) || _file.Shaper is not { } font) return Array.Empty<ShapedGlyph>();
         ShapeCalls++;
@@ -276,17 +281,29 @@ public sealed class UiFont : EngineObject, IDisposable
         font.Shape(buffer);
         var infos = buffer.GlyphInfos;
         var pos = buffer.GlyphPositions;
-        float scale = Scale(Math.Clamp(size, 1, 512));
         var result = new ShapedGlyph[infos.Length];
         for (int i = 0; i < infos.Length; i++)
             result[i] = new ShapedGlyph
             {
                 Glyph = (int)infos[i].Codepoint,
                 Cluster = (int)infos[i].Cluster,
-                Advance = pos[i].XAdvance * scale,
-                OffsetX = pos[i].XOffset * scale,
-                OffsetY = pos[i].YOffset * scale,
+                Advance = pos[i].XAdvance,
+                OffsetX = pos[i].XOffset,
+                OffsetY = pos[i].YOffset,
             };
+        return result;
+    }
+
+    /// <summary>Glyphs shaped in font units, at a pixel size.</summary>
+    internal ShapedGlyph[] ScaleShaped(ShapedGlyph[] units, int size)
+    {
+        float scale = Scale(Math.Clamp(size, 1, 512));
+        var result = new ShapedGlyph[units.Length];
+        for (int i = 0; i < units.Length; i++)
+        {
+            var g = units[i];
+            result[i] = new ShapedGlyph { Glyph = g.Glyph, Cluster = g.Cluster, Advance = g.Advance * scale, OffsetX = g.OffsetX * scale, OffsetY = g.OffsetY * scale };
+        }
         return result;
     }
 

@@ -90,20 +90,7 @@ public class LuaDownloadFile
             Log.Info(Log.Format("Lua function {0} not exists", name));
             return;
         }
-        var f = vm!.GetGlobalFunction(name, true);
-        if (f is null) return;
-        try
-        {
-            f.StartCall();
-            f.PushArg((object)record);
-            f.PushArg(obj);
-            f.CallProtected();
-            f.FinishCall();
-        }
-        finally
-        {
-            f.ReleaseRef();
-        }
+        vm!.CallByName(name, record, obj);
     }
 
     /// <summary>Header-mode cached download; answered through "CSCallBack_FileCacher_onResponse".</summary>

@@ -9,13 +9,7 @@ public sealed partial class Uncompress
     {
         Action<double>? report = null;
         if (!callback.IsAbsent())
-            report = fraction =>
-            {
-                callback!.StartCall();
-                callback.PushArg(fraction);
-                callback.CallProtected();
-                callback.FinishCall();
-            };
+            report = fraction => callback!.CallWithArgs(fraction);
         return Extract(FileToUpZip, ZipedFolder, report, null);
     }
 }

@@ -160,14 +160,7 @@ public class LuaInstance : Component
 
     internal void OnLevelLoaded(int level, string name)
     {
-        if (!levelLoaded.IsAbsent())
-        {
-            levelLoaded!.StartCall();
-            levelLoaded.PushArg(level);
-            levelLoaded.PushArg(name);
-            levelLoaded.CallProtected();
-            levelLoaded.FinishCall();
-        }
+        levelLoaded.CallIfLive(level, name);
         if (!luaState.IsAbsent()) luaState!.RefreshDelegates();
     }
 

@@ -101,10 +101,7 @@ public sealed class LuaNetScripts : INetScriptCaller
         if (fn.IsAbsent()) return;
         try
         {
-            fn!.StartCall();
-            fn.PushArg(packet);
-            fn.CallProtected();
-            fn.FinishCall();
+            fn!.CallWithArgs(packet);
         }
         finally
         {

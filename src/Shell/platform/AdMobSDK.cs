@@ -84,17 +84,9 @@ public sealed class GoogleAdMobController
         return sb.Append('}').ToString();
     }
 
-    public void AddCallback(LuaFunctionRef? fn)
-    {
-        callback?.ReleaseRef();
-        callback = fn;
-    }
+    public void AddCallback(LuaFunctionRef? fn) => ScriptHandles.Replace(ref callback, fn);
 
-    public void AddRequestIDFACallback(LuaFunctionRef? fn)
-    {
-        idfaCallback?.ReleaseRef();
-        idfaCallback = fn;
-    }
+    public void AddRequestIDFACallback(LuaFunctionRef? fn) => ScriptHandles.Replace(ref idfaCallback, fn);
 
     public void RequestAndLoadRewardedAd(string? adUnitId)
     {
@@ -137,14 +129,5 @@ public sealed class GoogleAdMobController
     }
 
     /// <summary>Queues the event for the main thread; there it goes to the callback, when one is set.</summary>
-    void DoCallback(string key, string msg) => Vendors.Ads.ExecuteInUpdate(() =>
-    {
-        var fn = callback;
-        if (fn.IsAbsent()) return;
-        fn!.StartCall();
-        fn.PushArg(key);
-        fn.PushArg(msg);
-        fn.CallProtected();
-        fn.FinishCall();
-    });
+    void DoCallback(string key, string msg) => Vendors.Ads.ExecuteInUpdate(() => callback.CallIfLive(key, msg));
 }

@@ -92,11 +92,7 @@ internal static class CallbackTable
     /// <summary>Calls the function of the type with the values; a script error is not caught.</summary>
     public static void Call(Dictionary<string, LuaFunctionRef> table, string? type, object?[]? args)
     {
-        if (!table.TryGetValue(type ?? "", out var fn) || fn.IsAbsent()) return;
-        fn.StartCall();
-        foreach (var a in args ?? Array.Empty<object?>()) fn.PushArg(a);
-        fn.CallProtected();
-        fn.FinishCall();
+        if (table.TryGetValue(type ?? "", out var fn)) fn.CallIfLiveWithArray(args);
     }
 }
 

@@ -75,17 +75,10 @@ public class FacebookUtil : Component
 
     // ---- answer slots ------------------------------------------------------------------
 
-    public void AddInitCallback(LuaFunctionRef? luafunc) => Replace(ref initCallback, luafunc);
-    public void AddLoginCallback(LuaFunctionRef? luafunc) => Replace(ref loginCallback, luafunc);
-    public void AddShareLinkCallback(LuaFunctionRef? luafunc) => Replace(ref shareCallback, luafunc);
-    public void AddAppLinkCallback(LuaFunctionRef? luafunc) => Replace(ref appLinkCallback, luafunc);
-
-    static void Replace(ref LuaFunctionRef? slot, LuaFunctionRef? handle)
-    {
-        if (ReferenceEquals(slot, handle)) return;
-        slot?.ReleaseRef();
-        slot = handle;
-    }
+    public void AddInitCallback(LuaFunctionRef? luafunc) => ScriptHandles.Replace(ref initCallback, luafunc);
+    public void AddLoginCallback(LuaFunctionRef? luafunc) => ScriptHandles.Replace(ref loginCallback, luafunc);
+    public void AddShareLinkCallback(LuaFunctionRef? luafunc) => ScriptHandles.Replace(ref shareCallback, luafunc);
+    public void AddAppLinkCallback(LuaFunctionRef? luafunc) => ScriptHandles.Replace(ref appLinkCallback, luafunc);
 
     public void DoInitCallback(bool isInitialized) => Answer(initCallback, isInitialized);
 
@@ -99,19 +92,7 @@ public class FacebookUtil : Component
     [ScriptHidden] public void DoAppLinkCallback(string? msg) => Answer(appLinkCallback, msg);
 
     /// <summary>Calls the slot's function with one argument; an empty slot (or a closed VM) drops the answer.</summary>
-    static void Answer<T>(LuaFunctionRef? slot, T arg)
-    {
-        if (slot is null || slot.IsAbsent()) return;
-        slot.StartCall();
-        switch (arg)
-        {
-            case bool b: slot.PushArg(b); break;
-            case string s: slot.PushArg(s); break;
-            default: slot.PushArg((string?)null); break;
-        }
-        slot.CallProtected();
-        slot.FinishCall();
-    }
+    static void Answer<T>(LuaFunctionRef? slot, T arg) => slot.CallIfLive(arg);
 
     /// <summary>Sets the engine's time scale by whether the game is shown.</summary>
     void OnGameShown(bool isGameShown) => GameTime.TimeScale = isGameShown ? 1 : 0;
@@ -145,13 +126,7 @@ public class FacebookUtil : Component
             {
                 target.Release();
             }
-            if (func is not null && !func.IsAbsent())
-            {
-                func.StartCall();
-                func.PushArg(tex);
-                func.CallProtected();
-                func.FinishCall();
-            }
+            func.CallIfLive(tex);
         }
         finally
         {
@@ -193,10 +168,10 @@ public class FacebookUtil : Component
 
     protected override void OnDestroyed()
     {
-        Replace(ref initCallback, null);
-        Replace(ref loginCallback, null);
-        Replace(ref shareCallback, null);
-        Replace(ref appLinkCallback, null);
+        ScriptHandles.Replace(ref initCallback, null);
+        ScriptHandles.Replace(ref loginCallback, null);
+        ScriptHandles.Replace(ref shareCallback, null);
+        ScriptHandles.Replace(ref appLinkCallback, null);
         if (ReferenceEquals(instance, this)) instance = null;
     }
 }

@@ -155,28 +155,15 @@ public class FirebaseUtil : Component
         }), TaskScheduler.Default);
     }
 
-    public void AddTokenCallback(LuaFunctionRef? fn) => Replace(ref tokenCallback, fn);
-    public void AddNotificationCallback(LuaFunctionRef? fn) => Replace(ref notificationCallback, fn);
-    public void AddReceivedCallback(LuaFunctionRef? fn) => Replace(ref receivedCallback, fn);
-
-    static void Replace(ref LuaFunctionRef? slot, LuaFunctionRef? fn)
-    {
-        slot?.ReleaseRef();   // the same function comes back with one more use: give the old use back either way
-        slot = fn;
-    }
+    public void AddTokenCallback(LuaFunctionRef? fn) => ScriptHandles.Replace(ref tokenCallback, fn);
+    public void AddNotificationCallback(LuaFunctionRef? fn) => ScriptHandles.Replace(ref notificationCallback, fn);
+    public void AddReceivedCallback(LuaFunctionRef? fn) => ScriptHandles.Replace(ref receivedCallback, fn);
 
     public void DoTokenCallback(string text) => CallSlot(tokenCallback, text);
     public void DoNotificationCallback(string text) => CallSlot(notificationCallback, text);
     public void DoReceivedCallback(string text) => CallSlot(receivedCallback, text);
 
-    static void CallSlot(LuaFunctionRef? fn, string text)
-    {
-        if (fn.IsAbsent()) return;
-        fn!.StartCall();
-        fn.PushArg(text);
-        fn.CallProtected();
-        fn.FinishCall();
-    }
+    static void CallSlot(LuaFunctionRef? fn, string text) => fn.CallIfLive(text);
 
     /// <summary>Logs one analytics event; the parameters are a JSON object of whole numbers, strings and nulls.</summary>
     public void LogEvent(string name, string json)

@@ -85,16 +85,10 @@ public sealed class MyIAPManager : Component, IStoreListener
         return builder;
     }
 
-    public void AddInitCallback(LuaFunctionRef? fn) { Log.Info("AddInitCallback"); Replace(ref initCallback, fn); }
-    public void AddPurchaseResult(LuaFunctionRef? fn) { Log.Info("AddPurchaseResult"); Replace(ref purchaseResult, fn); }
-    public void AddRestoreCallback(LuaFunctionRef? fn) { Log.Info("AddRestoreCallback"); Replace(ref restoreCallback, fn); }
-    public void AddDeferredCallback(LuaFunctionRef? fn) { Log.Info("AddDeferredCallback"); Replace(ref deferredCallback, fn); }
-
-    static void Replace(ref LuaFunctionRef? slot, LuaFunctionRef? fn)
-    {
-        slot?.ReleaseRef();   // the same function comes back with one more use: give the old use back either way
-        slot = fn;
-    }
+    public void AddInitCallback(LuaFunctionRef? fn) { Log.Info("AddInitCallback"); ScriptHandles.Replace(ref initCallback, fn); }
+    public void AddPurchaseResult(LuaFunctionRef? fn) { Log.Info("AddPurchaseResult"); ScriptHandles.Replace(ref purchaseResult, fn); }
+    public void AddRestoreCallback(LuaFunctionRef? fn) { Log.Info("AddRestoreCallback"); ScriptHandles.Replace(ref restoreCallback, fn); }
+    public void AddDeferredCallback(LuaFunctionRef? fn) { Log.Info("AddDeferredCallback"); ScriptHandles.Replace(ref deferredCallback, fn); }
 
     public void OnPurchaseClicked(string productId, int orderNumber)
     {
@@ -189,33 +183,25 @@ public sealed class MyIAPManager : Component, IStoreListener
     {
         Log.Info("OnPurchaseDeferred");
         Log.Info("doDeferredCallback");
-        if (deferredCallback.IsAbsent()) return;
-        var f = deferredCallback!;
-        f.StartCall(); f.PushArg((object?)product); f.CallProtected(); f.FinishCall();
+        deferredCallback.CallIfLive(product);
     }
 
     void DoInit(int code)
     {
         Log.Info("doInitCallback");
-        if (initCallback.IsAbsent()) return;
-        var f = initCallback!;
-        f.StartCall(); f.PushArg(code); f.CallProtected(); f.FinishCall();
+        initCallback.CallIfLive(code);
     }
 
     void DoPurchaseResult(int code, Product? product)
     {
         Log.Info("doPurchaseResultCallback");
-        if (purchaseResult.IsAbsent()) return;
-        var f = purchaseResult!;
-        f.StartCall(); f.PushArg(code); f.PushArg((object?)product); f.PushArg(orderId); f.PushArg(productId); f.CallProtected(); f.FinishCall();
+        purchaseResult.CallIfLive(code, product, orderId, productId);
     }
 
     void DoRestore(bool ok)
     {
         Log.Info("doRestoreCallback");
-        if (restoreCallback.IsAbsent()) return;
-        var f = restoreCallback!;
-        f.StartCall(); f.PushArg(ok); f.CallProtected(); f.FinishCall();
+        restoreCallback.CallIfLive(ok);
     }
 
     protected override void OnDestroyed()

@@ -19,11 +19,7 @@ internal sealed class HookCall
     public void Run()
     {
         if (_action is not null) { _action(); return; }
-        var f = _script;
-        if (f.IsAbsent() || f!.Vm.IsAbsent()) return;
-        f.StartCall();
-        f.CallProtected();
-        f.FinishCall();
+        _script.CallIfLive();
     }
 
     public void Release() => ScriptHandles.Release(_script);
@@ -61,8 +57,8 @@ public sealed class ExStateMachineBehaviour : StateHook
     public Action<string>? enter_action;
     public string stateName = "";
 
-    public int StartCount => action_start.Count;
-    public int EndCount => action_end.Count;
+    internal int StartCount => action_start.Count;
+    internal int EndCount => action_end.Count;
 
     public override void OnStateEnter(StateAnimator animator, AnimStateInfo state)
     {
@@ -215,11 +211,7 @@ public sealed class LuaFbxAnim : Component
             Log.Warning("fbx animator callback is null 。animator name:" + text);
             return;
         }
-        if (f.IsAbsent() || f.Vm.IsAbsent()) return;
-        f.StartCall();
-        f.PushArg(text);
-        f.CallProtected();
-        f.FinishCall();
+        f.CallIfLive(text);
     }
 
     protected override void OnDestroyed()

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.Ui;
+using LuaBinding;
 
 namespace Shell;
 
@@ -12,29 +13,29 @@ namespace Shell;
 /// into a 1080x1080 off-screen picture and shows the centred `mask_size` square of it as a
 /// sprite in `img_mask`. One capture runs at a time; a request made while one runs is dropped.
 /// A capture that fails still clears `is_run`, frees its picture and gives the camera its target
-/// back; each capture frees the texture and sprite of the one before.
+/// back. Each capture makes a new texture and sprite; the earlier ones stay with whoever shows them.
 /// </summary>
 public class LuaPolygonTool : Component
 {
-    public const int RenderSize = 1080;
+    internal const int RenderSize = 1080;
 
     public SceneCamera? camera { get; set; }
     public UiPolygon? polygon { get; set; }
     public UiImage? img_mask { get; set; }
     public bool is_run { get; set; }
-    public Vector2 mask_size { get; set; } = new(428, 428);
+    /// <summary>The size of the cut-out.</summary>
+    [ScriptHidden] public Vector2 mask_size { get; set; } = new(428, 428);
 
     Texture? _texture;
-    Sprite? _sprite;
     FrameTask? _task;
     RenderTarget? _target;
     SceneCamera? _targetCamera;
     RenderTarget? _previousTarget;
 
     /// <summary>The texture of the last capture.</summary>
-    public Texture? CapturedTexture => _texture;
+    internal Texture? CapturedTexture => _texture;
     /// <summary>Captures finished since the component was made.</summary>
-    public int CaptureCount { get; private set; }
+    internal int CaptureCount { get; private set; }
 
     public void Show(float v1, float v2, float v3, float v4, float v5)
     {
@@ -43,14 +44,25 @@ public class LuaPolygonTool : Component
         if (poly is null || poly.IsDestroyed) throw new InvalidOperationException("Show: the chart has no polygon");
         if (!Owner.ActiveInHierarchy) throw new InvalidOperationException("Show: the chart's object " + Owner.Name + " is inactive");
         is_run = true;
-        float[] v = { v1, v2, v3, v4, v5 };
-        if (poly.Sides < 5) poly.Sides = 5;
-        for (int i = 0; i < 5; i++) poly.SetDistance(i, v[i]);
-        _task = StartTask(Capture());
+        try
+        {
+            float[] v = { v1, v2, v3, v4, v5 };
+            for (int i = 0; i < 5; i++) poly.SetDistance(i, v[i]);
+            _task = StartTask(Capture());
+        }
+        catch
+        {
+            is_run = false; // a Show that fails leaves no capture under way
+            throw;
+        }
     }
+
+    /// <summary>Called when a capture ends: shown in the image, or failed or stopped.</summary>
+    private protected virtual void CaptureEnded(bool shown) { }
 
     IEnumerator Capture()
     {
+        bool shown = false;
         try
         {
             yield return WaitEndOfFrame.Instance;
@@ -59,10 +71,12 @@ public class LuaPolygonTool : Component
             poly.SetAllDirty();
             yield return WaitEndOfFrame.Instance;
             Render();
+            shown = true;
         }
         finally
         {
             EndCapture();
+            CaptureEnded(shown);
         }
     }
 
@@ -98,13 +112,9 @@ public class LuaPolygonTool : Component
             ReleaseTarget();
         }
         var sprite = new Sprite(tex, new RectF(0, 0, w, h), new Vector2(0.5f, 0.5f)) { Name = "chart" };
-        var oldTexture = _texture;
-        var oldSprite = _sprite;
-        _texture = tex; _sprite = sprite;
+        _texture = tex;
         img.Sprite = sprite;
         img.Owner.SetActive(true);
-        if (oldSprite is not null) EngineObject.Destroy(oldSprite);
-        if (oldTexture is not null) EngineObject.Destroy(oldTexture);
         CaptureCount++;
     }
 
@@ -129,51 +139,39 @@ public class LuaPolygonTool : Component
         return Math.Round(s, MidpointRounding.ToEven).ToString("0", CultureInfo.InvariantCulture);
     }
 
-    // A deactivated object stops its tasks: the capture under way ends, so later requests are served.
-    protected override void OnDisabled()
-    {
-        if (_task is not null) { StopTask(_task); EndCapture(); }
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (_sprite is not null) EngineObject.Destroy(_sprite);
-        if (_texture is not null) EngineObject.Destroy(_texture);
-        _sprite = null; _texture = null;
-    }
 }
 
 /// <summary>
 /// The chart capture with a queue: every request (`AddTask`) is captured in turn, at most one
-/// capture starting per frame. The queue holds at most <see cref="MaxQueued"/> requests; a
-/// request beyond that drops the oldest one (with a warning).
+/// capture starting per frame. A request leaves the queue when its capture is shown, so a Show
+/// or a capture that fails is tried again in a later frame instead of losing the request.
 /// </summary>
 public sealed class LuaPolygonHandle : LuaPolygonTool
 {
-    public const int MaxQueued = 32;
-
     public struct s_data
     {
         public float v1, v2, v3, v4, v5;
     }
 
-    public readonly List<s_data> datas = new();
+    /// <summary>The queued requests, oldest first.</summary>
+    [ScriptHidden] public readonly List<s_data> datas = new();
 
-    public void AddTask(float v1, float v2, float v3, float v4, float v5)
-    {
-        if (datas.Count >= MaxQueued)
-        {
-            datas.RemoveAt(0);
-            Log.Warning("chart capture queue full: the oldest request was dropped");
-        }
+    bool _showingQueued;
+
+    public void AddTask(float v1, float v2, float v3, float v4, float v5) =>
         datas.Add(new s_data { v1 = v1, v2 = v2, v3 = v3, v4 = v4, v5 = v5 });
-    }
 
     protected override void OnFrame()
     {
         if (datas.Count == 0 || is_run) return;
         var d = datas[0];
-        datas.RemoveAt(0);
         Show(d.v1, d.v2, d.v3, d.v4, d.v5);
+        _showingQueued = is_run;
+    }
+
+    private protected override void CaptureEnded(bool shown)
+    {
+        if (_showingQueued && shown && datas.Count > 0) datas.RemoveAt(0);
+        _showingQueued = false;
     }
 }

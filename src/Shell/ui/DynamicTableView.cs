@@ -29,8 +29,8 @@ public class DynamicTableView : TableView
     [ScriptHidden] public LuaFunctionRef? m_func_get_cell_size => _sizeFunc;
     [ScriptHidden] public LuaFunctionRef? m_func_get_cell_type_index => _typeFunc;
 
-    public void SetCellSizeFunc(LuaFunctionRef? func) => Replace(ref _sizeFunc, func);
-    public void SetCellTypeIndex(LuaFunctionRef? func) => Replace(ref _typeFunc, func);
+    public void SetCellSizeFunc(LuaFunctionRef? func) => ScriptHandles.Replace(ref _sizeFunc, func);
+    public void SetCellTypeIndex(LuaFunctionRef? func) => ScriptHandles.Replace(ref _typeFunc, func);
 
     public override void InitComponent()
     {

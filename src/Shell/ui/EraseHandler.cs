@@ -44,27 +44,53 @@ public sealed class EraseHandler : Component
     Vector3 worldPoint, localPoint;
     float curPercent;
 
-    /// <summary>Rebuilds the brush: every offset (i, j) with i*i + j*j &lt;= r*r, i then j ascending; a negative radius gives none.</summary>
+    int _radius;
+    bool _brushPending;
+
+    /// <summary>
+    /// Rebuilds the brush: every offset (i, j) with i*i + j*j &lt;= r*r, i then j ascending; a
+    /// negative radius gives none. A radius beyond the cover's diagonal erases no more than the
+    /// diagonal does, so it is cut to it (with a warning) instead of building billions of offsets;
+    /// set before the cover's texture is known, the brush is built when it is.
+    /// </summary>
     public int brushRadius
     {
         set
         {
-            origin_pos_list.Clear();
-            long r2 = (long)value * value;
-            for (int i = -value; i <= value; i++)
-                for (int j = -value; j <= value; j++)
-                    if ((long)i * i + (long)j * j <= r2) origin_pos_list.Add((i, j));
+            _radius = value;
+            _brushPending = true;
+            BuildBrush();
         }
     }
 
+    void BuildBrush()
+    {
+        var size = eraseTexture ?? (eraseImage ?? GetComponent<UiRawImage>())?.Texture;
+        if (size is null || size.IsDestroyed) return; // built by the first ResetTexture
+        _brushPending = false;
+        int r = _radius;
+        int diagonal = (int)Math.Ceiling(Math.Sqrt((double)size.Width * size.Width + (double)size.Height * size.Height));
+        if (r > diagonal)
+        {
+            Log.Warning(Log.Format("eraseHandler: brushRadius {0} is larger than the cover's diagonal, {1} is used", r, diagonal));
+            r = diagonal;
+        }
+        origin_pos_list.Clear();
+        if (r < 0) return;
+        int r2 = r * r;
+        for (int i = -r; i <= r; i++)
+            for (int j = -r; j <= r; j++)
+                if (i * i + j * j <= r2) origin_pos_list.Add((i, j));
+    }
+
     /// <summary>The brush offsets, in brush order.</summary>
-    public IReadOnlyList<(int X, int Y)> Brush => origin_pos_list;
+    internal IReadOnlyList<(int X, int Y)> Brush => origin_pos_list;
     /// <summary>The erase texture the image shows (none before the first reset).</summary>
-    public Texture? EraseTexture => eraseTexture;
+    internal Texture? EraseTexture => eraseTexture;
     /// <summary>Pixels erased since the last reset.</summary>
-    public int ErasedCount => (int)eraseLength;
+    internal int ErasedCount => (int)eraseLength;
     /// <summary>Pixels erased inside each unit since the unit map was written.</summary>
-    public IReadOnlyList<int> UnitCounts => unit_count_list;
+    internal IReadOnlyList<int> UnitCounts => unit_count_list;
 
     public void AddEraseArrayList(Vector3 centre, bool clear)
     {
@@ -81,9 +107,7 @@ public sealed class EraseHandler : Component
 
     public void SetLuaCallback(LuaFunctionRef function)
     {
-        var old = eraseFinishEventLuaCallback;
-        eraseFinishEventLuaCallback = function;
-        if (!ReferenceEquals(old, function)) ScriptHandles.Release(old);
+        ScriptHandles.Replace(ref eraseFinishEventLuaCallback, function);
     }
 
     public void SetCamera(SceneCamera camera) => mainCamera = camera;
@@ -106,6 +130,7 @@ public sealed class EraseHandler : Component
             textureLength = pixels.Length / 4;
             erase_array_pos = new int[textureWidth, textureHeight];
             image.Texture = eraseTexture;
+            if (_brushPending) BuildBrush();
         }
         Buffer.BlockCopy(pixels!, 0, eraseTexture.Pixels, 0, Math.Min(pixels!.Length, eraseTexture.Pixels.Length));
         eraseTexture.Apply();
@@ -203,20 +228,14 @@ public sealed class EraseHandler : Component
             if (u.first) { u.first = false; u.cur_statu = true; }
             else if (!u.cur_statu && u.percent > finishPercent) u.first = true;
         }
-        f.StartCall();
-        f.PushArg((double)curPercent);
-        f.PushArg(list_unit_percent);
-        f.PushArg(worldPoint);
-        f.CallProtected();
-        f.FinishCall();
+        f.CallWithArgs((double)curPercent, list_unit_percent, worldPoint);
     }
 
     /// <summary>The erased share as the last report gave it.</summary>
-    public float CurrentShare => curPercent;
-    public IReadOnlyList<unit_percent> Units => list_unit_percent;
+    internal float CurrentShare => curPercent;
+    internal IReadOnlyList<unit_percent> Units => list_unit_percent;
 
-    // Logged as a warning, not an error: a cover that starts is no failure, and error lines count as faults.
-    protected override void OnBegin() => Log.Warning("eraseHandler:Start()");
+    protected override void OnBegin() => Log.Error("eraseHandler:Start()");
 
     protected override void OnDestroyed()
     {

@@ -68,10 +68,7 @@ public sealed class LuaEvent : Component
 
     static void CallNow(LuaFunctionRef? func)
     {
-        if (func.IsAbsent() || func!.Vm.IsAbsent()) return;
-        func.StartCall();
-        func.CallProtected();
-        func.FinishCall();
+        func.CallIfLive();
     }
 
     public void AddAwake(LuaFunctionRef func) { _awake.SetScript(func); _awake.Run(); }

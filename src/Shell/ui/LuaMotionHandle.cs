@@ -16,14 +16,7 @@ public sealed class LuaMotionHandle : Component,
     [NonSerialized] LuaFunctionRef? _drag, _beginDrag, _endDrag, _drop, _click, _down, _up, _exit, _enter;
 
     // Replacing a slot gives the old handle back.
-    static void Set(ref LuaFunctionRef? slot, LuaFunctionRef? f)
-    {
-        // The same function set again: the slot keeps its hold and gives back the one this call brought.
-        if (ReferenceEquals(slot, f)) { ScriptHandles.Release(f); return; }
-        var old = slot;
-        slot = f;
-        ScriptHandles.Release(old); // later when its own call is still running
-    }
+    static void Set(ref LuaFunctionRef? slot, LuaFunctionRef? f) => ScriptHandles.Replace(ref slot, f);
 
     public LuaFunctionRef? aOnDragFunc { get => _drag; set => Set(ref _drag, value); }
     public LuaFunctionRef? aOnBeginDragFunc { get => _beginDrag; set => Set(ref _beginDrag, value); }
@@ -77,14 +70,7 @@ public sealed class LuaMouseEvent : Component, IShapeMouseHandler
 {
     [NonSerialized] LuaFunctionRef? _up, _upAsButton, _drag, _down, _exit;
 
-    static void Set(ref LuaFunctionRef? slot, LuaFunctionRef? f)
-    {
-        // The same function set again: the slot keeps its hold and gives back the one this call brought.
-        if (ReferenceEquals(slot, f)) { ScriptHandles.Release(f); return; }
-        var old = slot;
-        slot = f;
-        ScriptHandles.Release(old); // later when its own call is still running
-    }
+    static void Set(ref LuaFunctionRef? slot, LuaFunctionRef? f) => ScriptHandles.Replace(ref slot, f);
 
     public void AddOnMouseUp(LuaFunctionRef? f) => Set(ref _up, f);
     public void AddOnMouseUpAsButton(LuaFunctionRef? f) => Set(ref _upAsButton, f);

@@ -44,15 +44,8 @@ public sealed class LuaWebView : Component
         view.OnMessageReceived += (_, msg) => Forward(_message, 0, MessageText(msg));
     }
 
-    static void Forward(LuaFunctionRef? f, int code, string message)
-    {
-        if (f.IsAbsent()) return; // no function: the event is dropped
-        f!.StartCall();
-        f.PushArg(code);
-        f.PushArg(message);
-        f.CallProtected();
-        f.FinishCall();
-    }
+    // No function: the event is dropped.
+    static void Forward(LuaFunctionRef? f, int code, string message) => f.CallIfLive(code, message);
 
     /// <summary>
     /// The message text handed to the scripts: the raw message, scheme, path and the arguments as

@@ -39,8 +39,8 @@ public class PageTableView : TableView
     [ScriptHidden] public LuaFunctionRef? m_doLoadCallback => _doLoadCallback;
     [ScriptHidden] public LuaFunctionRef? m_updateLoadFunc => _updateLoadFunc;
 
-    public void setDoLoadCallback(LuaFunctionRef? callback) => Replace(ref _doLoadCallback, callback);
-    public void setUpdateNodeFunc(LuaFunctionRef? func) => Replace(ref _updateLoadFunc, func);
+    public void setDoLoadCallback(LuaFunctionRef? callback) => ScriptHandles.Replace(ref _doLoadCallback, callback);
+    public void setUpdateNodeFunc(LuaFunctionRef? func) => ScriptHandles.Replace(ref _updateLoadFunc, func);
 
     public override void InitComponent()
     {
@@ -148,26 +148,13 @@ public class PageTableView : TableView
         r.AnchorMin = r.AnchorMax = r.Pivot = anchor;
         r.AnchoredPosition3D = Vector3.Zero;
         node.LocalScale = Vector3.One;
-        if (!_doLoadCallback.IsAbsent())
-        {
-            var f = _doLoadCallback!;
-            f.StartCall();
-            f.PushArg(isDown);
-            f.CallProtected();
-            f.FinishCall();
-        }
+        _doLoadCallback.CallIfLive(isDown);
         return node;
     }
 
     void CallNodeUpdate(SceneObject node, bool first, float dt)
     {
-        var f = _updateLoadFunc!;
-        f.StartCall();
-        f.PushArg(node);
-        f.PushArg(first);
-        f.PushArg(dt);
-        f.CallProtected();
-        f.FinishCall();
+        _updateLoadFunc!.CallWithArgs(node, first, dt);
     }
 
     float getLoadingNodeLength()

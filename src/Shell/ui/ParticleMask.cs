@@ -17,7 +17,7 @@ public sealed class QxMask : UiMask
 /// The scripts' way to clip particle effects to a UI rectangle: `CalcMask(content, tar)` writes
 /// the world corners of content's rectangle as "_MinX", "_MinY", "_MaxX" and "_MaxY" into the
 /// shared material of every particle effect on tar and its active descendants. An effect without
-/// a renderer or a material is passed over with a warning; the others still get their values.
+/// a renderer or a material ends the loop with an error at that effect.
 /// </summary>
 public sealed class QxTool : Component
 {
@@ -64,10 +64,7 @@ public sealed class QxTool : Component
             var renderer = fx.GetComponent<ParticleRenderPart>();
             var mat = renderer?.SharedMaterial;
             if (mat is null)
-            {
-                Log.Warning("particle mask: " + fx.Owner.Name + (renderer is null ? " has no particle renderer" : " has no material") + ", not clipped");
-                continue;
-            }
+                throw new InvalidOperationException("particle mask: " + fx.Owner.Name + (renderer is null ? " has no particle renderer" : " has no material"));
             mat.SetFloat("_MinX", min.X);
             mat.SetFloat("_MinY", min.Y);
             mat.SetFloat("_MaxX", max.X);

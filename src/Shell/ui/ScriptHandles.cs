@@ -4,16 +4,16 @@ using LuaBinding;
 namespace Shell;
 
 /// <summary>
-/// Gives back the script handles that components drop. A handle is released on the main thread and
-/// never while a call through it is still open (a script that empties its own slot from inside the
-/// slot's function): then the release waits for the next frame's queue work.
+/// Gives back the script handles that components drop, on the main thread (a release from
+/// another thread waits for the next frame's queue work). A function released from inside its
+/// own call dies when that call has finished (the handle itself defers it).
 /// </summary>
 public static class ScriptHandles
 {
     public static void Release(LuaRef? handle)
     {
         if (handle is null) return;
-        if (MainThread.IsMainThread && !InCall(handle)) { handle.ReleaseRef(); return; }
+        if (MainThread.IsMainThread) { handle.ReleaseRef(); return; }
         Later(handle);
     }
 
@@ -21,17 +21,15 @@ public static class ScriptHandles
     // parameter would be allocated on every call).
     static void Later(LuaRef handle) => MainThread.Post(() => Release(handle));
 
-    static bool InCall(LuaRef handle) => handle is LuaFunctionRef f && f.OpenTop != -1 && !f.IsAbsent();
-
     /// <summary>
-    /// Puts a handle in a slot, giving back the one it held; the same function set again keeps
-    /// the slot's hold and gives back the one this call brought.
+    /// Puts a handle in a slot, giving back the one it held. The same value set again comes as
+    /// the same handle with one more use: one of the two uses goes back, the slot keeps the other.
     /// </summary>
-    public static void Replace(ref LuaFunctionRef? slot, LuaFunctionRef? f)
+    public static void Replace<T>(ref T? slot, T? value) where T : LuaRef
     {
-        if (ReferenceEquals(slot, f)) { Release(f); return; }
+        if (ReferenceEquals(slot, value)) { Release(value); return; }
         var old = slot;
-        slot = f;
+        slot = value;
         Release(old);
     }
 }

@@ -144,25 +144,18 @@ public class TableView : Component
 
     // ---- script-facing setters ------------------------------------------------------------
 
-    public void setCellClass(LuaTableRef? cellclass) => Replace(ref _cellClass, cellclass);
-    public void setUpdateCellFunc(LuaFunctionRef? updateFunc) => Replace(ref _updateFunc, updateFunc);
-    public void setCellAwakFunc(LuaFunctionRef? cellAwakFunc) => Replace(ref _cellAwakFunc, cellAwakFunc);
+    public void setCellClass(LuaTableRef? cellclass) => ScriptHandles.Replace(ref _cellClass, cellclass);
+    public void setUpdateCellFunc(LuaFunctionRef? updateFunc) => ScriptHandles.Replace(ref _updateFunc, updateFunc);
+    public void setCellAwakFunc(LuaFunctionRef? cellAwakFunc) => ScriptHandles.Replace(ref _cellAwakFunc, cellAwakFunc);
 
     /// <summary>Stores the data table; nothing is redrawn until <see cref="reloadData"/>.</summary>
     public virtual void setData(LuaTableRef? datas)
     {
         if (datas is null) Log.Warning("TableView on " + Owner.Name + ": setData without a table shows no rows");
-        Replace(ref _datas, datas);
+        ScriptHandles.Replace(ref _datas, datas);
     }
 
     /// <summary>Stores a handle the view takes over; the one it replaces is given back.</summary>
-    protected static void Replace<T>(ref T? slot, T? value) where T : LuaRef
-    {
-        var old = slot;
-        slot = value;
-        ScriptHandles.Release(old);
-    }
-
     // ---- layout ------------------------------------------------------------------------
 
     protected internal virtual int getCellCount() => _datas.IsAbsent() ? 0 : _datas!.ArrayPartLength();

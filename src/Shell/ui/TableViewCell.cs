@@ -26,13 +26,7 @@ public sealed class TableViewCell : Component
     {
         if (m_isInited) return;
         m_isInited = true;
-        var f = _initFunc;
-        if (f.IsAbsent()) return;
-        f!.StartCall();
-        f.PushArg(Owner);
-        f.PushArg(this);
-        f.CallProtected();
-        f.FinishCall();
+        _initFunc.CallIfLive(Owner, this);
     }
 
     /// <summary>Calls the cell class's "new" with the cell's object; the class handle stays the caller's.</summary>
@@ -42,19 +36,16 @@ public sealed class TableViewCell : Component
         if (ctor is null) { Log.Error("invalid cell class"); return; }
         try
         {
-            ctor.StartCall();
-            ctor.PushArg(Owner);
-            ctor.CallProtected();
-            ctor.FinishCall();
+            ctor.CallWithArgs(Owner);
         }
         finally { ScriptHandles.Release(ctor); }
     }
 
     /// <summary>Sets the update function (the cell takes over the handle).</summary>
-    public void reset(LuaFunctionRef? updateFunc) => Replace(ref _updateFunc, updateFunc);
+    public void reset(LuaFunctionRef? updateFunc) => ScriptHandles.Replace(ref _updateFunc, updateFunc);
 
     /// <summary>Sets the awake function (the cell takes over the handle).</summary>
-    public void setInitFunc(LuaFunctionRef? initFunc) => Replace(ref _initFunc, initFunc);
+    public void setInitFunc(LuaFunctionRef? initFunc) => ScriptHandles.Replace(ref _initFunc, initFunc);
 
     public LuaTableRef? getData() => _curData;
 
@@ -75,23 +66,7 @@ public sealed class TableViewCell : Component
         m_curIndex = index;
         if (!ReferenceEquals(data, _curData)) { var old = _curData; _curData = data; ScriptHandles.Release(old); }
         else ScriptHandles.Release(data);
-        var f = _updateFunc;
-        if (f.IsAbsent()) return;
-        f!.StartCall();
-        f.PushArg(Owner);
-        f.PushArg(index);
-        f.PushArg(_curData);
-        f.PushArg(this);
-        f.CallProtected();
-        f.FinishCall();
-    }
-
-    static void Replace<T>(ref T? slot, T? value) where T : LuaRef
-    {
-        var old = slot;
-        slot = value;
-        // The same handle again brings a second count: one of the two goes back.
-        ScriptHandles.Release(old);
+        _updateFunc.CallIfLive(Owner, index, _curData, this);
     }
 
     protected override void OnDestroyed()

@@ -10,8 +10,7 @@ namespace ZorderManager
     /// local z values (join order between equal values); a node pinned to a global order takes that
     /// order and does not shift its siblings. Each node writes its order into its object's canvas
     /// (added when missing), sprite renderer, particle renderer and sorting group. A node joins the
-    /// tree lazily, under the nearest ancestor object that has a node; objects without one are
-    /// passed over, not given one. Destroyed children are left out of the numbering.
+    /// tree lazily: it climbs to the root, giving each ancestor object it passes a node of its own.
     /// </summary>
     public class ZOrderNode : Component
     {
@@ -71,7 +70,7 @@ namespace ZorderManager
         public int getChildMaxLocalZorder()
         {
             int max = 0;
-            foreach (var c in m_childs) if (c is not null && !c.IsDestroyed && c.m_localZorder > max) max = c.m_localZorder;
+            foreach (var c in m_childs) if (c.m_localZorder > max) max = c.m_localZorder;
             return max;
         }
 
@@ -103,10 +102,9 @@ namespace ZorderManager
             SetLocalZOrder(m_localZorder);
         }
 
-        /// <summary>Sorts the children by local z value, keeping join order between equal values; destroyed children leave the list.</summary>
+        /// <summary>Sorts the children by local z value (equal values keep their list order).</summary>
         public void SortChildByZorders()
         {
-            m_childs.RemoveAll(c => c is null || c.IsDestroyed);
             var sorted = m_childs.OrderBy(c => c.m_localZorder).ToList();
             m_childs.Clear();
             m_childs.AddRange(sorted);
@@ -158,8 +156,8 @@ namespace ZorderManager
         }
 
         /// <summary>
-        /// The root above this node (cached): climbs the ancestor objects, joining each node met
-        /// under the next one up, and stops at the first root. Objects without a node are passed over.
+        /// The root above this node (cached): climbs the ancestor objects, adding a node to each that
+        /// has none and making the node below a child of it, and stops at the first root.
         /// </summary>
         ZOrderNode? getZorderRoot()
         {
@@ -170,13 +168,10 @@ namespace ZorderManager
             for (var o = Owner.Parent; o is not null; o = o.Parent)
             {
                 var node = o.GetComponent<ZOrderNode>();
-                if (node is null || node.IsDestroyed) continue;
-                if (!ReferenceEquals(current.m_parent, node))
-                {
-                    current.DetachFromParent();
-                    node.addChild(current);
-                    current.m_parent = node;
-                }
+                if (node is null || node.IsDestroyed) node = o.AddComponent<ZOrderNode>();
+                current.DetachFromParent();
+                node.addChild(current);
+                current.m_parent = node;
                 if (node.m_isRoot) { found = node; break; }
                 current = node;
             }
