@@ -14,7 +14,8 @@ public class DemoScriptTests : ScriptTest
     {
         _srv = srv;
         Directory.CreateDirectory(LuaConst.luaPersistentDataPath + "/demo");
-        System.IO.File.Copy(Path.Combine(Scripts.Dir, "Lua/demo/downloads.lua"), LuaConst.luaPersistentDataPath + "/demo/downloads.lua");
+        foreach (var f in new[] { "downloads.lua", "texts.lua", "lang_zh.lua" }) // the screen and its texts
+            System.IO.File.Copy(Path.Combine(Scripts.Dir, "Lua/demo", f), LuaConst.luaPersistentDataPath + "/demo/" + f);
         foreach (var pic in new[] { "sunset", "sea", "checker", "rings" })
         {
             Directory.CreateDirectory(srv.Root + "/pics");

@@ -5,7 +5,7 @@ using TestKit;
 
 namespace Text.Tests;
 
-/// <summary>The demo's text tables (scripts/Lua/demo/lang) and the texts the screens write with them.</summary>
+/// <summary>The demo's text tables (scripts/Lua/demo/lang_*.lua) and the texts the screens write with them.</summary>
 public class DemoTextsTests : TextTestBase
 {
     readonly LuaVm _vm;
@@ -27,7 +27,7 @@ public class DemoTextsTests : TextTestBase
     Dictionary<string, string> Table(string code)
     {
         _vm.RunChunk($$"""
-            local t = require("demo.lang.{{code}}")
+            local t = require("demo.lang_{{code}}")
             local keys = {}
             for k, v in pairs(t) do keys[#keys + 1] = k .. "\1" .. v end
             __dump = table.concat(keys, "\2")

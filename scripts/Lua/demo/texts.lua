@@ -1,5 +1,5 @@
 -- Demo: the texts of the lobby and of the demo screens in the chosen language. Each language
--- has a table of texts by key in demo/lang/<code>.lua ("zh", "en", "ar"). T(key, ...) gives the
+-- has a table of texts by key in demo/lang_<code>.lua ("zh", "en", "ar"). T(key, ...) gives the
 -- text of the current language (the Chinese one when that language lacks the key), formatted
 -- with string.format when arguments follow. Keep(text, key, ...) also remembers the text
 -- component, and KeepButton(button, key) the button's label, so that SetLanguage puts the new
@@ -15,7 +15,7 @@ local tables = {}
 
 local function texts(code)
   if tables[code] == nil then
-    local ok, t = pcall(require, "demo.lang." .. tostring(code))
+    local ok, t = pcall(require, "demo.lang_" .. tostring(code))
     if ok and type(t) == "table" then tables[code] = t
     else
       tables[code] = false
