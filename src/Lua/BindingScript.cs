@@ -11,8 +11,12 @@ local error, type, select, rawset, setmetatable, tostring = error, type, select,
 local traceback = debug.traceback
 local B = {}
 
+-- an error that already carries a traceback (one raised in a nested script call and passed up
+-- through the shell) keeps it: the inner traceback shows the whole stack already
+local find = string.find
 function B.traceback(msg)
   if type(msg) ~= 'string' then msg = tostring(msg) end
+  if find(msg, '\nstack traceback:', 1, true) then return msg end
   return traceback(msg, 2)
 end
 

@@ -49,8 +49,14 @@ public abstract class LuaRef
         reference = 0;
         vm = null;
         GC.SuppressFinalize(this);
+        // When the finalizer already queued the reference (a handle kept past its own finalizer
+        // by a finalizable holder), the queue gives it back: never both.
+        if (Interlocked.Exchange(ref _givenBack, 1) != 0) return;
         if (v is { IsClosed: false } && r > 0) v.GiveBack(this, r);
     }
+
+    // 1 once the reference has been given back or queued for it.
+    int _givenBack;
 
     /// <summary>Pushes the referenced value (nil when absent) onto the VM's stack.</summary>
     public void Push(IntPtr L)
@@ -66,7 +72,7 @@ public abstract class LuaRef
 
     ~LuaRef()
     {
-        if (alive && reference > 0) vm?.QueueFinalized(reference);
+        if (alive && reference > 0 && Interlocked.Exchange(ref _givenBack, 1) == 0) vm?.QueueFinalized(reference);
     }
 }
 

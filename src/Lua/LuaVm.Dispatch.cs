@@ -88,7 +88,12 @@ public sealed unsafe partial class LuaVm
                 ex = new LuaScriptException("bad argument #" + a.Index.ToString(System.Globalization.CultureInfo.InvariantCulture)
                     + (name is null ? "" : " to '" + name + "'") + " (" + a.Message + ")");
             }
-            try { return WithPosition(L, slot, ErrorText(L, ex)); }
+            try
+            {
+                // A script error of a nested call already names its script line: passed up as it is.
+                if (ex is ScriptCallError) return RaiseError(L, ErrorText(L, ex));
+                return WithPosition(L, slot, ErrorText(L, ex));
+            }
             catch { return -1; }
         }
     }

@@ -286,7 +286,7 @@ public sealed class AndroidClassTests : BridgeFixture
         Settle();
         var s = Bridge.Statics<FacebookUtilJava>();
         Assert.Equal(new[] { "https://x.example/" }, s.SharedLinks);
-        Assert.Equal(png, Assert.Single(s.SharedPhotos));
+        Assert.Equal(png, File.ReadAllBytes(Assert.Single(s.SharedPhotoFiles)));
         Assert.Equal(("Play", "Join", "d", 1, "obj"), Assert.Single(s.GameRequests));
         Assert.Equal(new[] { "DoInitCallback", "DoShareCallback", "DoShareCallback", "DoAppLinkCallback" }, sink.Received.Select(r => r.Method));
         Assert.Equal(new[] { "success", "cancel" }, sink.Received.Where(r => r.Method == "DoShareCallback").Select(r => Result(r.Text!)));

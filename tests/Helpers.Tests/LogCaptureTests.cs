@@ -27,10 +27,11 @@ public sealed class LogServer : IDisposable
     {
         var dir = LogRoutes.Folder(Root);
         if (!Directory.Exists(dir)) return new();
-        return Directory.GetFiles(dir, "*.txt").OrderBy(f => f, StringComparer.Ordinal).Select(f =>
+        // An upload counts once its fields are there (they are written after its text).
+        return Directory.GetFiles(dir, "*.json").OrderBy(f => f, StringComparer.Ordinal).Select(f =>
         {
-            using var meta = JsonDocument.Parse(File.ReadAllText(Path.ChangeExtension(f, ".json")));
-            return (File.ReadAllText(f, Encoding.UTF8), meta.RootElement.GetProperty("uid").GetString()!, meta.RootElement.GetProperty("uuid").GetString()!);
+            using var meta = JsonDocument.Parse(File.ReadAllText(f));
+            return (File.ReadAllText(Path.ChangeExtension(f, ".txt"), Encoding.UTF8), meta.RootElement.GetProperty("uid").GetString()!, meta.RootElement.GetProperty("uuid").GetString()!);
         }).ToList();
     }
 
@@ -44,6 +45,7 @@ public sealed class LogServer : IDisposable
     {
         Server.Dispose();
         try { Directory.Delete(Root, true); } catch (IOException) { }
+        try { Directory.Delete(LogRoutes.Folder(Root), true); } catch (IOException) { }
     }
 }
 
@@ -147,17 +149,20 @@ public sealed class LogCaptureTests : ScriptTest, IClassFixture<LogServer>
         Settle(1);
         // The file as it was when the entry arrived: up to the entry's own lines (later lines are the upload's).
         var file = File.ReadAllText(_handler.logPath);
-        var entry = ExceptionHandler.EntryLines("after a long log", "", LogKind.Error);
-        var then = file[..(file.IndexOf(entry[2], StringComparison.Ordinal) + entry[2].Length)];
+        const string type = "[type]:Error\r\n", message = "[exception message]:after a long log\r\n";
+        var then = file[..(file.IndexOf(message, StringComparison.Ordinal) + message.Length)];
         Assert.StartsWith(new string('x', 25_000), then);
         var up = Assert.Single(_server.Uploads()).Text;
         var tail = then[^10_000..];
         Assert.StartsWith(tail, up);
         var rest = Lines(up[tail.Length..]);
-        Assert.Equal(entry[1].TrimEnd(), rest[1]);
-        Assert.Equal(entry[2].TrimEnd(), rest[2]);
+        Assert.StartsWith("[time]:", rest[0]);
+        Assert.Equal(type.TrimEnd(), rest[1]);
+        Assert.Equal(message.TrimEnd(), rest[2]);
+        Assert.StartsWith("[stack trace]:", rest[3]);
+        Assert.Equal("", rest[^1]);
         // The tail itself ends with the entry's own three lines (no stack line without keep_stack).
-        Assert.EndsWith(entry[1] + entry[2], tail);
+        Assert.EndsWith(type + message, tail);
     }
 
     [Fact]
@@ -248,5 +253,196 @@ public sealed class LogCaptureTests : ScriptTest, IClassFixture<LogServer>
         Engine.Ui.UiInput.SetButton(Engine.Ui.PointerButton.Left, false);
         Settle(1);
         Assert.Contains("boom in the lobby", Assert.Single(_server.Uploads()).Text);
+    }
+
+    [Fact]
+    public void The_log_file_and_the_upload_carry_no_byte_order_mark_and_the_form_has_its_three_parts_in_order()
+    {
+        using var raw = new RawHttpServer();
+        _handler.SetRequestAddress(raw.Url);
+        _handler.SetUid("10086");
+        _handler.SetUUID("dev-7");
+        Lua("ExceptionHandler.inst.log_write_file = true");
+        Log.Info("牌局开始");
+        var bytes = File.ReadAllBytes(_handler.logPath);
+        Assert.Equal((byte)'[', bytes[0]); // no EF BB BF at the start of the emptied file
+        Log.Error("牌桌 3 出错");
+        Assert.True(Pump(() => raw.Requests.Count == 1 && CountLines("上报一段日志") == 1));
+        var parts = RawHttpServer.Parts(raw.Requests[0]);
+        Assert.Equal(new[] { "uid", "uuid", "file" }, parts.Select(p => p.Name));
+        Assert.Equal(new string?[] { null, null, "file" }, parts.Select(p => p.FileName));
+        Assert.Equal("10086"u8.ToArray(), parts[0].Body);
+        Assert.Equal("dev-7"u8.ToArray(), parts[1].Body);
+        var file = parts[2].Body;
+        Assert.Equal(bytes, file[..bytes.Length]); // the tail starts with the file's first byte, no mark
+        var text = Encoding.UTF8.GetString(file);
+        Assert.DoesNotContain('\uFEFF', text);
+        Assert.Contains("[type]:Error\r\n[exception message]:牌桌 3 出错\r\n[stack trace]:", text);
+        Assert.EndsWith("\r\n", text);
+        Assert.Equal(2, text.Split("[type]:Error\r\n").Length - 1); // in the tail and as the entry
+    }
+
+    [Fact]
+    public void The_scripts_cannot_point_the_handler_at_another_file_and_a_bad_path_costs_only_the_file()
+    {
+        Lua("Rec.ok1 = pcall(function() ExceptionHandler.inst.logPath = '/tmp/elsewhere.txt' end)");
+        Lua("Rec.ok2 = pcall(function() ExceptionHandler.inst.logCrashPath = '/tmp/elsewhere.txt' end)");
+        Assert.Equal((false, false), ((bool)Eval("Rec.ok1")!, (bool)Eval("Rec.ok2")!));
+        Assert.Equal(Data + "/log/ExceptionHandler_log.txt", Str("ExceptionHandler.inst.logPath"));
+        Lua("ExceptionHandler.inst.log_write_file = true");
+        foreach (var bad in new[] { "", "bad\0name" })
+        {
+            _server.Clear();
+            _handler.logPath = bad;
+            Log.Error("still uploaded");
+            Settle(1);
+            Assert.Contains("[exception message]:still uploaded\r\n", Assert.Single(_server.Uploads()).Text);
+        }
+    }
+
+    [Fact]
+    public void RequestFile_refuses_a_file_over_the_limit_before_reading_it()
+    {
+        int before = _server.Server.Requests.Count(r => r.PathAndQuery == "/log/upload");
+        File.WriteAllBytes(Path.Combine(Data, "big.txt"), new byte[(1 << 20) + 1]);
+        File.WriteAllBytes(Path.Combine(Data, "edge.txt"), Enumerable.Repeat((byte)'a', 1 << 20).ToArray());
+        Lua("ExceptionHandler.inst:RequestFile('big.txt')");
+        Assert.Contains(_logs.Entries, e => e.Kind == LogKind.Error && e.Text.StartsWith("RequestFile: big.txt has 1048577 bytes", StringComparison.Ordinal));
+        Lua("ExceptionHandler.inst:RequestFile('edge.txt')");
+        Settle(2);
+        // The refusal is an error entry, uploaded as such; the file at the limit goes whole.
+        var texts = _server.Uploads().Select(u => u.Text).ToList();
+        Assert.Equal(2, texts.Count);
+        Assert.Contains(texts, t => t.Contains("[exception message]:RequestFile: big.txt has 1048577 bytes", StringComparison.Ordinal));
+        Assert.Contains(texts, t => t.Length == 1 << 20 && t.All(c => c == 'a'));
+        Assert.Equal(before + 2, _server.Server.Requests.Count(r => r.PathAndQuery == "/log/upload"));
+    }
+
+    [Fact]
+    public void An_error_every_frame_keeps_a_few_uploads_in_flight_queues_some_and_drops_the_rest_with_one_warning()
+    {
+        using var raw = new RawHttpServer(answer: false); // accepts and never answers
+        _handler.SetRequestAddress(raw.Url);
+        for (int i = 0; i < 100; i++) Log.Error("every frame " + i);
+        Frames(5);
+        Assert.True(Pump(() => raw.Connections >= 4));
+        Frames(5);
+        Assert.Equal(4, raw.Connections);
+        var warning = Assert.Single(_logs.Entries, e => e.Kind == LogKind.Warning && e.Text.StartsWith("log uploads dropped", StringComparison.Ordinal));
+        Assert.Equal("log uploads dropped: 64 (more than 36 waiting)", warning.Text);
+        // The stalled ones end (time-out or close); the queued ones follow, never more than four at once.
+        raw.CloseAll();
+        Assert.True(Pump(() => raw.Connections >= 8, 15000));
+        Assert.InRange(raw.Open, 0, 4);
+    }
+}
+
+/// <summary>
+/// A loopback HTTP server that keeps each request's raw bytes and answers "ok" (or, with
+/// answer false, accepts and never answers).
+/// </summary>
+public sealed class RawHttpServer : IDisposable
+{
+    readonly System.Net.Sockets.TcpListener _listener = new(System.Net.IPAddress.Loopback, 0);
+    readonly List<System.Net.Sockets.TcpClient> _clients = new();
+    readonly List<byte[]> _requests = new();
+    readonly bool _answer;
+    int _connections, _open;
+
+    public RawHttpServer(bool answer = true)
+    {
+        _answer = answer;
+        _listener.Start();
+        _ = Task.Run(AcceptLoop);
+    }
+
+    public string Url => "http://127.0.0.1:" + ((System.Net.IPEndPoint)_listener.LocalEndpoint).Port + "/log/upload";
+    public int Connections => Volatile.Read(ref _connections);
+    public int Open => Volatile.Read(ref _open);
+    public IReadOnlyList<byte[]> Requests { get { lock (_requests) return _requests.ToList(); } }
+
+    async Task AcceptLoop()
+    {
+        while (true)
+        {
+            System.Net.Sockets.TcpClient c;
+            try { c = await _listener.AcceptTcpClientAsync(); }
+            catch (Exception) { return; }
+            lock (_clients) _clients.Add(c);
+            Interlocked.Increment(ref _connections);
+            Interlocked.Increment(ref _open);
+            _ = Task.Run(() => Serve(c));
+        }
+    }
+
+    async Task Serve(System.Net.Sockets.TcpClient c)
+    {
+        try
+        {
+            var s = c.GetStream();
+            var buf = new MemoryStream();
+            var chunk = new byte[65536];
+            int headerEnd = -1; long need = -1;
+            while (true)
+            {
+                int n = await s.ReadAsync(chunk);
+                if (n == 0) break;
+                buf.Write(chunk, 0, n);
+                var all = buf.GetBuffer().AsSpan(0, (int)buf.Length);
+                if (headerEnd < 0 && (headerEnd = all.IndexOf("\r\n\r\n"u8)) >= 0)
+                {
+                    var head = Encoding.ASCII.GetString(all[..headerEnd]);
+                    var len = head.Split("\r\n").FirstOrDefault(l => l.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase));
+                    need = headerEnd + 4 + (len is null ? 0 : long.Parse(len[15..].Trim(), System.Globalization.CultureInfo.InvariantCulture));
+                }
+                if (need >= 0 && buf.Length >= need) break;
+            }
+            if (!_answer) { while (await s.ReadAsync(chunk) > 0) { } return; } // held until either side closes
+            lock (_requests) _requests.Add(buf.ToArray());
+            await s.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok"u8.ToArray());
+        }
+        catch (Exception) { }
+        finally { Interlocked.Decrement(ref _open); c.Dispose(); }
+    }
+
+    public void CloseAll() { lock (_clients) foreach (var c in _clients) c.Dispose(); }
+
+    /// <summary>The parts of a multipart request, in order: name, file name and body bytes.</summary>
+    public static List<(string Name, string? FileName, byte[] Body)> Parts(byte[] request)
+    {
+        int headerEnd = request.AsSpan().IndexOf("\r\n\r\n"u8);
+        var head = Encoding.ASCII.GetString(request, 0, headerEnd);
+        var type = head.Split("\r\n").First(l => l.StartsWith("Content-Type:", StringComparison.OrdinalIgnoreCase));
+        var boundary = type[(type.IndexOf("boundary=", StringComparison.Ordinal) + 9)..].Trim().Trim('"');
+        var body = request.AsSpan(headerEnd + 4);
+        var sep = Encoding.ASCII.GetBytes("--" + boundary);
+        var list = new List<(string, string?, byte[])>();
+        int at = body.IndexOf(sep);
+        while (at >= 0)
+        {
+            var rest = body[(at + sep.Length)..];
+            if (rest.StartsWith("--"u8)) break;
+            rest = rest[2..]; // CRLF after the boundary
+            int next = rest.IndexOf(sep);
+            var part = rest[..(next - 2)]; // CRLF before the next boundary
+            int h = part.IndexOf("\r\n\r\n"u8);
+            var headers = Encoding.UTF8.GetString(part[..h]);
+            var disp = headers.Split("\r\n").First(l => l.StartsWith("Content-Disposition:", StringComparison.OrdinalIgnoreCase));
+            string? Attr(string key)
+            {
+                var m = System.Text.RegularExpressions.Regex.Match(disp, "[; ]" + key + "=\"?([^\";]*)\"?");
+                return m.Success ? m.Groups[1].Value : null;
+            }
+            list.Add((Attr("name")!, Attr("filename"), part[(h + 4)..].ToArray()));
+            body = rest[next..];
+            at = 0;
+        }
+        return list;
+    }
+
+    public void Dispose()
+    {
+        _listener.Stop();
+        CloseAll();
     }
 }

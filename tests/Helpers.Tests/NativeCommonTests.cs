@@ -59,7 +59,7 @@ public sealed class NativeCommonTests : BridgeScriptTest
         Assert.Equal(-1.0, Num("Rec.tracking"));
         Assert.Equal(false, Eval("Rec.props"));
         // A new helper object per call, each released again.
-        Assert.True(Bridge.StateOf<NativeCommonJava>().Created >= 12);
+        Assert.Equal(14, Bridge.StateOf<NativeCommonJava>().Created); // one per call above
         Assert.Equal(0, HelperRefs);
         Assert.Equal(0, Bridge.StateOf<ReviewUtil>().LiveReferences);
     }

@@ -53,6 +53,21 @@ public sealed class QrCodeTests : ScriptTest
     }
 
     [Fact]
+    public void The_dark_module_beside_the_lower_left_finder_is_where_the_code_puts_it()
+    {
+        // Version 1 (21 modules) without margin at 10 pixels a module. Every code has its "dark
+        // module" at column 8, row 13 (counted from the top-left), just above-right of the lower-left
+        // finder pattern; the mirrored place (column 13, row 8) is a format bit, light in this code.
+        var t = ZXingUtil.GenerateQRImageWithColor("margin zero", 210, 210, Blue, out var m, 0);
+        Assert.True(m.Get(85, 135), "the encoder's matrix has the dark module at column 8, row 13");
+        Assert.False(m.Get(135, 85), "the format bit at column 13, row 8 is light");
+        // The texture reads the matrix transposed: its pixel (x, y) shows the cell (y, x).
+        uint dark = Blue.ToRgba32(), white = Rgba.White.ToRgba32();
+        Assert.Equal(dark, t.GetPixel(135, 85).ToRgba32());
+        Assert.Equal(white, t.GetPixel(85, 135).ToRgba32());
+    }
+
+    [Fact]
     public void A_margin_of_zero_leaves_no_white_border_when_the_size_is_a_whole_multiple()
     {
         // "margin zero" encodes as version 1 (21 modules): 210 pixels are 10 per module.

@@ -99,6 +99,7 @@ public sealed class SocialTests : BridgeScriptTest
         var shared = Texture.Decode(File.ReadAllBytes(png))!;
         Assert.Equal((3, 2), (shared.Width, shared.Height));
         Assert.Equal(new Rgba(1, 0, 0, 1).ToRgba32(), shared.GetPixel(1, 1).ToRgba32());
+        Assert.Equal(png, Assert.Single(Social.SharedPhotoFiles));
     }
 
     static (SceneCamera Camera, UiImage Image) ScreenWithCamera(string name)
@@ -138,7 +139,7 @@ public sealed class SocialTests : BridgeScriptTest
         Lua("Rec.ok, Rec.err = pcall(function() FacebookUtil.Instance:SharePhoto2() end)");
         Assert.Equal(false, Eval("Rec.ok"));
         Assert.Contains("Camera_ui", Str("Rec.err"));
-        Assert.Empty(Social.SharedPhotos);
+        Assert.Empty(Social.SharedPhotoFiles);
     }
 
     /// <summary>One capture first, so that the binding layer's one-time entries are made before counting references.</summary>

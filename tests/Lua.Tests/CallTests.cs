@@ -290,3 +290,52 @@ public class CallTests
         t.ReleaseRef();
     }
 }
+
+public class NestedErrorTests
+{
+    static int Count(string text, string part)
+    {
+        int n = 0;
+        for (int i = text.IndexOf(part, StringComparison.Ordinal); i >= 0; i = text.IndexOf(part, i + part.Length, StringComparison.Ordinal)) n++;
+        return n;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(41)]
+    public void AnErrorThroughNestedScriptAndShellCallsKeepsOneMessageAndOneTraceback(int depth)
+    {
+        using var fx = new VmFixture();
+        fx.Vm.OpenModule();
+        // A shell operation that calls back into the scripts, as a list's reloadData calls its load function.
+        fx.Vm.RegisterNativeFn("Reload", L =>
+        {
+            var f = Conv.ToFunction(L, 1)!;
+            try { f.CallWithArgs(); }
+            finally { f.ReleaseRef(); }
+            return 0;
+        }, 0);
+        fx.Vm.CloseModule();
+        fx.Run("""
+            function load(n)
+              if n == 0 then error('the bottom failed') end
+              Reload(function() load(n - 1) end)
+            end
+            function caught(n) local ok, e = pcall(load, n) return e end
+            """);
+        var f = fx.Vm.GetGlobalFunction("load")!;
+        var e = Assert.Throws<ScriptCallError>(() => f.CallWithArgs(depth));
+        Assert.StartsWith("test:2: the bottom failed\n", e.ScriptText);
+        Assert.Equal(1, Count(e.ScriptText, "the bottom failed"));
+        Assert.Equal(1, Count(e.ScriptText, "stack traceback:"));
+        f.ReleaseRef();
+        // A script that catches the error sees the one message too.
+        var c = fx.Vm.GetGlobalFunction("caught")!;
+        c.StartCall(); c.PushArg(depth); c.CallProtected();
+        var text = (string)c.Result(0)!;
+        c.FinishCall(); c.ReleaseRef();
+        Assert.StartsWith("test:2: the bottom failed", text);
+        Assert.Equal(1, Count(text, "the bottom failed"));
+        Assert.Equal(0, lua_gettop(fx.Vm.L));
+    }
+}

@@ -74,3 +74,44 @@ public class SelfReleaseTests
         finally { vm.CloseVm(); }
     }
 }
+
+/// <summary>Keeps a handle alive past its own finalizer, as a finalizable record holding it does.</summary>
+sealed class Resurrector
+{
+    public static readonly System.Collections.Concurrent.ConcurrentBag<LuaRef> Back = new();
+    readonly LuaRef _held;
+    public Resurrector(LuaRef held) => _held = held;
+    ~Resurrector() => Back.Add(_held);
+}
+
+public class FinalizedHandleTests
+{
+    [Fact]
+    public void AHandleReleasedAfterItsOwnFinalizerRanGivesItsSlotBackOnce()
+    {
+        using var fx = new VmFixture();
+        fx.Run("t = {} a = {} b = {}");
+        while (Resurrector.Back.TryTake(out _)) { }
+        Make(fx.Vm);
+        for (int i = 0; i < 10 && Resurrector.Back.IsEmpty; i++) { GC.Collect(); GC.WaitForPendingFinalizers(); }
+        Assert.True(Resurrector.Back.TryTake(out var h));
+        // The handle's finalizer queued its slot in the same collection; its holder now releases it.
+        h!.ReleaseRef();
+        fx.Vm.ReleaseFinalizedRefs();
+        var ta = fx.Vm.GetTableRef(Push(fx, "a"), -1);
+        var tb = fx.Vm.GetTableRef(Push(fx, "b"), -1);
+        LuaBinding.LuaApi.lua_settop(fx.Vm.L, 0);
+        Assert.NotEqual(ta.Reference, tb.Reference);
+        Assert.True(ta.FieldByKey("x") is null && tb.FieldByKey("x") is null);
+        ta.ReleaseRef(); tb.ReleaseRef();
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        static void Make(LuaVm vm) => _ = new Resurrector(vm.GetGlobalTable("t")!);
+    }
+
+    static IntPtr Push(VmFixture fx, string name)
+    {
+        LuaBinding.LuaApi.GetField(fx.Vm.L, LuaBinding.LuaApi.LUA_GLOBALSINDEX, name);
+        return fx.Vm.L;
+    }
+}

@@ -32,6 +32,14 @@ public sealed class PurchaseTests(ServerFixture web) : PlatformTest(web)
         Assert.Equal("-1", Rec("init")[0]);
     }
 
+    JsonElement Ledger()
+    {
+        using var doc = JsonDocument.Parse(Web.Get("/store/ledger?device=" + Uri.EscapeDataString(App.DeviceId)));
+        return doc.RootElement.Clone();
+    }
+
+    int Pending() => Ledger().GetProperty("pending").GetArrayLength();
+
     long Balance()
     {
         using var doc = JsonDocument.Parse(Web.Get("/store/ledger?device=" + Uri.EscapeDataString(App.DeviceId)));
@@ -114,9 +122,12 @@ public sealed class PurchaseTests(ServerFixture web) : PlatformTest(web)
         Assert.Equal(true, Eval("Rec.last.hasReceipt"));
         Assert.StartsWith("GPA.", Str("Rec.last.transactionID"));
         Assert.True(Pump(() => Balance() == 1000));
-        // confirmed again by the scripts: the ledger counts it once
+        // confirmed again by the scripts: the ledger answers that it counted it before
+        var tx = Str("Rec.last.transactionID")!;
+        Assert.True(Pump(() => Store.Confirmations.Count == 1));
         Lua("MyIAPManager.Instance:ConfirmPendingPurchase(Rec.last)");
-        Thread.Sleep(200);
+        Assert.True(Pump(() => Store.Confirmations.Count == 2));
+        Assert.Equal(new[] { (tx, true, 1000L), (tx, false, 1000L) }, Store.Confirmations);
         Assert.Equal(1000, Balance());
         Assert.DoesNotContain(LogTexts, t => t.Contains("GPA.", StringComparison.Ordinal));   // receipts are never logged
         Frames(10);
@@ -213,5 +224,78 @@ public sealed class PurchaseTests(ServerFixture web) : PlatformTest(web)
         Lua("Rec.d = 0 MyIAPManager.Instance:AddDeferredCallback(function(p) Rec.d = Rec.d + 1 end) MyIAPManager.Instance:OnPurchaseDeferred(nil)");
         Assert.Equal(1.0, Num("Rec.d"));
         Assert.Contains("doDeferredCallback", LogTexts);
+    }
+
+    [Fact]
+    public void A_purchase_whose_callback_raised_is_delivered_again_after_the_next_Init_and_counted_once()
+    {
+        Initialised();
+        Store.AutoChoice = true;
+        Lua("Rec.raised = 0 MyIAPManager.Instance:AddPurchaseResult(function() Rec.raised = Rec.raised + 1 error('boom') end)");
+        Lua("MyIAPManager.Instance:OnPurchaseClicked('chips_small', 42)");
+        Assert.True(Pump(() => Num("Rec.raised") == 1));
+        Frames(10);
+        Assert.Equal((0L, 1), (Balance(), Pending()));               // kept unfinished in the ledger, not lost
+        // the next initialisation (a new controller, as after a restart) delivers it again, then it is confirmed
+        Lua(Setup + " MyIAPManager.Instance:Init(Catalogue)");
+        Assert.True(Pump(() => Rec("buy").Count == 1), "not delivered again");
+        Assert.Equal("-1|chips_small|42|chips_small", Rec("buy")[0]);
+        Assert.True(Pump(() => Balance() == 1000 && Pending() == 0));
+        Lua("MyIAPManager.Instance:Init(Catalogue)");
+        Assert.True(Pump(() => Rec("init").Count == 2));
+        Frames(20);
+        Assert.Single(Rec("buy"));                                    // confirmed: never delivered again
+        Assert.Equal(1000, Balance());
+    }
+
+    [Fact]
+    public void A_confirmation_that_does_not_reach_the_ledger_is_retried_until_it_does()
+    {
+        using var proxy = new FaultyProxy(Web.Server.BaseUrl);
+        proxy.Rule = (_, path, before) => path.StartsWith("/store/confirm", StringComparison.Ordinal) && before < 2 ? (FaultyProxy.Fault.DropRequest, 0, "") : (FaultyProxy.Fault.None, 0, "");
+        PlatformServer.BaseUrl = proxy.BaseUrl;
+        Initialised();
+        Store.AutoChoice = true;
+        Lua("MyIAPManager.Instance:OnPurchaseClicked('vip', 5)");
+        Assert.True(Pump(() => Rec("buy").Count == 1));
+        Assert.Equal("-1|vip|5|vip", Rec("buy")[0]);
+        Assert.True(Pump(() => Store.Confirmations.Count == 1, 15000), "never confirmed");
+        Assert.Equal(3, proxy.Count("/store/confirm"));
+        Assert.True(Store.Confirmations[0].Counted);
+        Assert.Equal(1, Ledger().GetProperty("confirmed").GetArrayLength());
+        Assert.Equal(2, Logs.Entries.Count(e => e.Kind == LogKind.Warning && e.Text.StartsWith("store: a purchase confirmation did not reach the store", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_purchase_whose_answer_was_lost_arrives_after_the_next_Init()
+    {
+        using var proxy = new FaultyProxy(Web.Server.BaseUrl);
+        proxy.Rule = (_, path, before) => path.StartsWith("/store/purchase", StringComparison.Ordinal) && before == 0 ? (FaultyProxy.Fault.DropAnswer, 0, "") : (FaultyProxy.Fault.None, 0, "");
+        PlatformServer.BaseUrl = proxy.BaseUrl;
+        Initialised();
+        Store.AutoChoice = true;
+        Lua("MyIAPManager.Instance:OnPurchaseClicked('chips_small', 8)");
+        Assert.True(Pump(() => Rec("buy").Count == 1));
+        Assert.Equal("0|chips_small|8|chips_small", Rec("buy")[0]);   // the store did not answer
+        Assert.Equal(1, Pending());                                   // but the ledger has the transaction
+        Lua("MyIAPManager.Instance:Init(Catalogue)");
+        Assert.True(Pump(() => Rec("buy").Count == 2), "the lost purchase never arrived");
+        Assert.Equal("-1|chips_small|8|chips_small", Rec("buy")[1]);
+        Assert.True(Pump(() => Balance() == 1000 && Pending() == 0));
+    }
+
+    [Fact]
+    public void A_restore_with_no_earlier_click_carries_0_and_the_text_0()
+    {
+        // a non-consumable bought and confirmed on an earlier run
+        var tx = JsonDocument.Parse(Web.Post("/store/purchase", JsonSerializer.Serialize(new { device = App.DeviceId, storeId = "com.hall.vip", payload = "1" })))
+            .RootElement.GetProperty("transactionId").GetString();
+        Web.Post("/store/confirm", JsonSerializer.Serialize(new { device = App.DeviceId, transactionId = tx }));
+        Initialised();
+        Lua("MyIAPManager.Instance:GooglePlayRestoreTransactions()");
+        Assert.True(Pump(() => Rec("restore").Count == 1));
+        Assert.Equal(new[] { "-1|vip|0|0" }, Rec("buy"));
+        Assert.Equal(tx, Str("Rec.last.transactionID"));
+        Assert.Equal("string", Str("type(select(2, pcall(function() return Rec.last.definition.id end)))"));
     }
 }

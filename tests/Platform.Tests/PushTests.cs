@@ -20,10 +20,15 @@ public sealed class PushTests(ServerFixture web) : PlatformTest(web)
         Assert.Equal("", Str("FirebaseUtil.Instance:GetToken()"));
         Assert.Equal("", Str("FirebaseUtil.Instance:GetReceived()"));
         Lua(Listen);
-        Assert.True(Pump(() => Rec("tokens").Count == 1), "no token");
+        // the token event only logs and keeps the token; the token function is for GetTokenAsync
+        Assert.True(Pump(() => Str("FirebaseUtil.Instance:GetToken()") != ""), "no token");
         Assert.Equal(true, Eval("FirebaseUtil.Instance:IsFirebaseInit()"));
         string token = Str("FirebaseUtil.Instance:GetToken()")!;
         Assert.StartsWith("push-", token);
+        Frames(5);
+        Assert.Empty(Rec("tokens"));
+        Lua("FirebaseUtil.Instance:GetTokenAsync()");
+        Assert.True(Pump(() => Rec("tokens").Count == 1));
         Assert.Equal("{\"code\":1,\"token\":\"" + token + "\"}", Rec("tokens")[0]);
         Assert.Contains("Received Registration Token: ", LogTexts);
         Assert.DoesNotContain(LogTexts, t => t.Contains(token, StringComparison.Ordinal));
@@ -49,7 +54,7 @@ public sealed class PushTests(ServerFixture web) : PlatformTest(web)
     public void A_bare_message_gives_nulls_and_no_optional_lines()
     {
         Lua(Listen);
-        Assert.True(Pump(() => Rec("tokens").Count == 1));
+        Assert.True(Pump(() => Push.CurrentToken is not null));
         Web.Post("/push/send", "{\"token\":\"" + Push.CurrentToken + "\"}");
         Assert.True(Pump(() => Rec("msgs").Count == 1));
         Assert.Equal("{\"Notification\":null,\"Link\":null,\"From\":null,\"Data\":{}}", Rec("msgs")[0]);
@@ -119,5 +124,64 @@ public sealed class PushTests(ServerFixture web) : PlatformTest(web)
         Assert.Equal(false, Eval("Rec.ok"));
         Assert.Empty(Analytics.Recent);
         Assert.DoesNotContain("LogEvent: done:bad", LogTexts);
+    }
+
+    [Fact]
+    public void After_a_server_restart_the_client_registers_again_and_messages_resume()
+    {
+        using var own = new OwnServer();
+        PlatformServer.BaseUrl = own.BaseUrl;
+        Push.PollWait = TimeSpan.FromSeconds(1);
+        Lua(Listen);
+        Assert.True(Pump(() => Push.CurrentToken is not null));
+        var token = Push.CurrentToken!;
+        own.Post("/push/send", JsonSerializer.Serialize(new { token, notification = new { title = "before" } }));
+        Assert.True(Pump(() => Rec("msgs").Count == 1));
+        own.Stop();
+        // while the server is away the client says so, waiting longer each time
+        Assert.True(Pump(() => RetryLines().Count >= 2, 15000), "no failure lines");
+        var waits = RetryLines();
+        Assert.True(waits[1] > waits[0], string.Join(", ", waits));
+        own.Start();
+        // the restarted server knows no mailbox until the client registers again
+        var body = JsonSerializer.Serialize(new { token, notification = new { title = "after" } });
+        Assert.True(Pump(() => own.Post("/push/send", body).Body.Contains("\"delivered\":1", StringComparison.Ordinal), 20000), "the client never registered again");
+        Assert.True(Pump(() => Rec("msgs").Count == 2, 15000), "no message after the restart");
+        Assert.Contains("\"Title\":\"after\"", Rec("msgs")[1]);
+        Assert.Equal(token, Push.CurrentToken);
+    }
+
+    List<double> RetryLines() => Logs.Entries
+        .Where(e => e.Kind == LogKind.Warning && e.Text.StartsWith("push service: ", StringComparison.Ordinal) && e.Text.EndsWith(" s", StringComparison.Ordinal))
+        .Select(e => double.Parse(e.Text[(e.Text.LastIndexOf("in ", StringComparison.Ordinal) + 3)..^2], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+
+    [Theory]
+    [InlineData("{\"nothing\":1}")]
+    [InlineData("not json")]
+    [InlineData("{\"token\":5}")]
+    public void A_malformed_register_answer_does_not_stop_the_service(string answer)
+    {
+        using var proxy = new FaultyProxy(Web.Server.BaseUrl);
+        proxy.Rule = (_, path, before) => path == "/push/register" && before == 0 ? (FaultyProxy.Fault.Answer, 200, answer) : (FaultyProxy.Fault.None, 0, "");
+        PlatformServer.BaseUrl = proxy.BaseUrl;
+        Push.PollWait = TimeSpan.FromSeconds(1);
+        Lua(Listen);
+        Assert.True(Pump(() => Push.CurrentToken is not null, 15000), "the service never registered again");
+        Assert.True(proxy.Count("/push/register") >= 2);
+        Web.Post("/push/send", JsonSerializer.Serialize(new { token = Push.CurrentToken, notification = new { title = "hi" } }));
+        Assert.True(Pump(() => Rec("msgs").Count == 1, 15000));
+    }
+
+    [Fact]
+    public void Several_messages_reach_the_scripts_in_order_from_one_poll()
+    {
+        Lua(Listen);
+        Assert.True(Pump(() => Push.CurrentToken is not null));
+        Push.PollWait = TimeSpan.FromSeconds(20);
+        for (int i = 0; i < 5; i++) Web.Post("/push/send", JsonSerializer.Serialize(new { token = Push.CurrentToken, data = new { n = i.ToString(System.Globalization.CultureInfo.InvariantCulture) } }));
+        Assert.True(Pump(() => Rec("msgs").Count == 5));
+        Assert.Equal(Enumerable.Range(0, 5).Select(i => "{\"Notification\":null,\"Link\":null,\"From\":null,\"Data\":{\"n\":\"" + i + "\"}}"), Rec("msgs"));
+        Frames(30);
+        Assert.Equal(5, Rec("msgs").Count);                          // none given twice
     }
 }

@@ -150,10 +150,9 @@ public sealed class LuaPhotoTests : ScriptFixture
     [Theory]
     [InlineData("", "d41d8cd98f00b204e9800998ecf8427e")]
     [InlineData("abc", "900150983cd24fb0d6963f7d28e17f72")]
-    [InlineData("牌", "5a0dc5b5bb4d7b2b5ad8b3e81f7e0b4c")]
+    [InlineData("牌", "7d9e9bf8ee58d32e733d7ddcb0b0c99d")]
     public void GetMd5Hash_gives_lower_case_hex_of_the_utf8_bytes(string input, string expected)
     {
-        if (input == "牌") expected = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(System.Text.Encoding.UTF8.GetBytes(input)));
         Assert.Equal(expected, LuaPhoto.Instance.GetMd5Hash(input));
         Assert.Equal("nil", Eval("photo:GetMd5Hash(nil)"));
     }
@@ -233,5 +232,62 @@ public sealed class LuaPhotoTests : ScriptFixture
         Assert.Equal(new[] { stored }, Directory.GetFiles(Path.Combine(Root, "avatars")).Select(Path.GetFileName));
         using var text = new MultipartFormDataContent { { new StringContent("x"), "user" }, { new ByteArrayContent("not a picture"u8.ToArray()), "avatar", "a.png" } };
         Assert.Equal(415, (int)http.PostAsync(Url("/avatar/upload"), text).Result.StatusCode);
+    }
+
+    [Fact]
+    public void The_avatar_answer_names_the_server_itself_whatever_the_Host_header_says()
+    {
+        using var http = new HttpClient();
+        using var form = new MultipartFormDataContent { { new StringContent("dora"), "user" }, { new ByteArrayContent(Png(2, 2)), "avatar", "a.png" } };
+        using var req = new HttpRequestMessage(HttpMethod.Post, Url("/avatar/upload")) { Content = form };
+        req.Headers.Host = "evil.example";
+        var answer = http.Send(req);
+        Assert.True(answer.IsSuccessStatusCode);
+        var url = System.Text.Json.JsonDocument.Parse(answer.Content.ReadAsStringAsync().Result).RootElement.GetProperty("url").GetString()!;
+        Assert.StartsWith(Server.BaseUrl + "/avatars/dora.png?v=", url);
+    }
+
+    [Fact]
+    public void Only_pictures_that_decode_are_stored_and_a_refused_one_keeps_the_old_avatar()
+    {
+        using var http = new HttpClient();
+        var good = Png(3, 3);
+        using (var form = new MultipartFormDataContent { { new StringContent("erin"), "user" }, { new ByteArrayContent(good), "avatar", "a.png" } })
+            Assert.True(http.PostAsync(Url("/avatar/upload"), form).Result.IsSuccessStatusCode);
+        // PNG's first bytes, then rubbish: not a picture.
+        var fake = good.Take(16).Concat(Enumerable.Repeat((byte)0x55, 200)).ToArray();
+        using (var form = new MultipartFormDataContent { { new StringContent("erin"), "user" }, { new ByteArrayContent(fake), "avatar", "a.png" } })
+            Assert.Equal(415, (int)http.PostAsync(Url("/avatar/upload"), form).Result.StatusCode);
+        Assert.Equal(good, File.ReadAllBytes(Path.Combine(Root, "avatars", "erin.png")));
+        Assert.Single(Directory.GetFiles(Path.Combine(Root, "avatars")));
+    }
+
+    [Fact]
+    public void Concurrent_uploads_for_one_user_all_succeed_and_leave_one_of_them()
+    {
+        var pictures = Enumerable.Range(1, 8).Select(i => Png(i, i)).ToList();
+        using var http = new HttpClient();
+        var codes = pictures.AsParallel().WithDegreeOfParallelism(8).Select(p =>
+        {
+            using var form = new MultipartFormDataContent { { new StringContent("finn"), "user" }, { new ByteArrayContent(p), "avatar", "a.png" } };
+            return (int)http.PostAsync(Url("/avatar/upload"), form).Result.StatusCode;
+        }).ToList();
+        Assert.All(codes, c => Assert.Equal(200, c));
+        var files = Directory.GetFiles(Path.Combine(Root, "avatars"));
+        Assert.Equal("finn.png", Path.GetFileName(Assert.Single(files)));
+        Assert.Contains(pictures, p => p.SequenceEqual(File.ReadAllBytes(files[0])));
+    }
+
+    [Fact]
+    public void A_large_declared_avatar_is_refused_before_it_is_sent()
+    {
+        using var tcp = new TcpClient();
+        tcp.Connect(IPAddress.Loopback, Server.Port);
+        var s = tcp.GetStream();
+        s.ReadTimeout = 5000;
+        s.Write(System.Text.Encoding.ASCII.GetBytes("POST /avatar/upload HTTP/1.1\r\nHost: x\r\nContent-Type: multipart/form-data; boundary=b\r\nContent-Length: 60000000\r\n\r\n--b\r\n"));
+        var buf = new byte[256];
+        int n = s.Read(buf);
+        Assert.StartsWith("HTTP/1.1 413", System.Text.Encoding.ASCII.GetString(buf, 0, n));
     }
 }

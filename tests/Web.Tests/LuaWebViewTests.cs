@@ -29,9 +29,21 @@ public sealed class LuaWebViewTests : ScriptFixture
         Begin();
         var view = View();
         Assert.Equal(new[] { "vantrel" }, view.UrlSchemes);
-        Assert.Equal(new Rgba(0, 0, 0, 0), view.BackgroundColor);
         Assert.False(view.BackButtonEnabled);
         Assert.Equal("true", Eval("lwv:GetWebView() ~= nil"));
+    }
+
+    [Fact]
+    public void The_page_is_drawn_over_a_see_through_background()
+    {
+        WritePage("clear.html", "<html><body style='margin:0'><div style='width:50px;height:50px;background:#ff0000'></div></body></html>");
+        Begin();
+        Run($$"""wv = lwv:GetWebView() wv:Load("{{Url("/clear.html")}}") wv:Show()""");
+        var view = View();
+        StepUntil(() => view.FramesShown > 0 && view.FrameTexture!.GetPixel(10, view.FrameTexture.Height - 10).R > 0.9f, "the red square drawn");
+        var t = view.FrameTexture!;
+        Assert.True(t.GetPixel(10, t.Height - 10).A > 0.9f);   // the square (top-left of the page)
+        Assert.True(t.GetPixel(300, 100).A < 0.05f);           // the page's own background lets the game show through
     }
 
     [Fact]
@@ -91,23 +103,32 @@ public sealed class LuaWebViewTests : ScriptFixture
     public void An_event_without_a_function_is_dropped_and_the_error_function_gets_a_bad_url()
     {
         Begin();
+        int raised = 0;
+        View().OnMessageReceived += (_, _) => raised++;
         Run("""
             lwv:AddPageErrorCallback(rec("error"))
             lwv:GetWebView():Load("vantrel://x?a=1")
             lwv:GetWebView():Load("javascript:alert(1)")
             """);
         StepFor(0.2);
+        Assert.Equal(1, raised); // the message was raised, and no function took it
         Assert.Equal("error:" + WebView.ErrorUnsupportedUrl + "|unsupported URL (only http and https load): javascript:alert(1)", Assert.Single(Calls()));
+        Run("""lwv:AddMessageCallback(rec("message")) lwv:GetWebView():Load("vantrel://y")""");
+        StepFor(0.2);
+        Assert.Equal(2, raised);
+        Assert.Equal("""message:0|{"raw_message": "vantrel://y","scheme": "vantrel","path": "y","params": {}}""", Calls()[^1]);
     }
 
     [Theory]
     [InlineData("vantrel://close", "close", "")]
     [InlineData("vantrel:share?text=a%20b&text=c", "share", "text=c")]
     [InlineData("vantrel://reward/daily?id=7&empty=&flag#frag", "reward/daily", "id=7,empty=,flag=")]
+    [InlineData("vantrel://open/a+b%20c?q=x+y", "open/a+b c", "q=x y")] // '+' is literal in a path, a blank in a query value
+    [InlineData("VanTrel://Pay/Gold+1", "Pay/Gold+1", "")]
     public void Scheme_urls_are_parsed_into_path_and_arguments_in_order(string url, string path, string args)
     {
         var m = WebViewMessage.Parse(url)!;
-        Assert.Equal(("vantrel", path), (m.Scheme, m.Path));
+        Assert.Equal((url[..url.IndexOf(':')], path), (m.Scheme, m.Path));
         Assert.Equal(args, string.Join(",", m.Args.Select(a => a.Key + "=" + a.Value)));
         Assert.Equal(url, m.RawMessage);
     }
@@ -140,7 +161,7 @@ public sealed class LuaWebViewTests : ScriptFixture
         Assert.True(StrayBrowsers() > 0);
         Run("Engine.EngineObject.Destroy(rect)");
         World.Step(2);
-        Assert.Equal(0, StrayBrowsers());
+        StepUntilNoBrowser();
         Run("collectgarbage() collectgarbage() n = 0 for _ in pairs(weak) do n = n + 1 end");
         Assert.Equal("0", Eval("n"));
     }

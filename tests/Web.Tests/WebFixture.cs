@@ -34,6 +34,8 @@ public abstract class WebFixture : WorldTest
     {
         World.ResetForTests();
         BrowserProcess.EndAll();
+        WebView.StartTimeoutSeconds = 20; WebView.PageTimeoutSeconds = 30; WebView.ScriptTimeoutSeconds = 30;
+        BrowserProcess.ExecutableOverride = null;
         // A browser a test left behind is named and ended here, so none outlives the test.
         foreach (int pid in StrayBrowserIds())
         {
@@ -81,23 +83,44 @@ public abstract class WebFixture : WorldTest
         while (clock.Elapsed.TotalSeconds < seconds) { World.Step(1); Thread.Sleep(15); }
     }
 
-    /// <summary>Browser processes (and their watchdogs) whose command line names this test run's profiles.</summary>
+    /// <summary>
+    /// Processes left of the browsers this test run started: every living member of their process
+    /// groups (helpers included, whatever their command line), and any process whose command line
+    /// names one of this run's profiles (the watchdogs).
+    /// </summary>
     protected static int StrayBrowsers() => StrayBrowserIds().Count;
 
-    static List<int> StrayBrowserIds()
+    protected static List<int> StrayBrowserIds()
     {
         var ids = new List<int>();
+        var groups = BrowserProcess.StartedGroups.ToHashSet();
         string mark = "hall-browser-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-";
         foreach (var dir in Directory.GetDirectories("/proc"))
         {
             if (!int.TryParse(Path.GetFileName(dir), out int pid)) continue;
             try
             {
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                if (fields[0] is "Z" or "X") continue; // ended, not yet reaped
+                int pgid = int.Parse(fields[2], System.Globalization.CultureInfo.InvariantCulture);
                 var cmd = File.ReadAllText(Path.Combine(dir, "cmdline"));
-                if (cmd.Contains(mark, StringComparison.Ordinal)) ids.Add(pid);
+                if (groups.Contains(pgid) || cmd.Contains(mark, StringComparison.Ordinal)) ids.Add(pid);
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException) { }
         }
         return ids;
     }
+
+    /// <summary>Waits (without frames) until no browser process of this run is left; false after the time-out.</summary>
+    protected static bool WaitNoBrowser(double seconds = 10)
+    {
+        var clock = Stopwatch.StartNew();
+        while (StrayBrowsers() > 0) { if (clock.Elapsed.TotalSeconds > seconds) return false; Thread.Sleep(50); }
+        return true;
+    }
+
+    /// <summary>Waits (stepping frames) until no browser of this run is left; the ending runs off the main thread.</summary>
+    protected static void StepUntilNoBrowser(double seconds = 10) =>
+        StepUntil(() => BrowserProcess.RunningCount == 0 && StrayBrowsers() == 0, "no browser left", seconds);
 }

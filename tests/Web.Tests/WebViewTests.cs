@@ -1,4 +1,5 @@
 using Engine;
+using System.Runtime.InteropServices;
 using Engine.Ui;
 
 namespace Web.Tests;
@@ -102,18 +103,152 @@ public sealed class WebViewTests : WebFixture
     }
 
     [Fact]
-    public void A_browser_that_dies_gives_the_error_once()
+    public void A_browser_that_dies_gives_the_error_once_and_the_next_load_starts_a_new_one()
     {
         WritePage("a.html", "<p>x</p>");
         var view = NewView();
         view.Load(Url("/a.html"));
         StepUntil(() => _events.Any(e => e.StartsWith("finished")), "finished");
-        System.Diagnostics.Process.GetProcessById(view.BrowserProcessId).Kill(true);
+        int first = view.BrowserProcessId;
+        System.Diagnostics.Process.GetProcessById(first).Kill();
         StepUntil(() => _events.Any(e => e.StartsWith("error")), "error");
         StepFor(0.3);
         Assert.Single(_events, e => e.StartsWith("error " + WebView.ErrorBrowserEnded));
         Assert.False(view.IsConnected);
-        Assert.Equal(0, StrayBrowsers());
+        StepUntilNoBrowser(); // the killed browser's helpers went with it
+        _events.Clear();
+        view.Load(Url("/a.html"));
+        StepUntil(() => _events.Any(e => e.StartsWith("finished")), "finished in a new browser");
+        Assert.NotEqual(first, view.BrowserProcessId);
+        Assert.Equal(new[] { "started " + Url("/a.html"), "finished 200 " + Url("/a.html") }, _events);
+    }
+
+    [Fact]
+    public void Loads_and_scripts_given_in_a_row_reach_the_page_in_that_order()
+    {
+        WritePage("n.html", "<p>n</p>");
+        var view = NewView();
+        // Given before the browser has started, then again once it runs.
+        for (int i = 1; i <= 4; i++) view.Load(Url("/n.html?i=" + i));
+        StepUntil(() => _events.Any(e => e.StartsWith("finished")), "finished");
+        StepFor(0.5);
+        Assert.Equal("finished 200 " + Url("/n.html?i=4"), Assert.Single(_events, e => e.StartsWith("finished")));
+        Assert.Equal(Url("/n.html?i=4"), view.Url);
+        var results = new List<string>();
+        view.EvaluateJavaScript("window.seen = []", null);
+        for (int i = 0; i < 12; i++) view.EvaluateJavaScript("window.seen.push(" + i + "); window.seen.join(',')", r => results.Add(r.Data));
+        StepUntil(() => results.Count == 12, "the answers");
+        Assert.Equal("0,1,2,3,4,5,6,7,8,9,10,11", results[^1]);
+        Assert.Equal(Enumerable.Range(0, 12).Select(i => string.Join(",", Enumerable.Range(0, i + 1))), results);
+        _events.Clear();
+        view.Load(Url("/n.html?i=5"));
+        view.Load(Url("/n.html?i=6"));
+        StepUntil(() => _events.Any(e => e.StartsWith("finished")), "finished");
+        StepFor(0.5);
+        Assert.Equal("finished 200 " + Url("/n.html?i=6"), Assert.Single(_events, e => e.StartsWith("finished")));
+        Assert.Equal(Url("/n.html?i=6"), Js(view, "location.href"));
+    }
+
+    [Fact]
+    public void A_page_server_that_never_answers_ends_in_the_error_and_a_script_that_never_ends_in_its_error()
+    {
+        var stalled = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        stalled.Start(); // accepts (the kernel does) and never answers
+        try
+        {
+            int port = ((System.Net.IPEndPoint)stalled.LocalEndpoint).Port;
+            WebView.PageTimeoutSeconds = 2;
+            WebView.ScriptTimeoutSeconds = 1;
+            var view = NewView();
+            view.Load("http://127.0.0.1:" + port + "/never.html");
+            StepUntil(() => _events.Any(e => e.StartsWith("error")), "the load's time-out", 30);
+            Assert.Equal(new[] { "started http://127.0.0.1:" + port + "/never.html", "error " + WebView.ErrorTimedOut + " net::ERR_TIMED_OUT" }, _events);
+            Assert.False(view.IsLoading);
+            WebViewResult? r = null;
+            view.EvaluateJavaScript("new Promise(() => {})", x => r = x);
+            StepUntil(() => r is not null, "the script's time-out", 10);
+            Assert.Equal("-1", r!.Value.ResultCode);
+            Assert.Contains("got no answer in 1 s", r.Value.Data);
+            // The view still works.
+            WritePage("ok.html", "<p>ok</p>");
+            _events.Clear();
+            view.Load(Url("/ok.html"));
+            StepUntil(() => _events.Any(e => e.StartsWith("finished")), "finished");
+        }
+        finally { stalled.Stop(); }
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void A_browser_that_starts_and_never_answers_gives_the_error_and_the_next_load_starts_a_real_one()
+    {
+        // A "browser" that starts, keeps its pipe open and never answers.
+        string fake = Path.Combine(Root, "stalled-browser");
+        File.WriteAllText(fake, "#!/bin/sh\nexec sleep 600\n");
+        File.SetUnixFileMode(fake, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.UserWrite);
+        BrowserProcess.ExecutableOverride = fake;
+        WebView.StartTimeoutSeconds = 1;
+        var view = NewView();
+        view.Load(Url("/a.html"));
+        WebViewResult? r = null;
+        view.EvaluateJavaScript("1", x => r = x);
+        StepUntil(() => _events.Count > 0, "the start's time-out", 15);
+        Assert.Equal("error " + WebView.ErrorBrowserEnded + " the browser could not be started: it did not answer in 1 s", Assert.Single(_events));
+        StepUntil(() => r is not null, "the held script's answer");
+        Assert.Equal(new WebViewResult("-1", "the browser could not be started: it did not answer in 1 s"), r);
+        StepUntilNoBrowser();
+        BrowserProcess.ExecutableOverride = null;
+        WebView.StartTimeoutSeconds = 20;
+        WritePage("a.html", "<p>a</p>");
+        _events.Clear();
+        view.Load(Url("/a.html"));
+        StepUntil(() => _events.Any(e => e.StartsWith("finished")), "finished");
+    }
+
+    [Fact]
+    public void The_browser_is_driven_over_its_pipe_and_a_page_cannot_navigate_to_a_file()
+    {
+        WritePage("a.html", "<p>x</p>");
+        var view = NewView();
+        view.Load(Url("/a.html"));
+        StepUntil(() => _events.Any(e => e.StartsWith("finished")), "finished");
+        var cmd = File.ReadAllText("/proc/" + view.BrowserProcessId + "/cmdline").Split('\0');
+        Assert.Contains("--remote-debugging-pipe", cmd);
+        Assert.DoesNotContain(cmd, a => a.StartsWith("--remote-debugging-port", StringComparison.Ordinal));
+        Assert.Empty(ListeningSockets(view.BrowserProcessId));
+        _events.Clear();
+        view.EvaluateJavaScript("location.href = 'file:///etc/passwd'", null);
+        StepFor(1.5);
+        Assert.DoesNotContain(_events, e => e.StartsWith("finished") || e.StartsWith("started"));
+        Assert.Equal(Url("/a.html"), Js(view, "location.href"));
+    }
+
+    /// <summary>TCP sockets in the listening state held by the members of a process group.</summary>
+    static List<string> ListeningSockets(int group)
+    {
+        var inodes = new HashSet<string>();
+        foreach (var line in File.ReadAllLines("/proc/net/tcp").Skip(1).Concat(File.ReadAllLines("/proc/net/tcp6").Skip(1)))
+        {
+            var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (f.Length > 9 && f[3] == "0A") inodes.Add(f[9]);
+        }
+        var found = new List<string>();
+        foreach (var dir in Directory.GetDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out _)) continue;
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                if (stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[2] != group.ToString(System.Globalization.CultureInfo.InvariantCulture)) continue;
+                foreach (var fd in Directory.GetFiles(Path.Combine(dir, "fd")))
+                {
+                    var target = new FileInfo(fd).LinkTarget ?? "";
+                    if (target.StartsWith("socket:[", StringComparison.Ordinal) && inodes.Contains(target[8..^1])) found.Add(dir + " " + target);
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+        return found;
     }
 
     [Fact]
@@ -175,11 +310,13 @@ public sealed class WebViewTests : WebFixture
         var view = NewView();
         view.Load(Url("/a.html"));
         StepUntil(() => _events.Any(e => e.StartsWith("finished")), "finished");
-        Assert.Equal(1, StrayBrowsers() > 0 ? 1 : 0);
+        Assert.True(StrayBrowsers() > 1); // the watchdog, the browser and its helpers
+        string profile = Directory.GetDirectories(Path.GetTempPath(), "hall-browser-" + Environment.ProcessId + "-*").Single();
         EngineObject.Destroy(view.Owner);
         World.Step(1);
         Assert.Equal(0, BrowserProcess.RunningCount);
-        Assert.Equal(0, StrayBrowsers());
+        StepUntilNoBrowser();
+        StepUntil(() => !Directory.Exists(profile), "the profile removed");
     }
 
     string Js(WebView view, string script)
@@ -247,17 +384,64 @@ public sealed class WebViewTests : WebFixture
     }
 
     [Fact]
-    public void The_browser_ends_by_itself_when_its_program_is_killed()
+    public void The_browser_and_its_profile_go_when_its_program_is_killed()
     {
-        // A stand-in program that is killed without a chance to end its browser.
-        using var owner = System.Diagnostics.Process.Start("sleep", "600");
-        using var browser = BrowserProcess.Start(200, 100, TimeSpan.FromSeconds(20), owner.Id);
+        // A stand-in program that holds the browser's lifeline and is killed without a chance to end it.
+        using var browser = BrowserProcess.Start(200, 100, new[] { "/bin/sleep", "600" }, out int owner);
+        Assert.True(Directory.Exists(browser.ProfilePath));
         Assert.False(browser.HasExited);
-        owner.Kill();
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!browser.HasExited && clock.Elapsed.TotalSeconds < 5) Thread.Sleep(50);
+        StepFor(0.5);
+        Assert.False(browser.HasExited); // the lifeline holds while its owner lives
+        Assert.Equal(0, kill(owner, 9));
+        var until = System.Diagnostics.Stopwatch.StartNew();
+        while (!browser.HasExited && until.Elapsed.TotalSeconds < 10) Thread.Sleep(50);
         Assert.True(browser.HasExited);
-        Thread.Sleep(300);
+        Assert.False(Directory.Exists(browser.ProfilePath));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (StrayBrowsers() > 0 && clock.Elapsed.TotalSeconds < 5) Thread.Sleep(50);
         Assert.Equal(0, StrayBrowsers()); // its helpers went with it
+        waitpid(owner, IntPtr.Zero, 0);
     }
+
+    [Fact]
+    public void Profiles_whose_program_is_gone_are_removed_at_start()
+    {
+        int self = Environment.ProcessId;
+        long started = long.Parse(File.ReadAllText("/proc/self/stat").Split(')')[1].Trim().Split(' ')[19], System.Globalization.CultureInfo.InvariantCulture);
+        var dead = Path.Combine(Path.GetTempPath(), "hall-browser-999999999-1-aaaaaaaaaaaa");                  // no such process
+        var reused = Path.Combine(Path.GetTempPath(), "hall-browser-" + self + "-" + (started + 1) + "-bbbbbbbbbbbb"); // this id, another start
+        var old = Path.Combine(Path.GetTempPath(), "hall-browser-999999998-cccccccccccc");                     // the old naming
+        var live = Path.Combine(Path.GetTempPath(), "hall-browser-" + self + "-" + started + "-dddddddddddd");  // this program's own
+        foreach (var d in new[] { dead, reused, old, live }) { Directory.CreateDirectory(d); File.WriteAllText(Path.Combine(d, "Local State"), "{}"); }
+        try
+        {
+            BrowserProcess.RemoveStaleProfiles();
+            Assert.Equal((false, false, false, true), (Directory.Exists(dead), Directory.Exists(reused), Directory.Exists(old), Directory.Exists(live)));
+        }
+        finally { foreach (var d in new[] { dead, reused, old, live }) if (Directory.Exists(d)) Directory.Delete(d, true); }
+    }
+
+    [Fact]
+    public void A_view_on_an_inactive_object_sends_no_frames_and_keeps_a_bounded_inbox()
+    {
+        var view = LoadedAndDrawn("spam.html", "<p>spam</p>");
+        int messages = 0;
+        view.OnMessageReceived += (_, _) => messages++;
+        Assert.True(view.IsScreencasting);
+        view.Owner.SetActive(false);
+        Assert.False(view.IsScreencasting);
+        // While nothing pumps, the page sends a thousand messages.
+        view.EvaluateJavaScript("for (let i = 0; i < 1000; i++) window.__hallSchemeMessage('vantrel://m?i=' + i); 1", null);
+        World.Step(1);
+        view.Pump(); // hands the script to the browser's channel (the object is inactive, so the frame loop does not)
+        Thread.Sleep(3000);
+        view.Owner.SetActive(true);
+        Assert.True(view.IsScreencasting);
+        StepFor(1);
+        Assert.InRange(messages, 1, WebView.MaxQueuedEvents);
+        Assert.Contains(Logs.Texts, t => t.Contains("browser events dropped", StringComparison.Ordinal));
+    }
+
+    [DllImport("libc")] static extern int kill(int pid, int sig);
+    [DllImport("libc")] static extern int waitpid(int pid, IntPtr status, int options);
 }

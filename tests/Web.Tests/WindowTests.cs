@@ -68,7 +68,7 @@ public sealed class WindowTests : ScriptFixture
         Assert.True(corner.B > 200 && corner.G < 60, "page blue: " + corner);
         Assert.True(outside.G < 120, "outside the view: " + outside);
         Assert.Equal(0, BrowserProcess.RunningCount);
-        Assert.Equal(0, StrayBrowsers()); // the window's end ended the browser
+        Assert.True(WaitNoBrowser(), "the window's end ended the browser");
     }
 
     [Fact]

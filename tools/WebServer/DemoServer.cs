@@ -25,6 +25,9 @@ public sealed class DemoServer : IAsyncDisposable, IDisposable
     /// <summary>Fixed modification time of the generated bodies.</summary>
     public static readonly DateTimeOffset GeneratedModified = new(2026, 1, 2, 3, 4, 5, TimeSpan.Zero);
     const int TableLength = 65521;
+    /// <summary>Requests the log keeps (the oldest go first).</summary>
+    public const int MaxKeptRequests = 4096;
+    static readonly System.Text.RegularExpressions.Regex TokenValue = new("(?<=[?&]token=)[^&]*", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
     static readonly byte[] Table = MakeTable();
 
     readonly WebApplication _app;
@@ -61,8 +64,11 @@ public sealed class DemoServer : IAsyncDisposable, IDisposable
         app.Use(async (ctx, next) =>
         {
             var r = ctx.Request;
-            self!._seen.Enqueue(new SeenRequest(r.Method, r.Path + r.QueryString, r.Headers.Range.Count > 0 ? r.Headers.Range.ToString() : null,
+            // The log is bounded and keeps no push token.
+            var query = r.QueryString.HasValue ? TokenValue.Replace(r.QueryString.Value!, "-") : "";
+            self!._seen.Enqueue(new SeenRequest(r.Method, r.Path + query, r.Headers.Range.Count > 0 ? r.Headers.Range.ToString() : null,
                 r.Headers.IfModifiedSince.Count > 0 ? r.Headers.IfModifiedSince.ToString() : null));
+            while (self._seen.Count > MaxKeptRequests) self._seen.TryDequeue(out _);
             await next(ctx);
         });
         var types = new FileExtensionContentTypeProvider();

@@ -4,13 +4,14 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 
 namespace WebServer;
 
 /// <summary>
 /// Avatar pictures for the demo: POST /avatar/upload takes a multipart form with the file part
 /// "avatar" (PNG or JPEG, at most 4 MB) and the text "user", stores it under the served folder
-/// as avatars/USER.png (or .jpg) and answers JSON with the picture's URL, size and MD5; the
+/// as avatars/USER.png (or .jpg; only pictures that decode) and answers JSON with the picture's URL, size and MD5; the
 /// stored picture is then served back as a static file.
 /// </summary>
 public static class PictureRoutes
@@ -20,35 +21,63 @@ public static class PictureRoutes
     /// <summary>Adds the routes to every demo server started from now on.</summary>
     public static void Install() => DemoServer.AddRoutes(Map);
 
+    /// <summary>Room for the form's other parts and headers around the picture.</summary>
+    const int FormOverhead = 64 << 10;
+    static readonly object Gate = new();
+
     static void Map(WebApplication app)
     {
         string root = app.Environment.ContentRootPath;
         app.MapPost("/avatar/upload", async (HttpContext ctx) =>
         {
+            // The size is limited before the body is read: by its declared length, and while it is read.
+            if (ctx.Request.ContentLength > MaxBytes + FormOverhead) { await Problem(ctx, 413, "the picture is larger than 4 MB"); return; }
+            if (ctx.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit) limit.MaxRequestBodySize = MaxBytes + FormOverhead;
             if (!ctx.Request.HasFormContentType) { await Problem(ctx, 400, "a multipart form is needed"); return; }
             IFormCollection form;
-            try { form = await ctx.Request.ReadFormAsync(ctx.RequestAborted); }
-            catch (Exception ex) when (ex is InvalidDataException or IOException or BadHttpRequestException) { { await Problem(ctx, 400, "bad form: " + ex.Message); return; } }
+            try { form = await ctx.Request.ReadFormAsync(new FormOptions { MultipartBodyLengthLimit = MaxBytes + FormOverhead }, ctx.RequestAborted); }
+            catch (BadHttpRequestException ex) when (ex.StatusCode == 413) { await Problem(ctx, 413, "the picture is larger than 4 MB"); return; }
+            catch (Exception ex) when (ex is InvalidDataException or IOException or BadHttpRequestException) { await Problem(ctx, 400, "bad form: " + ex.Message); return; }
             var file = form.Files.GetFile("avatar");
             if (file is null || file.Length == 0) { await Problem(ctx, 400, "the file part \"avatar\" is missing"); return; }
             if (file.Length > MaxBytes) { await Problem(ctx, 413, "the picture is larger than 4 MB"); return; }
             var bytes = new byte[file.Length];
             await using (var s = file.OpenReadStream()) await s.ReadExactlyAsync(bytes, ctx.RequestAborted);
             string? ext = Kind(bytes);
-            if (ext is null) { await Problem(ctx, 415, "not a PNG or JPEG picture"); return; }
+            if (ext is null || !Decodes(bytes)) { await Problem(ctx, 415, "not a PNG or JPEG picture"); return; }
             string user = Clean(form["user"].ToString());
             string dir = Path.Combine(root, "avatars");
             Directory.CreateDirectory(dir);
-            foreach (var old in Directory.GetFiles(dir, user + ".*")) File.Delete(old);
             string name = user + ext;
-            string tmp = Path.Combine(dir, name + ".tmp");
-            await File.WriteAllBytesAsync(tmp, bytes, ctx.RequestAborted);
-            File.Move(tmp, Path.Combine(dir, name), true);
+            // Written under a name of its own (not served as the avatar, not shared by two uploads),
+            // then moved over the old picture: a failed write leaves the old one in place.
+            string tmp = Path.Combine(dir, "." + Guid.NewGuid().ToString("N") + ".part");
+            try
+            {
+                await File.WriteAllBytesAsync(tmp, bytes, ctx.RequestAborted);
+                lock (Gate)
+                {
+                    File.Move(tmp, Path.Combine(dir, name), true);
+                    foreach (var other in new[] { ".png", ".jpg" })
+                        if (other != ext) File.Delete(Path.Combine(dir, user + other));
+                }
+            }
+            finally { if (File.Exists(tmp)) File.Delete(tmp); }
             string md5 = Convert.ToHexStringLower(MD5.HashData(bytes));
-            string url = ctx.Request.Scheme + "://" + ctx.Request.Host + "/avatars/" + name + "?v=" + md5[..8];
+            // The server's own address, never the request's Host header.
+            var local = ctx.Connection.LocalIpAddress ?? System.Net.IPAddress.Loopback;
+            if (local.IsIPv4MappedToIPv6) local = local.MapToIPv4();
+            string host = local.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? "[" + local + "]" : local.ToString();
+            string url = "http://" + host + ":" + ctx.Connection.LocalPort.ToString(CultureInfo.InvariantCulture) + "/avatars/" + name + "?v=" + md5[..8];
             ctx.Response.ContentType = "application/json";
             await ctx.Response.WriteAsync(JsonSerializer.Serialize(new { url, size = bytes.Length, md5 }));
         });
+    }
+
+    static bool Decodes(byte[] bytes)
+    {
+        try { return StbImageSharp.ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha) is { Width: > 0, Height: > 0 }; }
+        catch (Exception) { return false; } // any bytes: a failure only means "not a picture"
     }
 
     static Task Problem(HttpContext ctx, int status, string text)

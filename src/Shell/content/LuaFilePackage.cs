@@ -32,12 +32,15 @@ public class LuaFilePackage
     {
         if (obj is not LuaRef r || r.IsAbsent()) return;
         _hold = r;
-        lock (Held) Held.Add(r);
+        lock (Held) Held[r] = Held.TryGetValue(r, out int n) ? n + 1 : 1;
         GC.ReRegisterForFinalize(this);
     }
 
-    // Held handles are reachable from here until their record is gone, so each is given back once, by its record.
-    static readonly HashSet<LuaRef> Held = new(ReferenceEqualityComparer.Instance);
+    // Held handles by the number of live records holding them: several downloads given the same
+    // table share one handle, which stays reachable from here until its last record is gone, so
+    // that its own finalizer never gives back a slot that a record is still to release.
+    static readonly Dictionary<LuaRef, int> Held = new(ReferenceEqualityComparer.Instance);
+
 
     ~LuaFilePackage()
     {
@@ -45,7 +48,11 @@ public class LuaFilePackage
         if (r is null) return;
         MainThread.Post(() =>
         {
-            lock (Held) Held.Remove(r);
+            lock (Held)
+            {
+                if (Held.TryGetValue(r, out int n) && n > 1) Held[r] = n - 1;
+                else Held.Remove(r);
+            }
             r.ReleaseRef();
         });
     }

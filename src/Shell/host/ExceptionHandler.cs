@@ -20,12 +20,20 @@ public class ExceptionHandler : Component
     public const int TailBytes = 10_000;
     /// <summary>Seconds an upload may take before it is given up (a stalled server does not hold it for ever).</summary>
     public const int UploadTimeoutSeconds = 30;
+    /// <summary>Largest file <see cref="RequestFile"/> sends (the collector refuses larger ones).</summary>
+    public const long MaxFileBytes = 1 << 20;
+    /// <summary>Uploads in flight at once; further ones wait in a queue of <see cref="MaxQueuedUploads"/>, beyond which they are dropped.</summary>
+    public const int MaxUploadsInFlight = 4, MaxQueuedUploads = 32;
+
+    // Log text goes out as UTF-8 without a byte-order mark, in the file and in every upload.
+    static readonly UTF8Encoding Utf8 = new(false);
 
     static ExceptionHandler? _inst;
 
     public bool IsHandler = true;
-    public string logCrashPath = "";
-    public string logPath = "";
+    /// <summary>The two log files; set when the handler wakes, not by the scripts (they could name any file the process may write).</summary>
+    public string logCrashPath { get; internal set; } = "";
+    public string logPath { get; internal set; } = "";
     public bool requestAssert = true;
     public bool requestException = false;
     public bool requestError = true;
@@ -37,6 +45,8 @@ public class ExceptionHandler : Component
     public string request_address { get; private set; } = "";
 
     bool _subscribed;
+    int _inFlight, _dropped;
+    readonly Queue<string> _waiting = new();
 
     /// <summary>The handler: the held one, else a new one on the persistent object "#exception_handler#".</summary>
     public static ExceptionHandler inst
@@ -70,7 +80,7 @@ public class ExceptionHandler : Component
                 File.WriteAllBytes(f, Array.Empty<byte>());
             }
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (IsFileError(ex))
         {
             Log.Warning("log files could not be made in " + dir + ": " + ex.Message);
         }
@@ -104,10 +114,10 @@ public class ExceptionHandler : Component
         {
             try
             {
-                File.AppendAllText(logPath, lines[0] + lines[1] + lines[2] + (keep_stack ? lines[3] : ""), Encoding.UTF8);
+                File.AppendAllText(logPath, lines[0] + lines[1] + lines[2] + (keep_stack ? lines[3] : ""), Utf8);
                 wrote = true;
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            catch (Exception ex) when (IsFileError(ex))
             {
                 // Written to standard output only: a handler's own entries are not delivered again.
                 Log.Warning("log entry not written to " + logPath + ": " + ex.Message);
@@ -125,14 +135,52 @@ public class ExceptionHandler : Component
         if (log_write_file && (wrote || File.Exists(logPath)))
         {
             try { text.Append(ReadTail(logPath, TailBytes)); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            catch (Exception ex) when (IsFileError(ex))
             {
                 Log.Warning("log tail not read from " + logPath + ": " + ex.Message);
                 return;
             }
         }
         foreach (var l in lines) text.Append(l);
-        StartTask(Upload(text.ToString()));
+        Enqueue(text.ToString());
+    }
+
+    /// <summary>An empty or malformed path fails like a missing file: the entry goes on without it.</summary>
+    static bool IsFileError(Exception ex) =>
+        ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;
+
+    /// <summary>
+    /// Starts the upload, or queues it while <see cref="MaxUploadsInFlight"/> run; a full queue
+    /// drops it (an error raised every frame must not start uploads without end). The drops are
+    /// named in one warning on the next frame.
+    /// </summary>
+    void Enqueue(string text)
+    {
+        if (_inFlight < MaxUploadsInFlight && _waiting.Count == 0) { Start(text); return; }
+        if (_waiting.Count < MaxQueuedUploads) { _waiting.Enqueue(text); return; }
+        _dropped++;
+    }
+
+    void Start(string text)
+    {
+        if (IsDestroyed || Owner is null || !Owner.ActiveInHierarchy)
+        {
+            Log.Warning("log upload not started: the handler's object is " + (IsDestroyed ? "destroyed" : "inactive"));
+            return;
+        }
+        _inFlight++;
+        StartTask(Upload(text));
+    }
+
+    protected override void OnFrame()
+    {
+        // Waiting uploads start here, once earlier ones have ended.
+        while (_waiting.Count > 0 && _inFlight < MaxUploadsInFlight) Start(_waiting.Dequeue());
+        if (_dropped == 0) return;
+        int n = _dropped;
+        _dropped = 0;
+        Log.Warning("log uploads dropped: " + n.ToString(CultureInfo.InvariantCulture) + " (more than " +
+            (MaxUploadsInFlight + MaxQueuedUploads).ToString(CultureInfo.InvariantCulture) + " waiting)");
     }
 
     /// <summary>The last <paramref name="max"/> bytes of the file (or all of a shorter one), as UTF-8.</summary>
@@ -144,11 +192,11 @@ public class ExceptionHandler : Component
         fs.Seek(len - n, SeekOrigin.Begin);
         var bytes = new byte[n];
         fs.ReadExactly(bytes);
-        return Encoding.UTF8.GetString(bytes);
+        return Utf8.GetString(bytes);
     }
 
     /// <summary>Starts an upload of the text.</summary>
-    public void RequestContent(string? text) => StartTask(Upload(text ?? ""));
+    public void RequestContent(string? text) => Enqueue(text ?? "");
 
     /// <summary>
     /// Starts an upload of a file's content decoded as UTF-8. A relative name is taken from the data
@@ -170,16 +218,23 @@ public class ExceptionHandler : Component
         string text;
         try
         {
+            long size = new FileInfo(full).Length;
+            if (size > MaxFileBytes)
+            {
+                Log.Error("RequestFile: " + fileName + " has " + size.ToString(CultureInfo.InvariantCulture) + " bytes, more than the " +
+                    MaxFileBytes.ToString(CultureInfo.InvariantCulture) + " an upload may carry; nothing is sent");
+                return;
+            }
             using var fs = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            using var reader = new StreamReader(fs, new UTF8Encoding(false));
+            using var reader = new StreamReader(fs, Utf8);
             text = reader.ReadToEnd();
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (IsFileError(ex))
         {
             Log.Warning("RequestFile could not read " + fileName + ": " + ex.Message);
             return;
         }
-        StartTask(Upload(text));
+        Enqueue(text);
     }
 
     IEnumerator Upload(string text)
@@ -188,11 +243,12 @@ public class ExceptionHandler : Component
         var form = new WebForm();
         form.AddField("uid", uid);
         form.AddField("uuid", uuid);
-        form.AddBinaryData("file", Encoding.UTF8.GetBytes(text));
-        var request = WebRequest.Post(request_address, form);
-        request.Timeout = UploadTimeoutSeconds;
+        form.AddBinaryData("file", Utf8.GetBytes(text));
+        WebRequest? request = null;
         try
         {
+            request = WebRequest.Post(request_address, form);
+            request.Timeout = UploadTimeoutSeconds;
             request.Send();
             yield return request;
             if (request.Error is { } error) Log.Info("上报一段日志失败:" + error);
@@ -200,7 +256,8 @@ public class ExceptionHandler : Component
         }
         finally
         {
-            request.Dispose();
+            request?.Dispose();
+            _inFlight--;
         }
         yield return WaitEndOfFrame.Instance;
     }

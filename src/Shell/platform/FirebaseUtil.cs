@@ -71,10 +71,9 @@ public class FirebaseUtil : Component
 
     public virtual void OnTokenReceived(object? sender, TokenReceivedEventArgs token)
     {
-        // The token itself never goes into the log.
+        // The token itself never goes into the log; the token function hears of it through GetTokenAsync.
         Log.Info("Received Registration Token: ");
         _token = token.Token;
-        DoTokenCallback(TokenText(_token));
     }
 
     public virtual void OnMessageReceived(object? sender, MessageReceivedEventArgs e)

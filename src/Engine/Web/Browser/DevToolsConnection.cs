@@ -1,78 +1,95 @@
 using System.Collections.Concurrent;
-using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Engine;
 
-/// <summary>A command the browser answered with an error.</summary>
+/// <summary>A command the browser answered with an error, or that got no answer.</summary>
 public sealed class DevToolsException : Exception
 {
     public DevToolsException(string message) : base(message) { }
 }
 
 /// <summary>
-/// One WebSocket connection to a browser's DevTools endpoint: commands with ids and their
-/// answers, events (raised on the reading thread) and the close of the connection. Commands to
+/// The DevTools connection over the browser's pipe: JSON messages, each ended by a NUL byte.
+/// Commands are written by one writer thread in the order they were sent; answers are matched
+/// by id; events are raised on the reading thread (the handler filters them there). Commands to
 /// an attached page carry its session id.
 /// </summary>
 public sealed class DevToolsConnection : IDisposable
 {
-    readonly ClientWebSocket _socket = new();
-    readonly ConcurrentDictionary<int, TaskCompletionSource<JsonElement>> _pending = new();
-    readonly SemaphoreSlim _sendGate = new(1, 1);
-    readonly CancellationTokenSource _stop = new();
+    /// <summary>Largest message read; a longer one breaks the connection (a frame is far smaller).</summary>
+    public const int MaxMessageBytes = 64 << 20;
+
+    readonly Stream _from, _to;
+    readonly BlockingCollection<byte[]> _outbox = new();
+    readonly ConcurrentDictionary<int, (Action<JsonElement>? Ok, Action<string>? Fail)> _pending = new();
     int _nextId;
-    volatile bool _closed;
+    int _closed;
+    string _why = "the browser connection is closed";
 
     /// <summary>An event: method, parameters, session id (null for the browser's own). Raised on the reading thread.</summary>
     public event Action<string, JsonElement, string?>? Event;
     /// <summary>The connection ended (the browser went away, or it was disposed); the text says why.</summary>
     public event Action<string>? Closed;
 
-    public bool IsOpen => !_closed && _socket.State == WebSocketState.Open;
+    public bool IsOpen => Volatile.Read(ref _closed) == 0;
 
-    DevToolsConnection() { }
-
-    public static async Task<DevToolsConnection> ConnectAsync(Uri endpoint, CancellationToken ct)
+    public DevToolsConnection(Stream fromBrowser, Stream toBrowser)
     {
-        var c = new DevToolsConnection();
-        c._socket.Options.KeepAliveInterval = TimeSpan.Zero;
-        await c._socket.ConnectAsync(endpoint, ct).ConfigureAwait(false);
-        var reader = new Thread(c.ReadLoop) { IsBackground = true, Name = "devtools-reader" };
-        reader.Start();
-        return c;
+        _from = fromBrowser; _to = toBrowser;
+        new Thread(ReadLoop) { IsBackground = true, Name = "devtools-reader" }.Start();
+        new Thread(WriteLoop) { IsBackground = true, Name = "devtools-writer" }.Start();
     }
 
-    /// <summary>Sends a command; the task gives its result, or fails with the browser's error or a closed connection.</summary>
-    public async Task<JsonElement> SendAsync(string method, JsonObject? parameters = null, string? sessionId = null, CancellationToken ct = default)
+    /// <summary>
+    /// Sends a command; <paramref name="ok"/> gets its result and <paramref name="fail"/> the
+    /// browser's error or the close of the connection, both on a worker thread. With neither the
+    /// answer is not awaited. Returns the command's id.
+    /// </summary>
+    public int Send(string method, JsonObject? parameters, string? sessionId, Action<JsonElement>? ok, Action<string>? fail)
     {
-        if (_closed) throw new DevToolsException("the browser connection is closed");
         int id = Interlocked.Increment(ref _nextId);
         var message = new JsonObject { ["id"] = id, ["method"] = method };
         if (parameters is not null) message["params"] = parameters;
         if (sessionId is not null) message["sessionId"] = sessionId;
-        var tcs = new TaskCompletionSource<JsonElement>(TaskCreationOptions.RunContinuationsAsynchronously);
-        _pending[id] = tcs;
-        byte[] bytes = Encoding.UTF8.GetBytes(message.ToJsonString());
-        await _sendGate.WaitAsync(ct).ConfigureAwait(false);
-        try { await _socket.SendAsync(bytes, WebSocketMessageType.Text, true, ct).ConfigureAwait(false); }
-        catch (Exception ex) when (ex is WebSocketException or ObjectDisposedException or InvalidOperationException)
+        if (ok is not null || fail is not null) _pending[id] = (ok, fail);
+        try { _outbox.Add(Encoding.UTF8.GetBytes(message.ToJsonString())); }
+        catch (InvalidOperationException) // closed for adding
         {
-            _pending.TryRemove(id, out _);
-            throw new DevToolsException("the browser connection is closed: " + ex.Message);
+            if (_pending.TryRemove(id, out var p)) p.Fail?.Invoke(_why);
         }
-        finally { _sendGate.Release(); }
-        using (ct.Register(() => tcs.TrySetCanceled()))
+        return id;
+    }
+
+    /// <summary>Forgets a command whose answer is no longer wanted (it timed out).</summary>
+    public void Forget(int id) => _pending.TryRemove(id, out _);
+
+    /// <summary>Sends a command and waits for its answer, at most until the token ends.</summary>
+    public async Task<JsonElement> SendAsync(string method, JsonObject? parameters, string? sessionId, CancellationToken ct)
+    {
+        var tcs = new TaskCompletionSource<JsonElement>(TaskCreationOptions.RunContinuationsAsynchronously);
+        int id = Send(method, parameters, sessionId, r => tcs.TrySetResult(r), why => tcs.TrySetException(new DevToolsException(why)));
+        using (ct.Register(() => { Forget(id); tcs.TrySetCanceled(ct); }))
             return await tcs.Task.ConfigureAwait(false);
     }
 
-    /// <summary>Sends a command without waiting for its answer (failures are ignored).</summary>
-    public void Post(string method, JsonObject? parameters = null, string? sessionId = null)
+    void WriteLoop()
     {
-        if (_closed) return;
-        _ = SendAsync(method, parameters, sessionId).ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+        try
+        {
+            foreach (var bytes in _outbox.GetConsumingEnumerable())
+            {
+                _to.Write(bytes);
+                _to.WriteByte(0);
+                _to.Flush();
+            }
+        }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException or NotSupportedException)
+        {
+            Close("the browser connection broke: " + ex.Message);
+        }
     }
 
     void ReadLoop()
@@ -82,18 +99,24 @@ public sealed class DevToolsConnection : IDisposable
         string why = "the browser closed the connection";
         try
         {
-            while (!_stop.IsCancellationRequested)
+            while (true)
             {
-                var r = _socket.ReceiveAsync(buffer, _stop.Token).GetAwaiter().GetResult();
-                if (r.MessageType == WebSocketMessageType.Close) break;
-                message.Write(buffer, 0, r.Count);
-                if (!r.EndOfMessage) continue;
-                Dispatch(message.GetBuffer().AsMemory(0, (int)message.Length));
-                message.SetLength(0);
+                int n = _from.Read(buffer, 0, buffer.Length);
+                if (n == 0) break;
+                int start = 0;
+                for (int i = 0; i < n; i++)
+                {
+                    if (buffer[i] != 0) continue;
+                    message.Write(buffer, start, i - start);
+                    Dispatch(message.GetBuffer().AsMemory(0, (int)message.Length));
+                    message.SetLength(0);
+                    start = i + 1;
+                }
+                message.Write(buffer, start, n - start);
+                if (message.Length > MaxMessageBytes) { why = "the browser sent a message of more than 64 MB"; break; }
             }
         }
-        catch (OperationCanceledException) { why = "the browser connection was closed"; }
-        catch (Exception ex) when (ex is WebSocketException or IOException or ObjectDisposedException)
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException)
         {
             why = "the browser connection broke: " + ex.Message;
         }
@@ -108,37 +131,38 @@ public sealed class DevToolsConnection : IDisposable
         using (doc)
         {
             var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return;
             if (root.TryGetProperty("id", out var idEl) && idEl.TryGetInt32(out int id))
             {
-                if (!_pending.TryRemove(id, out var tcs)) return;
-                if (root.TryGetProperty("error", out var err))
-                    tcs.TrySetException(new DevToolsException(err.TryGetProperty("message", out var m) ? m.GetString() ?? "error" : err.ToString()));
-                else tcs.TrySetResult(root.TryGetProperty("result", out var res) ? res.Clone() : default);
+                if (!_pending.TryRemove(id, out var p)) return;
+                try
+                {
+                    if (root.TryGetProperty("error", out var err))
+                        p.Fail?.Invoke(err.ValueKind == JsonValueKind.Object && err.TryGetProperty("message", out var m) && m.ValueKind == JsonValueKind.String ? m.GetString()! : err.ToString());
+                    else p.Ok?.Invoke(root.TryGetProperty("result", out var res) ? res.Clone() : default);
+                }
+                catch (Exception ex) { Log.Exception(ex, "a browser answer"); }
                 return;
             }
-            if (!root.TryGetProperty("method", out var method)) return;
-            string? session = root.TryGetProperty("sessionId", out var s) ? s.GetString() : null;
-            var p = root.TryGetProperty("params", out var pe) ? pe.Clone() : default;
-            try { Event?.Invoke(method.GetString() ?? "", p, session); }
-            catch (Exception ex) { Log.Exception(ex); }
+            if (!root.TryGetProperty("method", out var method) || method.ValueKind != JsonValueKind.String) return;
+            string? session = root.TryGetProperty("sessionId", out var s) && s.ValueKind == JsonValueKind.String ? s.GetString() : null;
+            var parameters = root.TryGetProperty("params", out var pe) ? pe : default;
+            try { Event?.Invoke(method.GetString() ?? "", parameters, session); }
+            catch (Exception ex) { Log.Exception(ex, "a browser event"); }
         }
     }
 
     void Close(string why)
     {
-        if (_closed) return;
-        _closed = true;
-        foreach (var (id, tcs) in _pending)
-            if (_pending.TryRemove(id, out _)) tcs.TrySetException(new DevToolsException(why));
+        if (Interlocked.Exchange(ref _closed, 1) != 0) return;
+        _why = why;
+        _outbox.CompleteAdding();
+        foreach (var id in _pending.Keys)
+            if (_pending.TryRemove(id, out var p))
+                try { p.Fail?.Invoke(why); } catch (Exception ex) { Log.Exception(ex, "a browser answer"); }
         try { Closed?.Invoke(why); }
         catch (Exception ex) { Log.Exception(ex); }
     }
 
-    public void Dispose()
-    {
-        _stop.Cancel();
-        Close("the browser connection was closed");
-        try { _socket.Abort(); } catch (Exception) { }
-        _socket.Dispose();
-    }
+    public void Dispose() => Close("the browser connection was closed");
 }

@@ -23,7 +23,7 @@ public sealed class FacebookUtilJava : JavaStandIn
     int _shareFiles;
     SocialOutcome _login = SocialOutcome.Success, _share = SocialOutcome.Success;
     readonly List<string?> _links = new();
-    readonly List<byte[]> _photos = new();
+    readonly List<string> _photos = new();
     readonly List<(string? Title, string? Message, string? Data, int ActionType, string? ObjectId)> _requests = new();
 
     FacebookUtilJava S => Statics<FacebookUtilJava>();
@@ -32,8 +32,8 @@ public sealed class FacebookUtilJava : JavaStandIn
     public SocialOutcome ShareOutcome { get { var s = S; lock (s.Sync) return s._share; } set { var s = S; lock (s.Sync) s._share = value; } }
     public bool LoggedIn { get { var s = S; lock (s.Sync) return s._loggedIn; } }
     public IReadOnlyList<string?> SharedLinks { get { var s = S; lock (s.Sync) return s._links.ToList(); } }
-    /// <summary>The decoded pictures shared, in order.</summary>
-    public IReadOnlyList<byte[]> SharedPhotos { get { var s = S; lock (s.Sync) return s._photos.ToList(); } }
+    /// <summary>The files of the pictures shared, in order (the newest ones; the pictures stay on disk, not in memory).</summary>
+    public IReadOnlyList<string> SharedPhotoFiles { get { var s = S; lock (s.Sync) return s._photos.ToList(); } }
     public IReadOnlyList<(string? Title, string? Message, string? Data, int ActionType, string? ObjectId)> GameRequests { get { var s = S; lock (s.Sync) return s._requests.ToList(); } }
 
     /// <summary>The user id a successful login gives (default: "desktop-" and the start of the device id).</summary>
@@ -115,7 +115,7 @@ public sealed class FacebookUtilJava : JavaStandIn
         catch (FormatException) { throw new JavaThrowable("java.lang.IllegalArgumentException", "bad base-64"); }
         var s = S;
         int n;
-        lock (s.Sync) { s._photos.AddBounded(bytes); n = ++s._shareFiles; }
+        lock (s.Sync) n = ++s._shareFiles;
         KeepShare(() =>
         {
             var name = "photo-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture) + "-"
@@ -123,6 +123,7 @@ public sealed class FacebookUtilJava : JavaStandIn
             var path = Path.Combine(SharesFolder, name);
             File.WriteAllBytes(path + ".tmp", bytes);
             File.Move(path + ".tmp", path, true);
+            lock (s.Sync) s._photos.AddBounded(path);
         });
         ShareAnswer();
     }

@@ -6,15 +6,16 @@ namespace Shell.Purchasing;
 /// <summary>
 /// The store stand-in's client of the platform server's store: its products ("/store/products"),
 /// purchases ("/store/purchase"), confirmations ("/store/confirm") and the transactions the ledger
-/// gives back ("/store/restore"). Every call runs off the main thread.
+/// gives back ("/store/restore":
+/// the owned products and the unfinished transactions). Every call runs off the main thread.
 /// </summary>
 internal static class LedgerClient
 {
     /// <summary>A product the store sells: what the player sees and the chips it is worth.</summary>
     public sealed record Served(ProductMetadata Meta, long Chips);
 
-    /// <summary>A transaction of the ledger: the product's store id, the transaction id and the receipt.</summary>
-    public sealed record Transaction(string StoreId, string Id, string Receipt);
+    /// <summary>A transaction of the ledger: the product's store id, the transaction id, the receipt, and whether the ledger has it confirmed.</summary>
+    public sealed record Transaction(string StoreId, string Id, string Receipt, bool Confirmed = false);
 
     /// <summary>Whether a failure means that the store did not answer, or answered something unreadable.</summary>
     public static bool Unanswered(Exception ex) =>
@@ -42,8 +43,13 @@ internal static class LedgerClient
         return new Transaction(storeId, Text(doc.RootElement, "transactionId"), Text(doc.RootElement, "receipt"));
     }
 
-    public static Task ConfirmAsync(string transactionId) =>
-        PlatformServer.PostJson("/store/confirm", JsonSerializer.Serialize(new { device = PlatformServer.Device, transactionId }));
+    /// <summary>Confirms a transaction: whether this confirmation counted it, and the device's balance.</summary>
+    public static async Task<(bool Counted, long Balance)> ConfirmAsync(string transactionId)
+    {
+        var json = await PlatformServer.PostJson("/store/confirm", JsonSerializer.Serialize(new { device = PlatformServer.Device, transactionId })).ConfigureAwait(false);
+        using var doc = JsonDocument.Parse(json);
+        return (doc.RootElement.GetProperty("counted").GetBoolean(), doc.RootElement.GetProperty("balance").GetInt64());
+    }
 
     public static async Task<List<Transaction>> RestoreAsync()
     {
@@ -51,9 +57,13 @@ internal static class LedgerClient
         var list = new List<Transaction>();
         using var doc = JsonDocument.Parse(json);
         foreach (var e in doc.RootElement.EnumerateArray())
-            list.Add(new Transaction(Text(e, "storeId"), Text(e, "transactionId"), Text(e, "receipt")));
+            list.Add(new Transaction(Text(e, "storeId"), Text(e, "transactionId"), Text(e, "receipt"),
+                e.TryGetProperty("confirmed", out var c) && c.ValueKind == JsonValueKind.True));
         return list;
     }
+
+    /// <summary>How long to wait before the next try after <paramref name="failures"/> failures: 0.5 s, doubling up to 30 s.</summary>
+    public static TimeSpan Backoff(int failures) => TimeSpan.FromSeconds(Math.Min(30, 0.5 * (1 << Math.Clamp(failures - 1, 0, 6))));
 
     /// <summary>A text member; anything else makes the answer unreadable.</summary>
     static string Text(JsonElement e, string name) =>

@@ -92,8 +92,14 @@ public sealed class PushService : IPushService, IDisposable
         {
             throw new MessagingException(MessagingError.ServerUnreachable, "the push server did not answer the registration", ex);
         }
-        using var doc = JsonDocument.Parse(body);
-        var token = doc.RootElement.GetProperty("token").GetString() ?? throw new MessagingException(MessagingError.Unknown, "the push server gave no token");
+        string? token = null;
+        try
+        {
+            using var doc = JsonDocument.Parse(body);
+            if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("token", out var t) && t.ValueKind == JsonValueKind.String) token = t.GetString();
+        }
+        catch (JsonException) { }
+        if (string.IsNullOrEmpty(token)) throw new MessagingException(MessagingError.Unknown, "the push server's answer gave no token");
         lock (_gate) _current = token;
         return token;
     }
@@ -101,15 +107,13 @@ public sealed class PushService : IPushService, IDisposable
     void StartIfListened()
     {
         CancellationTokenSource run;
-        bool register;
         lock (_gate)
         {
             if (_run is not null || (_token is null && _message is null) || PlatformServer.BaseUrl is null) return;
             if (_current is null && !_autoInit) return;   // no token yet: GetTokenAsync starts it
             run = _run = new CancellationTokenSource();
-            register = _current is null;
         }
-        var thread = new Thread(() => Loop(run.Token, register)) { IsBackground = true, Name = "push-service" };
+        var thread = new Thread(() => Loop(run)) { IsBackground = true, Name = "push-service" };
         thread.Start();
     }
 
@@ -123,48 +127,66 @@ public sealed class PushService : IPushService, IDisposable
         }
     }
 
-    void Loop(CancellationToken ct, bool register)
+    /// <summary>
+    /// Registers when no token is held, then polls: the messages of each answer are raised in order
+    /// and named by the next poll ("after"), so the server keeps them until the client has them. A
+    /// server that no longer knows the token (it restarted) gets a new registration; failures are
+    /// logged and tried again later, waiting longer each time up to 30 s. However the loop ends, it
+    /// gives up its running mark, so that the next listener or token request starts it again.
+    /// </summary>
+    void Loop(CancellationTokenSource run)
     {
+        var ct = run.Token;
+        int failures = 0;
+        long after = 0;
+        void Later(string what)
+        {
+            var wait = Purchasing.LedgerClient.Backoff(++failures);
+            Log.Warning("push service: " + what + "; trying again in " + wait.TotalSeconds.ToString("0.#", CultureInfo.InvariantCulture) + " s");
+            ct.WaitHandle.WaitOne(wait);
+        }
         try
         {
-            if (register)
-            {
-                string token;
-                try { token = Register(ct).GetAwaiter().GetResult(); }
-                catch (MessagingException) { token = RetryRegister(ct); }
-                Raise(token);
-            }
-            int failures = 0;
             while (!ct.IsCancellationRequested)
             {
                 string? tok = CurrentToken;
-                if (tok is null) return;
+                if (tok is null)
+                {
+                    try { tok = Register(ct).GetAwaiter().GetResult(); }
+                    catch (MessagingException ex) { Later("registration failed (" + ex.Message + ")"); continue; }
+                    failures = 0;
+                    after = 0;
+                    Raise(tok);
+                }
                 try
                 {
                     var wait = (int)PollWait.TotalMilliseconds;
-                    var body = PlatformServer.Get("/push/poll?token=" + PlatformServer.Escape(tok) + "&wait=" + wait.ToString(CultureInfo.InvariantCulture), ct).GetAwaiter().GetResult();
+                    var body = PlatformServer.Get("/push/poll?token=" + PlatformServer.Escape(tok) + "&after=" + after.ToString(CultureInfo.InvariantCulture)
+                        + "&wait=" + wait.ToString(CultureInfo.InvariantCulture), ct).GetAwaiter().GetResult();
                     failures = 0;
-                    foreach (var m in ParseMessages(body)) RaiseMessage(m);
+                    foreach (var (id, m) in ParseMessages(body))
+                    {
+                        if (id > 0 && id <= after) continue;   // given before
+                        if (id > after) after = id;
+                        RaiseMessage(m);
+                    }
                 }
-                catch (Exception) when (!ct.IsCancellationRequested)
+                catch (HttpRequestException ex) when (ex.StatusCode == System.Net.HttpStatusCode.NotFound && !ct.IsCancellationRequested)
                 {
-                    // The server is away: try again a little later, waiting longer each time up to 30 s.
-                    failures++;
-                    ct.WaitHandle.WaitOne(TimeSpan.FromSeconds(Math.Min(30, 0.5 * (1 << Math.Min(failures, 6)))));
+                    lock (_gate) if (_current == tok) _current = null;
+                    Log.Warning("push service: the server does not know the token; registering again");
+                }
+                catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or JsonException && !ct.IsCancellationRequested)
+                {
+                    Later("a poll failed (" + ex.GetType().Name + ")");
                 }
             }
         }
         catch (OperationCanceledException) { }
         catch (Exception ex) { Log.Error("push service stopped: " + ex.GetType().Name + ": " + ex.Message); }
-    }
-
-    string RetryRegister(CancellationToken ct)
-    {
-        for (int attempt = 1; ; attempt++)
+        finally
         {
-            if (ct.WaitHandle.WaitOne(TimeSpan.FromSeconds(Math.Min(30, 0.5 * (1 << Math.Min(attempt, 6)))))) throw new OperationCanceledException();
-            try { return Register(ct).GetAwaiter().GetResult(); }
-            catch (MessagingException) { }
+            lock (_gate) if (ReferenceEquals(_run, run)) _run = null;
         }
     }
 
@@ -182,10 +204,10 @@ public sealed class PushService : IPushService, IDisposable
         h?.Invoke(this, new MessageReceivedEventArgs(m));
     }
 
-    /// <summary>Reads the server's messages: a JSON array of {notification:{title,body,channelId}, link, from, data:{...}}.</summary>
-    internal static List<FirebaseMessage> ParseMessages(string json)
+    /// <summary>Reads the server's messages: a JSON array of {id, notification:{title,body,channelId}, link, from, data:{...}} (id 0 when it has none).</summary>
+    internal static List<(long Id, FirebaseMessage Message)> ParseMessages(string json)
     {
-        var list = new List<FirebaseMessage>();
+        var list = new List<(long, FirebaseMessage)>();
         using var doc = JsonDocument.Parse(json);
         if (doc.RootElement.ValueKind != JsonValueKind.Array) return list;
         foreach (var e in doc.RootElement.EnumerateArray())
@@ -206,7 +228,8 @@ public sealed class PushService : IPushService, IDisposable
             if (e.TryGetProperty("data", out var de) && de.ValueKind == JsonValueKind.Object)
                 foreach (var p in de.EnumerateObject())
                     data.Add(new(p.Name, p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText()));
-            list.Add(new FirebaseMessage { Notification = n, Link = Text(e, "link"), From = Text(e, "from"), Data = data });
+            long id = e.TryGetProperty("id", out var ie) && ie.TryGetInt64(out var v) ? v : 0;
+            list.Add((id, new FirebaseMessage { Notification = n, Link = Text(e, "link"), From = Text(e, "from"), Data = data }));
         }
         return list;
     }

@@ -1,5 +1,6 @@
 using System.Net;
 using Engine;
+using Shell.Android;
 
 namespace Shell.Purchasing;
 
@@ -26,6 +27,16 @@ public sealed class StorePurchasing : IStore
     public string? RestoreFailure { get; set; }
     /// <summary>The environment the game services were last started in.</summary>
     public string? GameServicesEnvironment { get; private set; }
+
+    readonly List<(string Transaction, bool Counted, long Balance)> _confirmations = new();
+
+    /// <summary>The ledger's answers to the confirmations, in order: the transaction, whether it was counted then, the balance.</summary>
+    public IReadOnlyList<(string Transaction, bool Counted, long Balance)> Confirmations { get { lock (_confirmations) return _confirmations.ToList(); } }
+
+    internal void NoteConfirmation(string transaction, bool counted, long balance)
+    {
+        lock (_confirmations) _confirmations.AddBounded((transaction, counted, balance), 256);
+    }
 
     public Task InitializeGameServicesAsync(string environment)
     {
@@ -62,9 +73,17 @@ public sealed class StorePurchasing : IStore
                 controller.products.List.Add(new Product(new ProductDefinition(id, sid, type), known ? m!.Meta : new ProductMetadata("", "", "", ""), known) { Chips = known ? m!.Chips : 0 });
             }
             if (!controller.products.List.Any(p => p.availableToPurchase))
+            {
                 Answer(() => listener.OnInitializeFailed(InitializationFailureReason.NoProductsAvailable, "none of the products is in the store"));
-            else
-                Answer(() => listener.OnInitialized(controller, controller));
+                return;
+            }
+            // The ledger's unfinished transactions (a purchase not confirmed on an earlier run or
+            // by an earlier controller) are delivered again, in order, after the initialisation.
+            List<LedgerClient.Transaction> unfinished = new();
+            try { unfinished = (await LedgerClient.RestoreAsync().ConfigureAwait(false)).Where(t => !t.Confirmed).ToList(); }
+            catch (Exception ex) when (LedgerClient.Unanswered(ex)) { Log.Warning("store: the unfinished transactions could not be read: " + ex.GetType().Name); }
+            Answer(() => listener.OnInitialized(controller, controller));
+            if (unfinished.Count > 0) Answer(() => controller.DeliverAll(unfinished));
         });
     }
 
