@@ -39,7 +39,7 @@ public class WindowTests
         try
         {
             var env = new Dictionary<string, string> { ["HALL_DEMO_LANG"] = "ar" };
-            var (code, output) = WindowProgram.Run(env, "--frames", "40", "--dt", "0.016", "--data", data, "--assets", WindowProgram.PackagedAssets(), "--screenshot", png);
+            var (code, output) = WindowProgram.Run(env, "--frames", "120", "--dt", "0.016", "--data", data, "--assets", WindowProgram.PackagedAssets(), "--screenshot", png);
             Assert.True(code == 0, output);
             Assert.Contains("[i18n demo] language ar: قاعة الورق", output);
             Assert.DoesNotContain("[i18n demo] ", output.Split('\n').Where(l => l.Contains("ERROR")).FirstOrDefault() ?? "");
