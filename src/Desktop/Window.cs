@@ -121,9 +121,7 @@ public static class Window
                 var full = Path.GetFullPath(path);
                 var dir = Path.GetDirectoryName(full);
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                var tmp = full + ".tmp";
-                File.WriteAllBytes(tmp, tex.EncodePng());
-                File.Move(tmp, full, true);
+                TemporaryFiles.WriteOver(full, tex.EncodePng());
                 Log.Info("screenshot written: " + full);
                 return true;
             }

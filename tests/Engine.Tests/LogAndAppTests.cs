@@ -109,6 +109,81 @@ public class LogAndAppTests : WorldTest
     }
 
     [Fact]
+    public void A_written_handler_that_blocks_or_waits_for_a_logging_thread_stalls_no_other_thread()
+    {
+        using var release = new ManualResetEventSlim();
+        var seen = new List<string>();
+        bool innerReturned = false;
+        Log.MessageHandler h = (t, s, k) =>
+        {
+            lock (seen) seen.Add(t);
+            if (t == "slow") release.Wait(TimeSpan.FromSeconds(20));
+            if (t == "waits")
+            {
+                // The handler waits for another thread that logs.
+                var inner = new Thread(() => Log.Info("inner"));
+                inner.Start();
+                innerReturned = inner.Join(TimeSpan.FromSeconds(5));
+            }
+        };
+        Log.Written += h;
+        try
+        {
+            var slow = new Thread(() => Log.Info("slow"));
+            slow.Start();
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            while (!seen.Contains("slow") && sw.ElapsedMilliseconds < 5000) Thread.Sleep(1);
+            // While that handler waits, other threads log and go on.
+            var others = Enumerable.Range(0, 3).Select(i => new Thread(() => Log.Info("other" + i))).ToList();
+            others.ForEach(t => t.Start());
+            Assert.All(others, t => Assert.True(t.Join(TimeSpan.FromSeconds(5)), "a logging thread was held by another thread's handler"));
+            release.Set();
+            Assert.True(slow.Join(TimeSpan.FromSeconds(5)));
+
+            Log.Info("waits");
+            Assert.True(Log.WaitWritten());
+            Assert.True(innerReturned, "a thread that logged was held by the handler waiting for it");
+            Log.Info("last");
+            var texts = Logs.Texts;
+            Assert.Equal(["slow", "waits", "inner", "last"], texts.Where(t => !t.StartsWith("other", StringComparison.Ordinal)));
+            Assert.Equal(3, texts.Count(t => t.StartsWith("other", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            release.Set();
+            Log.Written -= h;
+        }
+    }
+
+    [Fact]
+    public void Written_and_the_main_thread_handlers_see_entries_of_many_threads_in_one_order()
+    {
+        var received = new List<string>();
+        Log.MessageHandler h = (t, s, k) => received.Add(t);
+        Log.MessageReceived += h;
+        Log.WriteToConsole = false;
+        try
+        {
+            var threads = Enumerable.Range(0, 4).Select(n => new Thread(() =>
+            {
+                for (int i = 0; i < 500; i++) Log.Info(n.ToString(System.Globalization.CultureInfo.InvariantCulture) + ":" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            })).ToList();
+            threads.ForEach(t => t.Start());
+            threads.ForEach(t => t.Join());
+            Log.DeliverPending();
+        }
+        finally { Log.MessageReceived -= h; Log.WriteToConsole = true; }
+        var written = Logs.Texts.Where(t => t.Contains(':')).ToList();
+        Assert.Equal(2000, written.Count);
+        Assert.Equal(written, received);
+        for (int n = 0; n < 4; n++)
+        {
+            var mine = written.Where(t => t.StartsWith(n + ":", StringComparison.Ordinal)).Select(t => int.Parse(t.AsSpan(2), System.Globalization.CultureInfo.InvariantCulture));
+            Assert.Equal(Enumerable.Range(0, 500), mine);
+        }
+    }
+
+    [Fact]
     public void Entries_waiting_for_the_main_thread_are_bounded_and_the_dropped_ones_counted()
     {
         var got = new List<string>();

@@ -187,20 +187,31 @@ public class DownloaderTests : WorldTest
         Assert.Equal(new[] { "bytes=2097152-2559999", "bytes=2097152-2559999" }, Seen("/t/cut/").Where(r => r.Method == "GET").Select(r => r.Range));
     }
 
-    [Fact]
-    public void Abort_at_any_moment_ends_the_download_as_unknown()
+    [Theory]
+    [InlineData(true, "answer opened")]
+    [InlineData(false, "answer opened")]
+    [InlineData(true, "body arriving")]
+    [InlineData(false, "body arriving")]
+    public void Abort_ends_the_download_as_unknown_long_before_the_body_would_end(bool whole, string moment)
     {
-        // Aborts land before, during and after the answer is opened; each must end the download.
-        for (int i = 0; i < 12; i++)
+        // 400,000 bytes in pieces of 1,000 every 20 ms: the whole answer takes 8 s.
+        string p = Save("aborted-" + whole + "-" + moment.Replace(' ', '-') + ".bin");
+        var d = new HttpDownLoad();
+        // The abort lands on the worker between the answer's arrival and its use, or while its body arrives.
+        if (moment == "answer opened") d.AnswerOpened = d.Abort;
+        Start(d, whole, _srv.Url("/t/slow/400000?ms=20&piece=1000"), p, 1024);
+        if (moment == "body arriving")
         {
-            var d = new HttpDownLoad();
-            d.DownLoad(_srv.Url("/t/slow/400000?ms=20&piece=1000"), 2000, 2000, Save("aborted" + i + ".bin"), 1024);
-            Thread.Sleep(i * 3);
+            var until = System.Diagnostics.Stopwatch.StartNew();
+            while (d.Progress_expose <= 0 && until.ElapsedMilliseconds < 5000) Thread.Sleep(2);
+            Assert.True(d.Progress_expose > 0, "no body arrived");
             d.Abort();
-            var sw = System.Diagnostics.Stopwatch.StartNew();
-            while (!Final(d) && sw.ElapsedMilliseconds < 3000) Thread.Sleep(2);
-            Assert.Equal((-1f, "UNKNOWN_ERR"), (d.Progress_expose, d.retStr));
         }
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!Final(d) && sw.ElapsedMilliseconds < 3000) Thread.Sleep(2);
+        Assert.Equal((-1f, "UNKNOWN_ERR", false), (d.Progress_expose, d.retStr, d.isDone));
+        // The chunk (the whole file here) never arrived whole: nothing of it is written.
+        Assert.Equal(0, new FileInfo(p).Length);
     }
 
     [Fact]

@@ -459,6 +459,24 @@ public class FileCacheTests : WorldTest
     }
 
     [Fact]
+    public void A_200_whose_incoming_file_went_missing_answers_minus_one_and_stores_nothing()
+    {
+        string url = _srv.Url("/t/slow/80000?ms=40&piece=8000");
+        FileCache.Instance.downloadFile(url, Cb, 5, "p");
+        string? part = null;
+        Assert.True(Pump(() => (part = Directory.Exists(Data + "/files") ? Directory.GetFiles(Data + "/files", "*.part").FirstOrDefault() : null) is not null));
+        // Something else removes the file while the body is still arriving.
+        System.IO.File.Delete(part!);
+        Assert.True(Pump(() => Answers.Count == 1));
+        var a = Answers[0];
+        Assert.Equal((-1, null, "p"), (a.Code, a.Data, a.Param));
+        Assert.False(string.IsNullOrEmpty(a.Msg));
+        Assert.Null(Entry(url));
+        Assert.False(System.IO.File.Exists(BodyFile(url)));
+        Assert.Empty(FileCache.Instance.cacheFiles[FileCache.SlotOf(MD5.MDString(url))].modifyMd5);
+    }
+
+    [Fact]
     public void Stale_incoming_files_of_an_earlier_run_are_removed_at_start()
     {
         Directory.CreateDirectory(Data + "/files");

@@ -165,6 +165,34 @@ public class WebRequestTests : WorldTest
     }
 
     [Fact]
+    public void A_body_held_in_memory_has_a_smaller_limit_than_one_written_to_a_file()
+    {
+        Assert.Equal(64L << 20, WebRequest.DefaultMaxMemoryBodyBytes);
+        Assert.True(WebRequest.DefaultMaxMemoryBodyBytes < WebRequest.DefaultMaxBodyBytes);
+        // Declared one byte over the memory limit: refused before any of it is read.
+        string over = _srv.Url("/gen/" + (WebRequest.DefaultMaxMemoryBodyBytes + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + ".bin");
+        using (var r = SendAndWait(new WebRequest(over)))
+        {
+            Assert.True(r.IsNetworkError);
+            Assert.Equal("Response body larger than the limit of 67108864 bytes", r.Error);
+            Assert.Empty(r.Data);
+        }
+
+        // A smaller memory limit holds while reading too; a body file is not bound by it.
+        string file = Data + "/to-disk.part";
+        foreach (var path in new[] { "/gen/100000.bin", "/t/nolen/100000" })
+        {
+            using (var r = SendAndWait(new WebRequest(_srv.Url(path)) { MaxMemoryBodyBytes = 30_000 }))
+                Assert.Equal("Response body larger than the limit of 30000 bytes", r.Error);
+            using (var f = SendAndWait(new WebRequest(_srv.Url(path)) { MaxMemoryBodyBytes = 30_000, BodyFile = file }))
+                Assert.Null(f.Error);
+            Assert.Equal(Generated(0, 100_000), System.IO.File.ReadAllBytes(file));
+            using var fits = SendAndWait(new WebRequest(_srv.Url(path)) { MaxMemoryBodyBytes = 100_000 });
+            Assert.Equal(Generated(0, 100_000), fits.Data);
+        }
+    }
+
+    [Fact]
     public void Body_file_takes_the_body_as_it_arrives_and_goes_when_the_request_fails()
     {
         string file = Data + "/incoming.part";

@@ -162,6 +162,32 @@ public class InstallerTests
     }
 
     [Fact]
+    public void A_package_that_unpacks_past_the_install_limit_gives_minus_102_and_keeps_what_was_installed()
+    {
+        Assert.Equal(512L << 20, folder.DefaultMaxInstallBytes);
+        using var t = new TempDir();
+        using var log = new LogCapture();
+        var f = Installed(t, "1.0.0.1");
+        // Two entries of 600 KB each pack small; together they pass a 1 MiB limit.
+        var bomb = Zips.Make(("myLua/Lua/Main.lua", new string('x', 600_000)), ("myLua/Lua/more.lua", new string('y', 600_000)));
+        f.MaxInstallBytes = 1 << 20;
+        Assert.Equal(1, f.InitAndCheckUpdate(B("1.0.0.2"), bomb, Array.Empty<byte>()));
+        Assert.Equal(-102, f.CopyLuaFiles());
+        Assert.Contains(log.Texts, l => l.StartsWith("zip archive unpacks to more than the limit of 1048576 bytes", StringComparison.Ordinal));
+        Assert.Equal("1.0.0.1", File.ReadAllText(f.verFilePath));
+        Assert.Equal("-- old", File.ReadAllText(t["bins/current/running/myLua/Lua/Main.lua"]));
+        Assert.False(Directory.Exists(t["bins/preload/unzip"]));
+
+        // The full overwrite shares one limit between the script and bundle archives.
+        var g = new folder(t.Path) { MaxInstallBytes = 1 << 20 };
+        var half = Zips.Make(("myLua/Lua/Main.lua", new string('x', 600_000)));
+        var bundles = Zips.Make(("AssetBundles/a.bundle", new string('z', 600_000)));
+        Assert.Throws<IOException>(() => g.CheckAndCopyVersionPackage(B("1.0.0.3"), half, bundles));
+        Assert.Equal("1.0.0.1", File.ReadAllText(f.verFilePath));
+        Assert.Equal("-- old", File.ReadAllText(t["bins/current/running/myLua/Lua/Main.lua"]));
+    }
+
+    [Fact]
     public void Failed_unpack_of_a_first_install_leaves_no_stamp_and_no_tree()
     {
         using var t = new TempDir();

@@ -177,6 +177,68 @@ public class UncompressTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_folder_entry_below_a_link_the_destination_holds_is_not_made_through_it(bool background)
+    {
+        // The archive holds "lnk/new/" and "lnk/new/f.txt"; "lnk" in the destination leads outside.
+        using var t = new TempDir();
+        using var log = new LogCapture();
+        Directory.CreateDirectory(t["outside"]);
+        Directory.CreateDirectory(t["out"]);
+        Directory.CreateSymbolicLink(t["out/lnk"], t["outside"]);
+        var zip = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "fixtures", "zip-escape-through-link.zip"));
+        Assert.True(ExtractEither(t, zip, background));
+        Assert.Empty(Directory.GetFileSystemEntries(t["outside"]));
+        Assert.Null(new DirectoryInfo(t["out/lnk"]).LinkTarget);
+        Assert.True(File.Exists(t["out/lnk/new/f.txt"]));
+        Assert.Contains(log.Texts, l => l.Contains("symbolic link", StringComparison.Ordinal));
+    }
+
+    /// <summary>A zip of one entry of <paramref name="size"/> zero bytes; with <paramref name="declared"/> its headers state that length instead.</summary>
+    static byte[] Zeros(int size, int? declared = null)
+    {
+        using var ms = new MemoryStream();
+        using (var zip = new System.IO.Compression.ZipArchive(ms, System.IO.Compression.ZipArchiveMode.Create, true))
+        {
+            using var s = zip.CreateEntry("zeros.bin").Open();
+            s.Write(new byte[size]);
+        }
+        var bytes = ms.ToArray();
+        if (declared is int d)
+        {
+            // Local header: uncompressed size at offset 22; central header: at offset 24.
+            BitConverter.GetBytes(d).CopyTo(bytes, 22);
+            int central = bytes.AsSpan().LastIndexOf(new byte[] { 0x50, 0x4B, 0x01, 0x02 });
+            BitConverter.GetBytes(d).CopyTo(bytes, central + 24);
+        }
+        return bytes;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_archive_that_inflates_past_the_limit_fails_and_names_it(bool background)
+    {
+        using var t = new TempDir();
+        using var log = new LogCapture();
+        // 4 MiB of zeros packs to a few KiB; the limit is 1 MiB.
+        var zip = Zeros(4 << 20);
+        Assert.True(zip.Length < 10_000);
+        File.WriteAllBytes(t["a.zip"], zip);
+        var unzip = new Uncompress { MaxTotalBytes = 1 << 20 };
+        bool ok = background ? unzip.Extract(t["a.zip"], t["out"], null, _ => { }) : unzip.Extract(t["a.zip"], t["out"], _ => { }, null);
+        Assert.False(ok);
+        Assert.Contains(log.Entries, e => e.Kind == Engine.LogKind.Error && e.Text == "zip archive unpacks to more than the limit of 1048576 bytes: " + t["a.zip"]);
+        Assert.Empty(Directory.GetFiles(t["out"])); // the declared lengths alone refuse it
+
+        // Headers that understate the length give no more than they state.
+        File.WriteAllBytes(t["a.zip"], Zeros(4 << 20, declared: 1000));
+        Assert.True(new Uncompress { MaxTotalBytes = 1 << 20 }.Extract(t["a.zip"], t["out"], null, null));
+        Assert.Equal(1000, new FileInfo(t["out/zeros.bin"]).Length);
+    }
+
+    [Theory]
     [InlineData("sub", "sub/x.txt")]            // a link to a folder outside, at the entry's folder
     [InlineData("a/b", "a/b/c/x.txt")]          // a link deeper down, below a real folder
     [InlineData("sub", "sub/")]                 // a folder entry naming the link, then a file inside

@@ -55,6 +55,30 @@ public class DynamicGridTests : ListTestBase
     }
 
     [Fact]
+    public void A_parked_cell_goes_back_to_the_list_of_its_own_template()
+    {
+        var notice = Template("Notice", 180, 30);
+        var v = Dynamic("setmetatable({}, { __index = function() return 40 end })", "{ 0, 1, 0, 1, 0, 1 }", null, notice);
+        Lua("view:setUpdateCellFunc(rec) view:setData(rows(6)) view:reloadData(false, false)");
+        Assert.Equal(new[] { "Row", "Notice", "Row", "Notice", "Row", "Notice" }, Live(v).Select(r => v.LiveCells[r].Name));
+        // The table shrinks to one row: rows 1..5 are parked, three of them notices.
+        Lua("types = { 0, 0, 0, 0, 0, 0 } view:setData(rows(1)) view:reloadData(false, false)");
+        Assert.All(v.m_freeCellList[1], c => Assert.Equal("Notice", c.Name));
+        Assert.All(v.m_freeCellList[0], c => Assert.Equal("Row", c.Name));
+        // Every row is plain now: none may show a notice's cell.
+        Lua("view:setData(rows(6)) view:reloadData(false, false)");
+        Assert.All(v.LiveCells.Values, c => Assert.Equal("Row", c.Name));
+
+        // A row that stays on screen while its type changes gets a cell of its new template.
+        Lua("types = { 0, 1, 0, 0, 0, 0 } view:reloadData(true, false)");
+        Assert.Equal("Notice", v.LiveCells[1].Name);
+        Lua("types = { 0, 0, 0, 0, 0, 0 } view:reloadData(true, false)");
+        Assert.All(v.LiveCells.Values, c => Assert.Equal("Row", c.Name));
+        Assert.Equal(Live(v).Length, ActiveCells(v));
+        Assert.Equal(30, RectLayout.Of(notice).Size.Y);
+    }
+
+    [Fact]
     public void A_type_beyond_the_templates_is_logged_and_ends_the_walk_with_an_error()
     {
         var v = Dynamic("{ 50, 50, 50 }", "{ 0, 3, 0 }", null, Template("Notice", 180, 30));
@@ -80,14 +104,20 @@ public class DynamicGridTests : ListTestBase
     }
 
     [Fact]
-    public void Without_a_length_function_nothing_is_laid_out_and_the_list_stays_usable()
+    public void Without_a_length_function_nothing_is_laid_out_and_a_reload_with_no_layout_is_an_error()
     {
         var v = List<DynamicTableView>(200, 300, Template("Row", 180, 40));
         SetGlobal("view", v);
-        Lua("view:setUpdateCellFunc(rec) view:setData(rows(5)) view:reloadData(false, false)");
+        Lua("view:setUpdateCellFunc(rec) view:setData(rows(5)) ok, err = pcall(function() view:reloadData(false, false) end)");
+        Assert.Equal("false", Eval("ok"));
+        Assert.Contains("no row lengths", Eval("err"));
         Assert.Contains("请设置一个有效的func获取cell size", Logs.Texts);
         Assert.Empty(v.LiveCells);
-        Lua("view:SetCellSizeFunc(function() return 40 end) view:reloadData(false, false)");
+        Assert.False(v.m_forceUpdate);
+        // With nothing to show there is nothing missing.
+        Lua("view:setData(rows(0)) view:reloadData(false, false)");
+        Assert.Empty(v.LiveCells);
+        Lua("view:SetCellSizeFunc(function() return 40 end) view:setData(rows(5)) view:reloadData(false, false)");
         Assert.Equal(Range(0, 4), Live(v));
     }
 
@@ -155,8 +185,9 @@ public class DynamicGridTests : ListTestBase
             Assert.Equal(centres[i] - 250, r.AnchoredPosition.X, 0.01f);
             Assert.Equal(100, r.Size.X, 0.01f);
         }
-        // The margin after the last column: 500 - (424 + 50) = 26.
-        Assert.Equal(26, 500 - (centres[3] + 50), 0.01f);
+        // The margin after the last column: from the last cell's right edge to the view's.
+        var last = RectLayout.Of(v.LiveCells[3]);
+        Assert.Equal(26, 250 - (last.AnchoredPosition.X + last.Size.X / 2), 0.01f);
         Assert.Equal(-80, RectLayout.Of(v.LiveCells[4]).AnchoredPosition.Y, 0.01f);
     }
 

@@ -103,14 +103,16 @@ public class FaultTests : ListTestBase
     }
 
     [Fact]
-    public void A_missing_template_is_logged_and_the_list_follows_scrolling_once_one_is_set()
+    public void A_missing_template_is_logged_and_the_list_follows_scrolling_once_one_is_set_up()
     {
         var v = List<TableView>(200, 300, null);
         Assert.Contains("TableView on List has no cell template (m_cell)", Logs.Texts);
         Fill(v, 100);
+        for (int i = 0; i < 5; i++) Place(v, 0, i * 50);
         Assert.Empty(v.LiveCells);
-        v.m_cell = Template("Row", 180, 50);
-        Lua("view:reloadData(false, false)");
+        // The template's size is read at set-up: the script sets the template and sets the view up again.
+        SetGlobal("row", Template("Row", 180, 50));
+        Lua("view.m_cell = row view:InitComponent() view:reloadData(false, false)");
         Assert.Equal(Range(0, 6), Live(v));
         SetContent(v, 0, 510);
         Assert.Equal(Range(10, 17), Live(v));
@@ -162,6 +164,37 @@ public class FaultTests : ListTestBase
         }
         Assert.Equal("0", Eval("view:getCellData(1).id"));
         Assert.Equal("1,2,3,4,5,6,7,1,2,3,4,5,6,7", Calls());
+    }
+
+    [Fact]
+    public void A_row_length_function_that_reloads_or_scrolls_the_view_is_answered_after_the_layout()
+    {
+        var v = List<DynamicTableView>(200, 300, Template("Row", 180, 50));
+        SetGlobal("view", v);
+        // The first layout asks for another one and scrolls from inside the length function.
+        Lua("""
+            layouts, depth, deepest = 0, 0, 0
+            view:SetCellSizeFunc(function(i, d)
+              if i == 1 then
+                layouts = layouts + 1
+                if layouts == 1 then
+                  depth = depth + 1 deepest = math.max(deepest, depth)
+                  view:reloadData(true, false)
+                  view:OnScrollValueChanged(Vector2.New(0, 0))
+                  depth = depth - 1
+                end
+              end
+              return 50
+            end)
+            view:setUpdateCellFunc(rec) view:setData(rows(20)) view:reloadData(false, false)
+            """);
+        Assert.Equal("1", Eval("deepest"));
+        Assert.Equal("2", Eval("layouts"));
+        Assert.Equal(Range(0, 6), Live(v));
+        Assert.Equal(7, ActiveCells(v));
+        Assert.Equal(new[] { 0f, 50f, 100f, 150f }, v.m_cell_pos_map.Take(4));
+        foreach (var (row, cell) in v.LiveCells) Assert.Equal(-(row * 50), RectLayout.Of(cell).AnchoredPosition.Y, 0.01f);
+        Assert.False(v.m_forceUpdate);
     }
 
     [Fact]

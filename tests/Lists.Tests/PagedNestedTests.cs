@@ -74,6 +74,62 @@ public class PagedNestedTests : ListTestBase
         Assert.Equal("", Loads());
     }
 
+    // A load function that answers inside its own call, as a script does with a cached page
+    // ("more") or when there is no further page ("none"). Cut off after 40 calls.
+    const string AnsweringAtOnce = """
+        nloads, depth, deepest = 0, 0, 0
+        view:setDoLoadCallback(function(isDown)
+          nloads = nloads + 1
+          if nloads > 40 then return end
+          depth = depth + 1
+          deepest = math.max(deepest, depth)
+          if answer == "more" then
+            if isDown then
+              for i = 1, 5 do data[#data + 1] = { id = #data + 1 } end
+            else
+              local t = rows(5, -5 * nloads) for _, r in ipairs(data) do t[#t + 1] = r end data = t
+            end
+          end
+          view:setData(data)
+          view:reloadData(true, false)
+          depth = depth - 1
+        end)
+        """;
+
+    [Theory]
+    [InlineData("more")]
+    [InlineData("none")]
+    public void A_load_function_answering_at_once_is_called_once_per_pull_and_the_node_goes(string answer)
+    {
+        var v = Paged(20);
+        Lua($"answer = \"{answer}\"");
+        Lua(AnsweringAtOnce);
+        Place(v, 0, -120);
+        Assert.Equal("1", Eval("nloads"));
+        Assert.Equal("1", Eval("deepest"));
+        Assert.False(v.m_addedUpLoading);
+        Assert.False(v.m_loadingNode!.ActiveSelf);
+        Assert.Equal(0, v.m_GapStart);
+        // Still held past the start (no page came in front): no second load until it comes back.
+        for (int i = 0; i < 5; i++) { Place(v, 0, answer == "none" ? -130 - i : v.m_contentRectTransform!.AnchoredPosition.Y); World.Step(1); }
+        Assert.Equal("1", Eval("nloads"));
+        Place(v, 0, 0);
+        Place(v, 0, -120);
+        Assert.Equal("2", Eval("nloads"));
+        Assert.Equal("1", Eval("deepest"));
+
+        // And the far end the same way.
+        Place(v, 0, 0);
+        float far = v.m_totalViewSize.Y - 300 + 120;
+        Place(v, 0, far);
+        Assert.Equal("3", Eval("nloads"));
+        Assert.False(v.m_addedDownLoading);
+        Assert.Equal(0, v.m_GapEnd);
+        Place(v, 0, far + 5);
+        Assert.Equal("3", Eval("nloads"));
+        Assert.Equal(Live(v).Length, ActiveCells(v));
+    }
+
     [Fact]
     public void Rows_put_in_front_keep_their_place_on_screen()
     {
@@ -213,12 +269,23 @@ public class PagedNestedTests : ListTestBase
         Assert.NotEqual(0, outer.Content!.AnchoredPosition.X);
         outer.Content.AnchoredPosition = Vector2.Zero; World.Step(1);
 
+        // After a drag along the inner axis the wheel scrolls the inner view.
         Drag(200, 100, 200, 180, 8);
-        float y = ic.AnchoredPosition.Y;
         Settle(200);
-        y = ic.AnchoredPosition.Y;
+        float y = ic.AnchoredPosition.Y;
+        Assert.True(y > 40, "inner y " + y);
         UiInput.PointerPosition = new Vector2(200, 150); UiInput.ScrollDelta = new Vector2(0, -2); World.Step(1);
         Assert.Equal(y + 60, ic.AnchoredPosition.Y, 0.5f);
+        Assert.Equal(0, outer.Content.AnchoredPosition.X, 0.01f);
+        Settle(200);
+
+        // After a sideways drag it goes to the outer view again.
+        Drag(300, 150, 100, 160, 8);
+        outer.StopMovement(); outer.Content.AnchoredPosition = Vector2.Zero; World.Step(1);
+        y = ic.AnchoredPosition.Y;
+        UiInput.PointerPosition = new Vector2(200, 150); UiInput.ScrollDelta = new Vector2(0, -2); World.Step(1);
+        Assert.Equal(y, ic.AnchoredPosition.Y, 0.01f);
+        Assert.NotEqual(0, outer.Content.AnchoredPosition.X);
     }
 
     [Fact]
@@ -227,7 +294,9 @@ public class PagedNestedTests : ListTestBase
         var v = List<TableView>(200, 300, Template("Row", 180, 50), custom: true);
         Fill(v, 40);
         Assert.Null(((CustomScrollRect)v.m_scrollRect!).m_Parent);
-        Drag(200, 100, 230, 140, 8);  // mostly along y: scrolls even though the start is sideways
-        Assert.True(v.m_contentRectTransform!.AnchoredPosition.Y > 20);
+        // A drag mostly sideways (110 across, 40 along the axis): with nothing to hand it to, the
+        // view takes it and scrolls along its own axis.
+        Drag(150, 120, 260, 160, 8);
+        Assert.True(v.m_contentRectTransform!.AnchoredPosition.Y > 20, "y " + v.m_contentRectTransform.AnchoredPosition.Y);
     }
 }

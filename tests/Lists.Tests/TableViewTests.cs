@@ -195,6 +195,10 @@ public class TableViewTests : ListTestBase
         Assert.Equal("3", Eval("view:getCellData(3).id"));
         Assert.Equal("nil", Eval("view:getCellData(11)"));
         Assert.Equal("nil", Eval("view:getCellData(0)"));
+        // An element beyond the table's length is no row's data.
+        Lua("data[40] = { id = 40 }");
+        Assert.Equal("10", Eval("#data"));
+        Assert.Equal("nil", Eval("view:getCellData(40)"));
         Lua("data[4] = 'text' ");
         Assert.Equal("nil", Eval("view:getCellData(4)"));
         Assert.Equal("true", Eval("view:OnCellCreateAtIndex(9) ~= nil"));

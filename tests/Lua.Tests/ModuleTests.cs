@@ -70,12 +70,24 @@ public class ModuleTests
     [InlineData("return struct.size('<i h b')", "7")]
     [InlineData("return struct.size('!4 b i')", "8")]
     [InlineData("return struct.pack('c2', 'a\\0') == 'a\\0'", "true")]
-    [InlineData("return select(2, pcall(struct.unpack, '<i', '\\1\\2'))", "data string too short")]
+    [InlineData("return select(2, pcall(struct.unpack, '<i', '\\1\\2'))", "data string too short (format '<i' at position 1)")]
     [InlineData("return select(2, pcall(struct.pack, 'q', 1))", "invalid format option 'q'")]
     [InlineData("return select(2, pcall(struct.unpack, 'c99999999999', 'ab'))", "size in format is larger than 1073741824")]
     [InlineData("return select(2, pcall(struct.size, 'c4294967297'))", "size in format is larger than 1073741824")]
-    [InlineData("return select(2, pcall(struct.unpack, 'c2000', 'ab'))", "data string too short")]
+    [InlineData("return select(2, pcall(struct.unpack, 'c2000', 'ab'))", "data string too short (format 'c2000' at position 1)")]
     [InlineData("return select(2, pcall(struct.size, 's'))", "bad argument #1 to 'size' (options 'c0' and 's' have no fixed size)")]
+    // Short data and start positions out of range: the module's own error, naming format and position.
+    [InlineData("return select(2, pcall(struct.unpack, 'b', 'ab', 2^31))", "bad argument #3 to 'unpack' (offset 2147483648 is past the end of the data (length 2) for format 'b')")]
+    [InlineData("return select(2, pcall(struct.unpack, 's', 'ab', 4))", "bad argument #3 to 'unpack' (offset 4 is past the end of the data (length 2) for format 's')")]
+    [InlineData("return select(2, pcall(struct.unpack, 'b', 'ab', 0))", "bad argument #3 to 'unpack' (offset must be 1 or greater)")]
+    [InlineData("return select(2, pcall(struct.unpack, 's', 'ab', 3))", "unfinished string in data (format 's' at position 3)")]
+    [InlineData("return select(2, pcall(struct.unpack, 'b', 'ab', 3))", "data string too short (format 'b' at position 3)")]
+    [InlineData("return select(2, pcall(struct.unpack, 'd', 'abc'))", "data string too short (format 'd' at position 1)")]
+    [InlineData("return select(2, pcall(struct.unpack, 'B c0', '\\255abc'))", "data string too short (format 'B c0' at position 2)")]
+    [InlineData("return select(2, pcall(struct.unpack, '>I4 c0', '\\127\\255\\255\\255ab'))", "data string too short (format '>I4 c0' at position 5)")]
+    [InlineData("return select(2, pcall(struct.unpack, '<i8 c0', struct.pack('<i8', -1) .. 'x'))", "data string too short (format '<i8 c0' at position 9)")]
+    [InlineData("return select(2, pcall(struct.unpack, '!8 b d', 'a'))", "data string too short (format '!8 b d' at position 9)")]
+    [InlineData("return select(2, struct.unpack('b', 'ab', 2))", "3")]
     public void StructPacksAndUnpacks(string code, string expected)
     {
         using var vm = NewVm();
@@ -114,6 +126,49 @@ public class ModuleTests
         player.NestedType.Add(entry);
         file.MessageType.Add(player);
         return new FileDescriptorSet { File = { file } }.ToByteArray();
+    }
+
+    static byte[] Fixture(string name) => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "fixtures", name));
+
+    /// <summary>Calls a global with the arguments and answers its first two results as text.</summary>
+    static (string, string) Call(LuaVm vm, string name, params object[] args)
+    {
+        var f = vm.GetGlobalFunction(name)!;
+        f.StartCall();
+        foreach (var a in args) f.PushArg(a);
+        f.CallProtected();
+        string Text(object? r) => r switch { bool b => b ? "true" : "false", null => "nil", _ => r.ToString()! };
+        var result = (Text(f.Result(0)), Text(f.Result(1)));
+        f.FinishCall();
+        f.ReleaseRef();
+        return result;
+    }
+
+    [Theory]
+    // a map with a double key: an entry whose key is NaN (the VM cannot index a table with it)
+    [InlineData("pb-nan-descriptor.bin", "pb-nan-message.bin", "n.M", "true", "pb.decode: map field 'n.M.m' has an entry whose key is NaN")]
+    // a map entry type without its key field: the schema is refused, and its type stays unknown
+    [InlineData("pb-map-no-key-descriptor.bin", "pb-map-no-key-message.bin", "k.M", "false", "pb.load: map field 'k.M.m' has an entry type without a key field")]
+    // an extension without an extendee: refused with a reason
+    [InlineData("pb-ext-no-extendee-descriptor.bin", null, "e.M", "false", "pb.load: ")]
+    public void Malformed_schemas_and_messages_get_pbs_own_answers(string descriptor, string? message, string type, string loaded, string reason)
+    {
+        using var vm = NewVm();
+        vm.RunChunk("""
+            function load(b) return pb.load(b) end
+            function decode(t, b) local v, e = pb.decode(t, b) return v == nil and 'nil' or type(v), e end
+            """, "=t");
+        var (ok, why) = Call(vm, "load", Fixture(descriptor));
+        Assert.Equal(loaded, ok);
+        if (loaded == "false") Assert.StartsWith(reason, why);
+        if (message is null) return;
+        if (loaded == "true")
+        {
+            Assert.Equal(("nil", reason), Call(vm, "decode", type, Fixture(message)));
+        }
+        else Assert.Equal("false", Eval(vm, "return pb.type('" + type + "')"));
+        // the module still works afterwards
+        Assert.Equal("true", Eval(vm, "return pb.load('') == true"));
     }
 
     [Fact]

@@ -372,6 +372,35 @@ public class FacadeTests : NetFixture
     }
 
     [Fact]
+    public void When_a_time_out_callback_closes_the_link_the_rest_are_reported_oldest_expiry_first()
+    {
+        var net = Net();
+        var (s, peer) = ConnectOne();
+        // 1 and 2 expire in 5 s, 3 (sent last, with a longer time-out) in 30 s, 4 in 6 s.
+        net.luaSend(0, "hall", "A", Body(), 1, null);
+        net.luaSend(0, "hall", "B", Body(), 2, null);
+        net.SetTimeout(30);
+        net.luaSend(0, "hall", "C", Body(), 3, null);
+        net.SetTimeout(6);
+        net.luaSend(0, "hall", "D", Body(), 4, null);
+        for (int i = 0; i < 4; i++) ScriptServer.ReadRequest(peer);
+        _scripts.FailWhen = (name, p) =>
+        {
+            if (name == "CSCallBack_netOnTimeOut" && p.xcode!.luaSeqId == 1) net.luaReConnect(-1, false);
+            return false;
+        };
+        Advance(6);
+        Tick();
+        Assert.Equal(new[] { 1 }, _scripts.Of("CSCallBack_netOnTimeOut").Select(p => p.xcode!.luaSeqId));
+        Tick();
+        // 2 and 4 had expired, 3 had not: 2, 4, then 3, each once.
+        Assert.Equal(new[] { 1, 2, 4, 3 }, _scripts.Of("CSCallBack_netOnTimeOut").Select(p => p.xcode!.luaSeqId));
+        Tick();
+        Assert.Equal(4, _scripts.Count("CSCallBack_netOnTimeOut"));
+        s.Accept();
+    }
+
+    [Fact]
     public void Links_of_a_replaced_pool_stop_queueing_and_are_closed_when_the_program_ends()
     {
         var net = Net();
@@ -527,15 +556,6 @@ public class FacadeTests : NetFixture
         Assert.Null(lib.PayLoad);
         Assert.Null(lib.resPayLoad);
         Assert.Null(lib.csextend.resPayLoad);
-    }
-
-    [Fact]
-    public void Ondebug_calls_no_script_and_logs_nothing()
-    {
-        var net = Net();
-        int calls = _scripts.Calls.Count, lines = _logs.Texts.Count;
-        net.Ondebug(new csNetPacket { cmd = "OnRecv", linkId = 1, csxcode = new csxcodec { SvnName = "s" } });
-        Assert.Equal((calls, lines), (_scripts.Calls.Count, _logs.Texts.Count));
     }
 
     public override void Dispose()

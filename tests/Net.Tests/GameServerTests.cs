@@ -306,21 +306,11 @@ public class GameServerFaultTests
     {
         while (true)
         {
-            var header = new byte[4];
-            Read(s, header);
-            int len = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header);
-            var frame = new byte[4 + len];
-            header.CopyTo(frame, 0);
-            Read(s, frame.AsSpan(4));
+            var frame = ScriptServer.ReadFrame(s);
             var d = new csxcodec();
-            Assert.Equal(CodecResult.Ok, d.RspDecode(frame, len));
+            Assert.Equal(CodecResult.Ok, d.RspDecode(frame, frame.Length - Protocol.Frame.HeaderLength));
             if (match(d)) return d;
         }
-    }
-
-    static void Read(System.Net.Sockets.Socket s, Span<byte> b)
-    {
-        while (b.Length > 0) { int n = s.Receive(b); if (n == 0) throw new EndOfStreamException(); b = b[n..]; }
     }
 
     static System.Net.Sockets.Socket LoggedIn(HallServer server, string name)

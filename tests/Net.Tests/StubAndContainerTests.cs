@@ -46,15 +46,6 @@ public class StubAndContainerTests
     }
 
     [Fact]
-    public void NetWrite_holds_nothing()
-    {
-        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
-        Assert.Equal(typeof(object), typeof(NetWrite).BaseType);
-        Assert.Empty(typeof(NetWrite).GetFields(all));
-        Assert.Empty(typeof(NetWrite).GetMethods(all));
-    }
-
-    [Fact]
     public void DoubleLink_inserts_appends_and_deletes_by_index()
     {
         var l = new DoubleLink<int>();

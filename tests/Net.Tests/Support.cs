@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using Engine;
@@ -39,15 +38,30 @@ public sealed class ScriptServer : IDisposable
         return s;
     }
 
+    /// <summary>
+    /// Reads one whole frame (header and body) with the protocol library's frame cutter, taking
+    /// from the socket no byte past it. A length outside 0..20,480 is an error, never read.
+    /// </summary>
+    public static byte[] ReadFrame(Socket s)
+    {
+        var reader = new FrameReader(Frame.MaxFrame);
+        while (true)
+        {
+            var status = reader.Next(out int offset, out int len);
+            if (status == FrameStatus.Frame) return reader.Buffer.AsSpan(offset, Frame.HeaderLength + len).ToArray();
+            if (status == FrameStatus.BadLength) throw new InvalidDataException("frame length " + len + " is outside 0.." + Frame.MaxBody);
+            int need = reader.Buffered < Frame.HeaderLength ? Frame.HeaderLength - reader.Buffered : Frame.HeaderLength + len - reader.Buffered;
+            int n = s.Receive(reader.FreeSpace.Span[..need]);
+            if (n == 0) throw new EndOfStreamException();
+            reader.Advance(n);
+        }
+    }
+
     /// <summary>Reads one request frame and decodes it with the protocol library.</summary>
     public static WireRequest ReadRequest(Socket s)
     {
-        var header = new byte[4];
-        ReadExactly(s, header, 0, 4);
-        int len = BinaryPrimitives.ReadInt32BigEndian(header);
-        var frame = new byte[4 + len];
-        header.CopyTo(frame, 0);
-        ReadExactly(s, frame, 4, len);
+        var frame = ReadFrame(s);
+        int len = frame.Length - Frame.HeaderLength;
         Assert.Equal(CodecResult.Ok, RequestBody.Decode(frame, len, out var req));
         ExtendBody? ext = null;
         if (req.Extension.Length > 0)
@@ -56,16 +70,6 @@ public sealed class ScriptServer : IDisposable
             ext = e;
         }
         return new WireRequest(req.Version, req.Seq, req.SvnName, req.FuncName, req.Token, req.PayLoad, ext);
-    }
-
-    static void ReadExactly(Socket s, byte[] b, int off, int n)
-    {
-        while (n > 0)
-        {
-            int r = s.Receive(b, off, n, SocketFlags.None);
-            if (r == 0) throw new EndOfStreamException();
-            off += r; n -= r;
-        }
     }
 
     /// <summary>The whole frame of an answer to <paramref name="req"/>.</summary>

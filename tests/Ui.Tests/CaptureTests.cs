@@ -103,7 +103,10 @@ public class CaptureTests : UiTestBase
             var file = Path.Combine(dir, "shot.png");
             CustomTool.Screenshot(_cam, new RectF(0, 0, 400, 300), file);
             Assert.Equal(400, Texture.Decode(File.ReadAllBytes(file))!.Width);
+            const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(file, ownerOnly);
             CustomTool.Screenshot(_cam, new RectF(0, 0, 40, 30), file);
+            if (!OperatingSystem.IsWindows()) Assert.Equal(ownerOnly, File.GetUnixFileMode(file)); // the replaced file's permissions stay
             var second = Texture.Decode(File.ReadAllBytes(file))!;
             Assert.Equal((40, 30), (second.Width, second.Height));
             Assert.True(Near(second.GetPixel(5, 5), Red));

@@ -33,4 +33,29 @@ public static class TemporaryFiles
             File.SetUnixFileMode(source, File.GetUnixFileMode(target));
         File.Move(source, target, overwrite: true);
     }
+
+    /// <summary>
+    /// Replaces the file <paramref name="path"/> by <paramref name="bytes"/>: written whole to a
+    /// temporary file beside it, then renamed over it (<see cref="MoveOver"/>), so the file is
+    /// never seen half-written and keeps its permissions. On failure the temporary file is removed
+    /// and what was there stays.
+    /// </summary>
+    public static void WriteOver(string path, ReadOnlySpan<byte> bytes)
+    {
+        var tmp = Beside(path);
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(true);
+            }
+            MoveOver(tmp, path);
+        }
+        catch
+        {
+            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            throw;
+        }
+    }
 }

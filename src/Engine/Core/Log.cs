@@ -9,8 +9,8 @@ public enum LogKind { Log, Warning, Error, Assert, Exception }
 
 /// <summary>
 /// The engine log. Every entry is written to standard output as one line with its level, raised
-/// at once through <see cref="Written"/> on the thread that made it, and delivered to the
-/// <see cref="MessageReceived"/> handlers on the main thread, in the order the entries were made.
+/// through <see cref="Written"/> on the log's own writer thread, and delivered to the
+/// <see cref="MessageReceived"/> handlers on the main thread, both in the order the entries were made.
 /// </summary>
 public static class Log
 {
@@ -27,10 +27,18 @@ public static class Log
     public static event MessageHandler? MessageReceived;
 
     /// <summary>
-    /// Raised for every entry at once, on the thread that made it (for thread-safe sinks such as a
-    /// console mirror or a test's capture). Entries that handlers make themselves are raised too.
+    /// Raised for every entry, in the order the entries were made (the order the main-thread
+    /// handlers see too), on one writer thread of the log's own: no lock is held while a handler
+    /// runs, so a slow handler, or one that waits for a thread that logs, holds up no thread that
+    /// logs. The handlers are those subscribed when the entry was made. Entries that
+    /// <see cref="MessageReceived"/> handlers make are raised too; those that <see cref="Written"/>
+    /// handlers make are not (they would raise themselves again). <see cref="WaitWritten"/> waits
+    /// until the entries made so far have been raised.
     /// </summary>
     public static event MessageHandler? Written;
+
+    /// <summary>Entries that wait for the writer thread at most; later ones are counted and dropped.</summary>
+    public const int MaxWrittenBacklog = 100_000;
 
     /// <summary>When false nothing is written to standard output (benchmarks).</summary>
     public static bool WriteToConsole { get; set; } = true;
@@ -41,6 +49,11 @@ public static class Log
     static readonly object ConsoleLock = new();
     static readonly object OrderGate = new();
     static readonly ConcurrentQueue<(string Text, string Stack, LogKind Kind)> Pending = new();
+    // The writer thread's queue and counts, guarded by OrderGate.
+    static readonly Queue<(MessageHandler Handlers, string Text, string Stack, LogKind Kind)> ToWrite = new();
+    static long _queuedForWriter, _raisedByWriter;
+    static int _writerDropped, _waitingForWriter;
+    static Thread? _writer;
     static int _pendingCount;
     static int _dropped;
 
@@ -59,7 +72,7 @@ public static class Log
     public static void Exception(Exception ex, string where) =>
         Write(ex.GetType().FullName + ": " + ex.Message + " (in " + where + ")", ex.StackTrace ?? "", LogKind.Exception);
 
-    [ThreadStatic] static bool _inHandler, _inWritten;
+    [ThreadStatic] static bool _inHandler;
 
     /// <summary>Formats with the invariant culture, as every shell log text is.</summary>
     /// A format text that does not match its arguments is kept as it is, followed by the values.
@@ -90,17 +103,22 @@ public static class Log
             string line = "[" + level + "] " + text.Replace("\r", "").Replace("\n", "\\n");
             lock (ConsoleLock) Console.Out.WriteLine(line);
         }
-        // Raising Written and queueing for the handlers happen under one lock, so the handlers see
-        // the entries in the order Written saw them, whichever threads made them.
+        // Both queues take the entry under one short lock, so the writer thread and the main
+        // thread see the entries in one order, whichever threads made them. No handler runs here.
         bool deliver = MessageReceived is not null && !_inHandler; // a handler's own entries are not delivered again
         bool main = MainThread.IsMainThread;
         lock (OrderGate)
         {
-            if (Written is { } written && !_inWritten)
+            if (Written is { } written && !ReferenceEquals(Thread.CurrentThread, _writer))
             {
-                _inWritten = true;
-                try { Raise(written, text, stack, kind); }
-                finally { _inWritten = false; }
+                if (ToWrite.Count >= MaxWrittenBacklog) _writerDropped++;
+                else
+                {
+                    ToWrite.Enqueue((written, text, stack, kind));
+                    _queuedForWriter++;
+                    if (_writer is null) StartWriter();
+                    else if (ToWrite.Count == 1) Monitor.PulseAll(OrderGate);
+                }
             }
             if (!deliver) return;
             if (!main && Interlocked.Increment(ref _pendingCount) > MaxPendingEntries)
@@ -116,6 +134,70 @@ public static class Log
         _inHandler = true;
         try { DeliverQueued(); }
         finally { _inHandler = false; }
+    }
+
+    static void StartWriter()
+    {
+        _writer = new Thread(WriterLoop) { IsBackground = true, Name = "Log writer" };
+        _writer.Start();
+    }
+
+    /// <summary>The writer thread: raises <see cref="Written"/> for each queued entry in order, outside the lock.</summary>
+    static void WriterLoop()
+    {
+        MessageHandler? last = null;
+        while (true)
+        {
+            (MessageHandler Handlers, string Text, string Stack, LogKind Kind) e = default;
+            bool have;
+            int dropped = 0;
+            lock (OrderGate)
+            {
+                while (ToWrite.Count == 0 && (_writerDropped == 0 || last is null)) Monitor.Wait(OrderGate);
+                have = ToWrite.TryDequeue(out e);
+                if (!have) { dropped = _writerDropped; _writerDropped = 0; }
+            }
+            if (!have)
+            {
+                // The queue was full for a while: the handlers last raised hear how much was lost.
+                Raise(last!, Format("{0} log entries were dropped before the writer thread raised them", dropped), "", LogKind.Warning);
+                continue;
+            }
+            Raise(e.Handlers, e.Text, e.Stack, e.Kind);
+            last = e.Handlers;
+            lock (OrderGate)
+            {
+                _raisedByWriter++;
+                if (_waitingForWriter > 0) Monitor.PulseAll(OrderGate);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Waits until <see cref="Written"/> has been raised for every entry made before this call,
+    /// at most <paramref name="timeout"/> (10 s when not given); false when the time ran out. On
+    /// the writer thread itself (inside a handler) it answers true at once.
+    /// </summary>
+    public static bool WaitWritten(TimeSpan? timeout = null)
+    {
+        if (ReferenceEquals(Thread.CurrentThread, _writer)) return true;
+        var limit = timeout ?? TimeSpan.FromSeconds(10);
+        var clock = Stopwatch.StartNew();
+        lock (OrderGate)
+        {
+            long target = _queuedForWriter;
+            _waitingForWriter++;
+            try
+            {
+                while (_raisedByWriter < target)
+                {
+                    var left = limit - clock.Elapsed;
+                    if (left <= TimeSpan.Zero || !Monitor.Wait(OrderGate, left)) return _raisedByWriter >= target;
+                }
+                return true;
+            }
+            finally { _waitingForWriter--; }
+        }
     }
 
     /// <summary>

@@ -26,7 +26,11 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     /// <summary>Largest body a request takes by default (512 MiB): a larger answer ends it with an error.</summary>
     public const long DefaultMaxBodyBytes = 512L << 20;
-    const long PresizeBound = 16L << 20;
+    /// <summary>
+    /// Largest body held in memory by default (64 MiB), that is without <see cref="BodyFile"/>:
+    /// a larger answer ends the request with the same error as <see cref="MaxBodyBytes"/>.
+    /// </summary>
+    public const long DefaultMaxMemoryBodyBytes = 64L << 20;
 
     /// <summary>A POST of a multipart form.</summary>
     public static WebRequest Post(string url, WebForm form)
@@ -47,6 +51,11 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     /// network error naming the limit, with no body.
     /// </summary>
     public long MaxBodyBytes { get; set; } = DefaultMaxBodyBytes;
+    /// <summary>The most body bytes held in memory (no <see cref="BodyFile"/>); the smaller of the two limits holds.</summary>
+    public long MaxMemoryBodyBytes { get; set; } = DefaultMaxMemoryBodyBytes;
+
+    /// <summary>The limit that holds for this request's body.</summary>
+    long Limit => BodyFile is null ? Math.Min(MaxBodyBytes, MaxMemoryBodyBytes) : MaxBodyBytes;
     /// <summary>
     /// When set before <see cref="Send"/>, the body is written to this file as it arrives
     /// (created or truncated) and <see cref="Data"/> stays empty. The file is deleted when the
@@ -123,20 +132,24 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             CopyHeaders(resp.Content.Headers);
             long declared = resp.Content.Headers.ContentLength ?? -1;
             Interlocked.Exchange(ref _expected, declared);
-            if (declared > MaxBodyBytes) throw new BodyLimitException(MaxBodyBytes);
+            long limit = Limit;
+            if (declared > limit) throw new BodyLimitException(limit);
             await using (var s = await resp.Content.ReadAsStreamAsync(ct).ConfigureAwait(false))
             {
                 if (BodyFile is not null)
                 {
                     await using var file = new FileStream(BodyFile, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.Asynchronous);
-                    await CopyBody(s, file, ct).ConfigureAwait(false);
+                    await CopyBody(s, file, limit, ct).ConfigureAwait(false);
+                }
+                else if (declared >= 0 && declared <= Array.MaxLength)
+                {
+                    // One buffer of the declared length (within the memory limit), read into in place.
+                    Data = await ReadDeclared(s, (int)declared, ct).ConfigureAwait(false);
                 }
                 else
                 {
-                    // Sized from the declared length (up to a bound, since the length is the server's word),
-                    // so a whole answer needs no second copy.
-                    var body = new MemoryStream(declared is > 0 and <= PresizeBound ? (int)declared : 0);
-                    await CopyBody(s, body, ct).ConfigureAwait(false);
+                    var body = new MemoryStream();
+                    await CopyBody(s, body, limit, ct).ConfigureAwait(false);
                     Data = body.Length == body.Capacity ? body.GetBuffer() : body.ToArray();
                 }
             }
@@ -166,8 +179,32 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         }
     }
 
-    /// <summary>Copies the answer's body into <paramref name="sink"/>, counting it against <see cref="MaxBodyBytes"/>.</summary>
-    async Task CopyBody(Stream body, Stream sink, CancellationToken ct)
+    /// <summary>
+    /// Reads a body of the declared length into one array of that length (the transport gives no
+    /// more than declared, and raises its own error for a connection that ends early). An answer
+    /// that has no body all the same (a 304 that states a length) gives what came.
+    /// </summary>
+    async Task<byte[]> ReadDeclared(Stream body, int length, CancellationToken ct)
+    {
+        if (length == 0) return Array.Empty<byte>();
+        var data = GC.AllocateUninitializedArray<byte>(length);
+        int filled = 0;
+        while (filled < length)
+        {
+            int n = await body.ReadAsync(data.AsMemory(filled), ct).ConfigureAwait(false);
+            if (n <= 0)
+            {
+                Array.Resize(ref data, filled);
+                break;
+            }
+            filled += n;
+            Interlocked.Add(ref _received, n);
+        }
+        return data;
+    }
+
+    /// <summary>Copies the answer's body into <paramref name="sink"/>, counting it against <paramref name="limit"/>.</summary>
+    async Task CopyBody(Stream body, Stream sink, long limit, CancellationToken ct)
     {
         var buf = System.Buffers.ArrayPool<byte>.Shared.Rent(81920);
         try
@@ -177,7 +214,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             while ((n = await body.ReadAsync(buf, ct).ConfigureAwait(false)) > 0)
             {
                 total += n;
-                if (total > MaxBodyBytes) throw new BodyLimitException(MaxBodyBytes);
+                if (total > limit) throw new BodyLimitException(limit);
                 await sink.WriteAsync(buf.AsMemory(0, n), ct).ConfigureAwait(false);
                 Interlocked.Add(ref _received, n);
             }

@@ -72,9 +72,15 @@ public static class PbModule
             files[f.Name] = f.ToByteString();
         }
         IReadOnlyList<FileDescriptor> built;
-        try { built = FileDescriptor.BuildFromByteStrings(DependencyOrder(order, files)); }
-        catch (Exception e) when (e is DescriptorValidationException or ArgumentException or InvalidProtocolBufferException)
+        try
         {
+            built = FileDescriptor.BuildFromByteStrings(DependencyOrder(order, files));
+            foreach (var fd in built) foreach (var m in fd.MessageTypes) CheckMaps(m, 0);
+        }
+        catch (Exception e)
+        {
+            // The descriptor library raises more than its own validation errors for a broken
+            // schema (an extension without an extendee faults inside it): any error refuses the set.
             lua_pushboolean(L, 0); PushString(L, "pb.load: " + e.Message); return 2;
         }
         st.Files.Clear(); foreach (var kv in files) st.Files[kv.Key] = kv.Value;
@@ -99,6 +105,19 @@ public static class PbModule
         }
         foreach (var n in order) Visit(n, 0);
         return result;
+    }
+
+    /// <summary>Every map field's entry type must have its key (1) and value (2) fields.</summary>
+    static void CheckMaps(MessageDescriptor m, int depth)
+    {
+        if (depth > 64) throw new InvalidDataException("message types nested too deep in " + m.FullName);
+        foreach (var f in m.Fields.InDeclarationOrder())
+        {
+            if (!f.IsMap) continue;
+            if (f.MessageType.FindFieldByNumber(1) is null) throw new InvalidDataException("map field '" + f.FullName + "' has an entry type without a key field");
+            if (f.MessageType.FindFieldByNumber(2) is null) throw new InvalidDataException("map field '" + f.FullName + "' has an entry type without a value field");
+        }
+        foreach (var n in m.NestedTypes) CheckMaps(n, depth + 1);
     }
 
     static void AddMessage(State st, MessageDescriptor m)
@@ -351,8 +370,8 @@ public static class PbModule
         RawGetField(L, t, f.Name);
         if (lua_type(L, -1) != LUA_TTABLE) { lua_pop(L, 1); lua_newtable(L); lua_pushvalue(L, -1); RawSetField(L, t, f.Name); }
         int map = lua_gettop(L);
-        var kf = f.MessageType.FindFieldByNumber(1);
-        var vf = f.MessageType.FindFieldByNumber(2);
+        var kf = f.MessageType.FindFieldByNumber(1) ?? throw new InvalidDataException("map field '" + f.FullName + "' has an entry type without a key field");
+        var vf = f.MessageType.FindFieldByNumber(2) ?? throw new InvalidDataException("map field '" + f.FullName + "' has an entry type without a value field");
         var input = new CodedInputStream(bytes.ToByteArray());
         bool haveKey = false, haveValue = false;
         int keyIdx = map + 1;
@@ -367,6 +386,9 @@ public static class PbModule
         }
         if (!haveKey) { DefaultOf(L, kf); lua_replace(L, keyIdx); }
         if (!haveValue) { DefaultOf(L, vf); lua_replace(L, keyIdx + 1); }
+        // A NaN cannot index a table (the VM would raise outside any protected call).
+        if (lua_type(L, keyIdx) == LUA_TNUMBER && double.IsNaN(lua_tonumber(L, keyIdx)))
+            throw new InvalidDataException("map field '" + f.FullName + "' has an entry whose key is NaN");
         lua_rawset(L, map);
         lua_settop(L, t);
     }

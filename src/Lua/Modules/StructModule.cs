@@ -165,15 +165,20 @@ public static class StructModule
     {
         var fmt = Conv.ToStr(L, 1) ?? throw new LuaArgException(1, "string expected, got nil");
         var data = Conv.ToByteArray(L, 2) ?? throw new LuaArgException(2, "string expected, got nil");
-        int pos = lua_gettop(L) >= 3 && !lua_isnil(L, 3) ? Conv.ToInt32(L, 3) - 1 : 0;
-        if (pos < 0) throw new LuaArgException(3, "offset must be 1 or greater");
+        // Positions are counted in 64 bits, so no start or size given by a script can wrap around a check.
+        double start = lua_gettop(L) >= 3 && !lua_isnil(L, 3) ? Conv.ToDouble(L, 3) : 1;
+        if (!(start >= 1)) throw new LuaArgException(3, "offset must be 1 or greater");
+        if (start > data.Length + 1L)
+            throw new LuaArgException(3, "offset " + start.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is past the end of the data (length "
+                                         + data.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + ") for format '" + fmt + "'");
+        int pos = (int)start - 1;
         var r = new Reader(fmt);
         int n = 0;
         long lastNumber = 0;
         while (r.Next(out char op, out int size))
         {
             pos += Padding(pos, size, r.Align, op);
-            if (op != 's' && !(op == 'c' && size == 0) && pos + size > data.Length) throw new LuaScriptException("data string too short");
+            if (pos > data.Length || (op != 's' && !(op == 'c' && size == 0) && (long)pos + size > data.Length)) throw Short(fmt, pos);
             lua_checkstack(L, 2);
             switch (op)
             {
@@ -221,9 +226,9 @@ public static class StructModule
                     if (size == 0)
                     {
                         if (n == 0) throw new LuaScriptException("format 'c0' needs a previous size");
-                        len = (int)lastNumber;
                         lua_settop(L, -2); n--;
-                        if (pos + len > data.Length || len < 0) throw new LuaScriptException("data string too short");
+                        if (lastNumber < 0 || pos + lastNumber > data.Length) throw Short(fmt, pos);
+                        len = (int)lastNumber;
                     }
                     PushBytes(L, data.AsSpan(pos, len)); n++; pos += len;
                     break;
@@ -231,7 +236,8 @@ public static class StructModule
                 case 's':
                 {
                     int end = Array.IndexOf(data, (byte)0, pos);
-                    if (end < 0) throw new LuaScriptException("unfinished string in data");
+                    if (end < 0) throw new LuaScriptException("unfinished string in data (format '" + fmt + "' at position "
+                                                              + (pos + 1L).ToString(System.Globalization.CultureInfo.InvariantCulture) + ")");
                     PushBytes(L, data.AsSpan(pos, end - pos)); n++; pos = end + 1;
                     break;
                 }
@@ -240,6 +246,10 @@ public static class StructModule
         lua_pushnumber(L, pos + 1);
         return n + 1;
     }
+
+    /// <summary>The error for data that ends before the option at (0-based) <paramref name="pos"/> of the format.</summary>
+    static LuaScriptException Short(string fmt, int pos) =>
+        new("data string too short (format '" + fmt + "' at position " + (pos + 1L).ToString(System.Globalization.CultureInfo.InvariantCulture) + ")");
 
     static int Size(IntPtr L)
     {

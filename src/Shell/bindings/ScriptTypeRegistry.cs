@@ -54,11 +54,7 @@ public static class ScriptTypeRegistry
         Binder.Bind<LuaAsyneDownloadBehaviour>(vm);
         UiBuild.RegisterComponent(nameof(LuaAsyneDownloadBehaviour), typeof(LuaAsyneDownloadBehaviour));
         Binder.Bind<FileCache>(vm);
-        TableView.Register(vm);
-        Binder.Bind<TableViewCell>(vm);
-        TableView.Register<GridView>(vm);
-        TableView.Register<PageTableView>(vm);
-        TableView.Register<DynamicTableView>(vm);
+        ListScriptTypes.Register(vm);
         TextTypes.RegisterLanguageConfig(vm);
         Binder.Bind<LuaPolygonTool>(vm);
         WebScriptTypes.RegisterLuaPhoto(vm);

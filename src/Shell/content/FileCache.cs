@@ -247,8 +247,9 @@ public class FileCache : Component
     }
 
     /// <summary>
-    /// Puts a 200's body in place of the body file (creating its folder). A failure answers -1
-    /// with its text and leaves the copy and the index as they were (false).
+    /// Puts a 200's body in place of the body file (creating its folder). A failure, also an
+    /// incoming body file that is gone, answers -1 with its text and leaves the copy and the
+    /// index as they were (false).
     /// </summary>
     static bool StoreBody(WebRequest uwr, ProtoFileCache.File entry, object? paramObj, ActionCB? cb)
     {
@@ -261,7 +262,12 @@ public class FileCache : Component
                 Log.Info("-----doFile-filepath-!di.Exists----:" + full);
                 Directory.CreateDirectory(dir);
             }
-            if (uwr.BodyFile is { } incoming && System.IO.File.Exists(incoming)) ContentPaths.MoveOver(incoming, full);
+            if (uwr.BodyFile is { } incoming)
+            {
+                // The body went to the file, not to memory: without the file there is no body to store.
+                if (!System.IO.File.Exists(incoming)) throw new FileNotFoundException("the downloaded body file is missing: " + incoming, incoming);
+                ContentPaths.MoveOver(incoming, full);
+            }
             else ContentPaths.WriteAtomically(full, uwr.Data);
             return true;
         }

@@ -32,6 +32,8 @@ public class HttpDownLoad
     BlockingResponse? _response;
     // Guards _response and _abort together, so an answer stored by Open is either seen by Abort or refused by Open.
     readonly object _gate = new();
+    /// <summary>Called on the worker when an answer has arrived, before the download takes it (tests).</summary>
+    internal Action? AnswerOpened;
     [ScriptHidden] public float progress;
     [ScriptHidden] public Thread? thread;
 
@@ -238,6 +240,7 @@ public class HttpDownLoad
     BlockingResponse Open(string url, long from, long to, int timeout, int readWriteTimeout)
     {
         var resp = BlockingHttp.GetRange(url, from, to, timeout, readWriteTimeout);
+        AnswerOpened?.Invoke();
         bool kept;
         lock (_gate)
         {

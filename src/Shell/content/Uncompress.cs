@@ -12,6 +12,16 @@ public sealed partial class Uncompress
     const int ChunkSize = 2048;
     const int WriteSize = 64 * 1024;
 
+    /// <summary>
+    /// The most bytes this extraction may write, all entries together (no bound unless set): an
+    /// archive that declares or inflates to more fails (false) with one error line naming the limit,
+    /// before the first byte past it is written.
+    /// </summary>
+    internal long MaxTotalBytes { get; init; } = long.MaxValue;
+
+    /// <summary>The bytes of entry data this extraction has taken so far.</summary>
+    internal long TotalBytes { get; private set; }
+
     /// <summary>Creates the folder when missing; true when it is new (made by this extraction), false when it existed before.</summary>
     static bool MakeFolder(string path, HashSet<string> made)
     {
@@ -49,9 +59,11 @@ public sealed partial class Uncompress
             {
                 if (!Directory.Exists(dest)) Directory.CreateDirectory(dest);
                 int total = 0;
+                long declared = 0;
                 using (var counting = ZipFile.OpenRead(file))
                     foreach (var e in counting.Entries)
-                        if (e.FullName.Length > 0) total++;
+                        if (e.FullName.Length > 0) { total++; declared += e.Length; }
+                if (declared > MaxTotalBytes) throw TooLarge(file);
 
                 var root = Path.GetFullPath(dest).Replace('\\', '/').TrimEnd('/');
                 // Without a script function to call between entries, the files are written on a
@@ -81,7 +93,10 @@ public sealed partial class Uncompress
                     }
                     if (target.EndsWith('/'))
                     {
-                        MakeFolder(target.TrimEnd('/'), made);
+                        var folder = target.TrimEnd('/');
+                        // A folder is never made through a link the destination already held.
+                        if (!made.Contains(folder)) ReplaceLinkedFolders(root, folder);
+                        MakeFolder(folder, made);
                         continue;
                     }
                     var parent = target.Substring(0, target.LastIndexOf('/'));
@@ -97,11 +112,16 @@ public sealed partial class Uncompress
                     }
                     using var input = entry.Open();
                     writer.Open(target);
-                    pending = CopyEntry(input, writer, pending);
+                    pending = CopyEntry(input, writer, pending, file);
                     writer.Close();
                 }
                 writer.Finish();
                 return true;
+            }
+            catch (TooLargeException ex)
+            {
+                Log.Error(ex.Message);
+                return false;
             }
             catch (Exception)
             {
@@ -120,11 +140,13 @@ public sealed partial class Uncompress
     /// straight into the write buffer, which is written each time it fills. Answers the buffer to
     /// go on with (a writer that takes buffers gets each full one, and a fresh one follows).
     /// </summary>
-    static byte[] CopyEntry(Stream input, EntryWriter writer, byte[] pending)
+    byte[] CopyEntry(Stream input, EntryWriter writer, byte[] pending, string file)
     {
         int filled = 0, read;
         while ((read = input.Read(pending, filled, Math.Min(ChunkSize, pending.Length - filled))) > 0)
         {
+            TotalBytes += read;
+            if (TotalBytes > MaxTotalBytes) throw TooLarge(file);
             filled += read;
             if (filled < pending.Length) continue;
             pending = Hand(writer, pending, filled);
@@ -133,6 +155,12 @@ public sealed partial class Uncompress
         if (filled > 0) pending = Hand(writer, pending, filled);
         return pending;
     }
+
+    sealed class TooLargeException(string message) : IOException(message);
+
+    TooLargeException TooLarge(string file) =>
+        new("zip archive unpacks to more than the limit of " + MaxTotalBytes.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            + " bytes: " + file);
 
     static byte[] Hand(EntryWriter writer, byte[] buffer, int count)
     {

@@ -45,6 +45,12 @@ public class folder
     public string assetRoot = "";
     public string assetBundleFilePath = "";
 
+    /// <summary>The most bytes one install may unpack, the script and bundle archives together (512 MiB).</summary>
+    public const long DefaultMaxInstallBytes = 512L << 20;
+
+    /// <summary>The bound of this installer's unpacking; an archive past it fails as unpacking does (-102).</summary>
+    internal long MaxInstallBytes = DefaultMaxInstallBytes;
+
     /// <summary>Fraction of the script archive unpacked so far (0 to 1), for the boot screen; any thread.</summary>
     internal Action<float>? InstallProgress;
 
@@ -152,7 +158,7 @@ public class folder
 
         try
         {
-            if (!Unpack(luaFilePath, staging, InstallProgress))
+            if (!Unpack(luaFilePath, staging, InstallProgress, MaxInstallBytes, out _))
             {
                 Log.Error("unpacking the script package failed: " + luaFilePath);
                 Discard(luaFilePath, staging);
@@ -179,12 +185,18 @@ public class folder
         return 0;
     }
 
-    /// <summary>Unpacks the archive into an emptied staging folder; false when the extractor fails.</summary>
-    static bool Unpack(string archive, string staging, Action<float>? progress)
+    /// <summary>
+    /// Unpacks the archive into an emptied staging folder, writing at most <paramref name="limit"/>
+    /// bytes (<paramref name="used"/> tells how many it took); false when the extractor fails.
+    /// </summary>
+    static bool Unpack(string archive, string staging, Action<float>? progress, long limit, out long used)
     {
         FileTools.FolderDelete(staging);
         Directory.CreateDirectory(staging);
-        return new Uncompress().Extract(archive, staging, null, progress);
+        var unzip = new Uncompress { MaxTotalBytes = limit };
+        bool ok = unzip.Extract(archive, staging, null, progress);
+        used = unzip.TotalBytes;
+        return ok;
     }
 
     /// <summary>Moves every top-level entry of the staging folder into the folder, replacing entries of the same name.</summary>
@@ -239,7 +251,7 @@ public class folder
         bool bundles = assetBundlesFile is { Length: > 0 };
 
         File.WriteAllBytes(luaFilePath, luaZipFile);
-        if (!Unpack(luaFilePath, scriptStaging, InstallProgress))
+        if (!Unpack(luaFilePath, scriptStaging, InstallProgress, MaxInstallBytes, out long scriptBytes))
         {
             Discard(luaFilePath, scriptStaging);
             throw new IOException("unpacking the script package failed: " + luaFilePath);
@@ -247,7 +259,7 @@ public class folder
         if (bundles)
         {
             File.WriteAllBytes(assetBundleFilePath, assetBundlesFile!);
-            if (!Unpack(assetBundleFilePath, bundleStaging, null))
+            if (!Unpack(assetBundleFilePath, bundleStaging, null, MaxInstallBytes - scriptBytes, out _))
             {
                 Discard(luaFilePath, scriptStaging);
                 Discard(assetBundleFilePath, bundleStaging);

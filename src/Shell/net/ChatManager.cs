@@ -168,13 +168,13 @@ public class ChatManager : NetworkManager
         ClearQueue();
     }
 
-    /// <summary>Takes the requests still waiting for an answer, oldest first; heartbeats are left out.</summary>
+    /// <summary>Takes the requests still waiting for an answer, oldest expiry first (then in sending order); heartbeats are left out.</summary>
     internal List<csxcodec> TakePending()
     {
         List<csxcodec> list;
         lock (_requestLock)
         {
-            list = dicRequest.Values.Where(c => c.SvnName != "heart").OrderBy(c => c.Seq).ToList();
+            list = dicRequest.Values.Where(c => c.SvnName != "heart").OrderBy(c => c.expireTime).ThenBy(c => c.Seq).ToList();
             dicRequest.Clear();
         }
         lock (_timerLock) { while (listTimer.Head is { } h) listTimer.Remove(h); }

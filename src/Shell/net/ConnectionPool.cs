@@ -234,7 +234,8 @@ public class ConnectionPool
 
     /// <summary>
     /// A request written to a link that is gone may have been run by the server already, so
-    /// it is never sent again: the scripts get "OnTimer" for it, in the order it was sent.
+    /// it is never sent again: the scripts get "OnTimer" for it at the next tick, oldest expiry
+    /// first (in the order they were sent where they expire together).
     /// </summary>
     void ReportLost()
     {
@@ -242,7 +243,9 @@ public class ConnectionPool
         lock (_lost)
         {
             if (_lost.Count == 0) return;
-            lost = _lost.ToArray();
+            // Oldest expiry first, also when a time-out callback closed the link between the
+            // expired requests and those not yet due (the sort keeps the order of equal ones).
+            lost = _lost.OrderBy(c => c.expireTime).ToArray();
             _lost.Clear();
         }
         foreach (var c in lost)

@@ -74,10 +74,10 @@ public class csNetPacket
         readLength = 0;
     }
 
-    /// <summary>Reads the body length from the first four bytes (big-endian, signed).</summary>
+    /// <summary>Reads the body length from the first four bytes (big-endian, signed), as the protocol library's frame header says.</summary>
     public void DecodeHeader()
     {
-        bodyLenght = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(0, 4));
+        bodyLenght = Protocol.Frame.ReadLength(bytes.AsSpan(0, Protocol.Frame.HeaderLength));
     }
 
     /// <summary>Clears every event field so that a reused packet carries nothing of its last use.</summary>

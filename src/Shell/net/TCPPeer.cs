@@ -128,8 +128,9 @@ public class TCPPeer
                         return;
                     }
                     if (status == FrameStatus.NeedMore) { stage = reader.InBody ? ConnectStage.ReadingBody : ConnectStage.ReadingHeader; break; }
+                    // The frame cutter has read and checked the length: the packet takes it as it is.
                     Buffer.BlockCopy(reader.Buffer, offset, frame.bytes, 0, Frame.HeaderLength + len);
-                    frame.DecodeHeader();
+                    frame.bodyLenght = len;
                     frame.readLength = Frame.HeaderLength + len;
                     stage = ConnectStage.Decoding;
                     int rc = ResponseBody.Decode(frame.bytes, frame.bodyLenght, out var rsp, out var ext, out bool hasExt);

@@ -49,17 +49,7 @@ public static class CustomTool
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
         if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) throw new DirectoryNotFoundException("Screenshot folder does not exist: " + dir);
-        var png = CaptureScreen(camera, rect).EncodePng();
-        var tmp = full + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        try
-        {
-            File.WriteAllBytes(tmp, png);
-            File.Move(tmp, full, true);
-        }
-        finally
-        {
-            if (File.Exists(tmp)) File.Delete(tmp);
-        }
+        TemporaryFiles.WriteOver(full, CaptureScreen(camera, rect).EncodePng());
     }
 
     /// <summary>Base64 (standard alphabet, padded, no line breaks) of the capture's PNG bytes.</summary>

@@ -25,6 +25,8 @@ public class DynamicTableView : TableView
     // The layout being computed; it replaces the maps only when every row has been measured.
     float[] _newPos = Array.Empty<float>(), _newSize = Array.Empty<float>();
     int[] _newType = Array.Empty<int>();
+    // The type of the template each cell was cloned from: a parked cell goes back to its own list.
+    readonly Dictionary<SceneObject, int> _cellTypes = new();
 
     [ScriptHidden] public LuaFunctionRef? m_func_get_cell_size => _sizeFunc;
     [ScriptHidden] public LuaFunctionRef? m_func_get_cell_type_index => _typeFunc;
@@ -38,6 +40,7 @@ public class DynamicTableView : TableView
         m_cell_pos_map = Array.Empty<float>();
         m_cell_size_map = Array.Empty<float>();
         m_cell_type_map = Array.Empty<int>();
+        m_totalCellCount = 0;
     }
 
     protected internal override void InitView()
@@ -47,6 +50,9 @@ public class DynamicTableView : TableView
         if (_sizeFunc.IsAbsent())
         {
             Log.Error("请设置一个有效的func获取cell size");
+            // The last layout stays; with none at all the rows of the table cannot be shown.
+            if (m_totalCellCount == 0 && getCellCount() > 0)
+                throw new InvalidOperationException("DynamicTableView on " + Owner.Name + " has no row lengths for its rows (SetCellSizeFunc)");
             return;
         }
         int n = getCellCount();
@@ -116,11 +122,18 @@ public class DynamicTableView : TableView
                 var c = list[0];
                 list.RemoveAt(0);
                 if (!c.IsDestroyed) return c;
+                _cellTypes.Remove(c);
             }
-        return CloneTemplate(TemplateOf(type));
+        var cell = CloneTemplate(TemplateOf(type));
+        if (cell is not null) _cellTypes[cell] = type;
+        return cell;
     }
 
-    int TypeOf(int row) => row >= 0 && row < m_cell_type_map.Length ? m_cell_type_map[row] : 0;
+    /// <summary>A cell shows a row only while the row's type is the template it was cloned from.</summary>
+    protected override bool CellFitsRow(int row, SceneObject cell) =>
+        !_cellTypes.TryGetValue(cell, out int type) || type == TypeOf(row);
+
+    int TypeOf(int row) => row >= 0 && row < m_totalCellCount && row < m_cell_type_map.Length ? m_cell_type_map[row] : 0;
 
     SceneObject? TemplateOf(int type)
     {
@@ -137,7 +150,7 @@ public class DynamicTableView : TableView
 
     protected internal override void freeCell(int row, SceneObject cell)
     {
-        int type = TypeOf(row);
+        if (!_cellTypes.TryGetValue(cell, out int type)) type = TypeOf(row);
         if (!m_freeCellList.TryGetValue(type, out var list)) m_freeCellList[type] = list = new List<SceneObject>();
         list.Add(cell);
     }

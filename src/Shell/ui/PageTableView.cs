@@ -35,6 +35,9 @@ public class PageTableView : TableView
     [NonSerialized] LuaFunctionRef? _updateLoadFunc;
     [ScriptHidden] public RectLayout? m_viewPort;
     UiText? _loadingText;
+    // The content has been past that end since it was last inside it: one pull loads once, even when
+    // the load function answers at once and the node goes while the content is still pulled.
+    bool _pulledUp, _pulledDown;
 
     [ScriptHidden] public LuaFunctionRef? m_doLoadCallback => _doLoadCallback;
     [ScriptHidden] public LuaFunctionRef? m_updateLoadFunc => _updateLoadFunc;
@@ -75,9 +78,19 @@ public class PageTableView : TableView
         float total = Along(m_totalViewSize);
         float e = o + MathF.Min(total, Along(m_visibleViewSize));
         bool down = e > total && MathF.Abs(e - total) > m_startLoadingLength;
+        if (!up) _pulledUp = false;
+        if (!down) _pulledDown = false;
         bool added = false;
-        if (up && m_needPageUpLoad) added |= addPageUpOverLoading();
-        if (down && m_needPageDonwLoad) added |= addPageDownOverLoading();
+        if (up && m_needPageUpLoad && !_pulledUp)
+        {
+            _pulledUp = true;
+            added |= addPageUpOverLoading();
+        }
+        if (down && m_needPageDonwLoad && !_pulledDown)
+        {
+            _pulledDown = true;
+            added |= addPageDownOverLoading();
+        }
         if (added)
         {
             InitView();
@@ -202,10 +215,15 @@ public class PageTableView : TableView
 
     public override void reloadData(bool keepOffset, bool forceUpdate)
     {
-        if (IsWalking) { DeferReload(keepOffset, forceUpdate); return; }
-        m_forceUpdate = forceUpdate;
+        // Asked from inside a script function the view is calling (the load function answering at
+        // once among them): it runs once the view is done, after the node and its room are in place.
+        if (Work.DeferReload(keepOffset, forceUpdate)) return;
+        Work.Enter();
+        bool done = false;
         try
         {
+            m_forceUpdate = forceUpdate;
+            Work.EmptyLogged = false;
             clearAddGap();
             float oldTotal = Along(m_totalViewSize), oldVisible = Along(m_visibleViewSize);
             InitView();
@@ -226,12 +244,17 @@ public class PageTableView : TableView
             {
                 content.AnchoredPosition = t;
                 // The walk waits for the content's move; it must still be forced when asked so.
-                if (forceUpdate) ForceNextWalk();
+                if (forceUpdate) Work.ForceNextWalk();
             }
             else CalCellIndex();
             clearLoadingNode();
+            done = true;
         }
-        finally { m_forceUpdate = false; }
+        finally
+        {
+            m_forceUpdate = false;
+            Work.Leave(this, done);
+        }
     }
 
     void clearLoadingNode()

@@ -12,23 +12,12 @@ namespace Shell;
 /// (a table with "new") or an update function fills each cell through its <see cref="TableViewCell"/>.
 /// The dynamic, grid and paged views replace the virtual steps.
 /// </summary>
-public class TableView : Component
+public partial class TableView : Component
 {
     public enum ViewDirection { Horizontal = 0, Vertical = 1 }
 
-    SceneObject? _cell;
-
-    /// <summary>The row template. Setting another one after set-up takes its size for the next layout.</summary>
-    public SceneObject? m_cell
-    {
-        get => _cell;
-        set
-        {
-            bool changed = !ReferenceEquals(_cell, value);
-            _cell = value;
-            if (changed && m_rectTransform is not null) ReadCellSize();
-        }
-    }
+    /// <summary>The row template; its size is read at set-up (<see cref="InitComponent"/>).</summary>
+    public SceneObject? m_cell;
 
     [ScriptHidden] public Vector2 m_totalViewSize;
     [ScriptHidden] public Vector2 m_visibleViewSize;
@@ -59,13 +48,8 @@ public class TableView : Component
     [ScriptHidden] public LuaFunctionRef? m_updateFunc => _updateFunc;
     [ScriptHidden] public LuaFunctionRef? m_cellAwakFunc => _cellAwakFunc;
 
-    // A walk in progress, and what was asked of the view while it ran (a script function that
-    // reloads or scrolls from inside its own update); it runs once the walk is over.
-    int _walking;
-    bool _rewalk, _pendingReload, _pendingKeepOffset, _pendingForce;
-    // A forced refresh whose walk waits for the content's next move.
-    bool _forceNextWalk;
-    bool _emptyLogged;
+    /// <summary>What was asked of the view while it was busy, run once it is idle again.</summary>
+    protected readonly DeferredWork Work = new();
     readonly List<int> _leaving = new();
     Action<Vector2>? _listener;
 
@@ -116,13 +100,13 @@ public class TableView : Component
 
     void ReadCellSize()
     {
-        if (_cell is null || _cell.IsDestroyed)
+        if (m_cell is null || m_cell.IsDestroyed)
         {
             m_cellSize = Vector2.Zero;
             Log.Error("TableView on " + Owner.Name + " has no cell template (m_cell)");
             return;
         }
-        m_cellSize = RectLayout.Of(_cell).Size;
+        m_cellSize = RectLayout.Of(m_cell).Size;
     }
 
     void ParkAll()
@@ -149,13 +133,8 @@ public class TableView : Component
     public void setCellAwakFunc(LuaFunctionRef? cellAwakFunc) => ScriptHandles.Replace(ref _cellAwakFunc, cellAwakFunc);
 
     /// <summary>Stores the data table; nothing is redrawn until <see cref="reloadData"/>.</summary>
-    public virtual void setData(LuaTableRef? datas)
-    {
-        if (datas is null) Log.Warning("TableView on " + Owner.Name + ": setData without a table shows no rows");
-        ScriptHandles.Replace(ref _datas, datas);
-    }
+    public virtual void setData(LuaTableRef? datas) => ScriptHandles.Replace(ref _datas, datas);
 
-    /// <summary>Stores a handle the view takes over; the one it replaces is given back.</summary>
     // ---- layout ------------------------------------------------------------------------
 
     protected internal virtual int getCellCount() => _datas.IsAbsent() ? 0 : _datas!.ArrayPartLength();
@@ -178,7 +157,7 @@ public class TableView : Component
         if (m_contentRectTransform is { } c)
         {
             c.AnchorMin = c.AnchorMax = c.Pivot = AxisPivot;
-            c.SizeDelta = Vector2.Max(m_totalViewSize, Vector2.Zero);
+            c.SizeDelta = m_totalViewSize;
         }
     }
 
@@ -196,13 +175,13 @@ public class TableView : Component
         var (o, e) = VisibleSpan();
         float s = CellLength + m_cellInterval;
         int start, end;
-        if (!(s > 0) || _cell is null)
+        if (!(s > 0) || m_cell is null)
         {
             // Logged once per layout, not at every scroll step.
-            if (m_totalCellCount > 0 && !_emptyLogged)
-                Log.Error(_cell is null ? "TableView on " + Owner.Name + " has no cell template (m_cell)"
+            if (m_totalCellCount > 0 && !Work.EmptyLogged)
+                Log.Error(m_cell is null ? "TableView on " + Owner.Name + " has no cell template (m_cell)"
                                         : "TableView on " + Owner.Name + ": cell length plus interval must be above 0");
-            _emptyLogged = true;
+            Work.EmptyLogged = true;
             start = 0; end = -1;
         }
         else
@@ -226,17 +205,38 @@ public class TableView : Component
 
     public virtual void OnScrollValueChanged(Vector2 offset)
     {
-        if (_walking > 0) { _rewalk = true; return; }
-        CalCellIndex();
+        // A scroll from inside a script function the view is calling: the range is computed once it is done.
+        if (Work.DeferWalk()) return;
+        Work.Enter();
+        bool done = false;
+        try
+        {
+            CalCellIndex();
+            done = true;
+        }
+        finally { Work.Leave(this, done); }
+    }
+
+    /// <summary>Walks every cell of the visible range again (a scroll asked while the view was busy).</summary>
+    void Rewalk()
+    {
+        Work.Enter();
+        bool done = false;
+        try
+        {
+            ResetRange();
+            CalCellIndex();
+            done = true;
+        }
+        finally { Work.Leave(this, done); }
     }
 
     /// <summary>Parks the cells of rows that left the range and shows every row in it.</summary>
     void UpdateCells()
     {
-        if (_walking > 0) { _rewalk = true; return; }
-        _walking++;
-        bool force = m_forceUpdate || _forceNextWalk;
-        _forceNextWalk = false;
+        Work.Enter();
+        bool force = m_forceUpdate || Work.TakeForcedWalk();
+        bool done = false;
         try
         {
             int start = m_startIndex, end = m_endIndex;
@@ -248,8 +248,9 @@ public class TableView : Component
             bool missing = false;
             for (int r = start; r <= end; r++)
             {
-                if (!m_cells.TryGetValue(r, out var cell) || cell.IsDestroyed)
+                if (!m_cells.TryGetValue(r, out var cell) || cell.IsDestroyed || !CellFitsRow(r, cell))
                 {
+                    if (cell is not null) Park(r, cell);
                     m_cells.Remove(r);
                     cell = OnCellCreateAtIndex(r);
                     if (cell is null) { missing = true; break; }
@@ -257,28 +258,13 @@ public class TableView : Component
                 updateCellData(cell, r + 1, CellData(r + 1), force);
             }
             if (missing) Log.Error("TableView on " + Owner.Name + " has no cell template (m_cell)");
+            done = true;
         }
-        finally { _walking--; }
-        RunDeferred();
+        finally { Work.Leave(this, done); }
     }
 
-    /// <summary>Runs what a script asked for while the walk ran.</summary>
-    void RunDeferred()
-    {
-        if (_pendingReload)
-        {
-            _pendingReload = false;
-            bool keep = _pendingKeepOffset, force = _pendingForce;
-            _rewalk = false;
-            reloadData(keep, force);
-        }
-        else if (_rewalk)
-        {
-            _rewalk = false;
-            ResetRange();
-            CalCellIndex();
-        }
-    }
+    /// <summary>Whether a cell that shows a row may go on showing it (the dynamic view: same template).</summary>
+    protected virtual bool CellFitsRow(int row, SceneObject cell) => true;
 
     /// <summary>Turns the visible rows into the range of cells to show (elements for a grid).</summary>
     protected internal virtual void convertStartEndIndex(ref int start, ref int end) { }
@@ -295,7 +281,7 @@ public class TableView : Component
             if (!c.IsDestroyed) return c;
             return getValidCell(row);
         }
-        return CloneTemplate(_cell);
+        return CloneTemplate(m_cell);
     }
 
     protected SceneObject? CloneTemplate(SceneObject? template)
@@ -328,9 +314,9 @@ public class TableView : Component
     }
 
     /// <summary>The data table of a 1-based index as a handle owned by the caller, or null.</summary>
-    protected LuaTableRef? CellData(int index)
+    protected internal LuaTableRef? CellData(int index)
     {
-        if (_datas.IsAbsent() || index < 1) return null;
+        if (_datas.IsAbsent() || index < 1 || index > _datas!.ArrayPartLength()) return null;
         var v = _datas!.FieldByIndex(index);
         if (v is LuaTableRef t) return t;
         if (v is LuaRef other) ScriptHandles.Release(other);
@@ -378,31 +364,26 @@ public class TableView : Component
 
     public virtual void reloadData(bool keepOffset, bool forceUpdate)
     {
-        if (_walking > 0) { DeferReload(keepOffset, forceUpdate); return; }
-        ResetRange();
-        m_forceUpdate = forceUpdate;
-        _emptyLogged = false;
+        // Asked from inside a script function the view is calling: it runs once the view is done.
+        if (Work.DeferReload(keepOffset, forceUpdate)) return;
+        Work.Enter();
+        bool done = false;
         try
         {
+            ResetRange();
+            m_forceUpdate = forceUpdate;
+            Work.EmptyLogged = false;
             InitView();
             if (!keepOffset && m_contentRectTransform is { } c) c.AnchoredPosition = Vector2.Zero;
             CalCellIndex();
+            done = true;
         }
-        finally { m_forceUpdate = false; }
+        finally
+        {
+            m_forceUpdate = false;
+            Work.Leave(this, done);
+        }
     }
-
-    /// <summary>A reload asked during a walk: it runs when the walk is over, forced if any ask was.</summary>
-    protected void DeferReload(bool keepOffset, bool forceUpdate)
-    {
-        _pendingKeepOffset = _pendingReload ? _pendingKeepOffset && keepOffset : keepOffset;
-        _pendingForce = _pendingReload ? _pendingForce || forceUpdate : forceUpdate;
-        _pendingReload = true;
-    }
-
-    protected bool IsWalking => _walking > 0;
-
-    /// <summary>Keeps a forced refresh for the walk that the content's next move starts.</summary>
-    protected void ForceNextWalk() => _forceNextWalk = true;
 
     /// <summary>Writes a cell's size when it differs (every write re-places the cell's children).</summary>
     protected static void SetSize(RectLayout rect, Vector2 size)
@@ -430,40 +411,6 @@ public class TableView : Component
             m_rectTransform.SetSizeWithCurrentAnchors(0, size.X);
             m_rectTransform.SetSizeWithCurrentAnchors(1, size.Y);
         }
-    }
-
-    // ---- script registration -----------------------------------------------------------------
-
-    /// <summary>Makes the list view, its direction enumeration and its views' names known to the scripts.</summary>
-    [ScriptHidden]
-    public static void Register(LuaVm vm)
-    {
-        Register<TableView>(vm);
-        vm.OpenModule("TableView");
-        Binder.BindEnum<ViewDirection>(vm);
-        vm.CloseModule();
-        // The nested scroll view is placed by name only (it has no script members of its own).
-        UiBuild.RegisterComponent(nameof(CustomScrollRect), typeof(CustomScrollRect));
-    }
-
-    /// <summary>Registers a list view type, with <c>getCellData</c> giving its handle back after the push.</summary>
-    [ScriptHidden]
-    public static void Register<T>(LuaVm vm) where T : TableView
-    {
-        Binder.Bind<T>(vm, null, b => b.Method("getCellData", s_getCellData, 1));
-        UiBuild.RegisterComponent(typeof(T).Name, typeof(T));
-    }
-
-    static readonly LuaCSFunction s_getCellData = GetCellDataFn;
-
-    static int GetCellDataFn(IntPtr L)
-    {
-        var view = Conv.ToObject<TableView>(L, 1) ?? throw new LuaScriptException("getCellData needs a list view");
-        var data = view.CellData(Conv.ToInt32(L, 2));
-        Conv.Push(L, (object?)data);
-        // The value is on the stack now; the view keeps no count of it.
-        ScriptHandles.Release(data);
-        return 1;
     }
 
     /// <summary>Cells of the rows shown now (for tests and tools).</summary>

@@ -121,8 +121,7 @@ public sealed class FacebookUtilJava : JavaStandIn
             var name = "photo-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture) + "-"
                        + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".png";
             var path = Path.Combine(SharesFolder, name);
-            File.WriteAllBytes(path + ".tmp", bytes);
-            File.Move(path + ".tmp", path, true);
+            Engine.TemporaryFiles.WriteOver(path, bytes);
             lock (s.Sync) s._photos.AddBounded(path);
         });
         ShareAnswer();
