@@ -63,6 +63,7 @@ return {
   ["shop.token_pending"] = "رمز الإشعارات: …", ["shop.no_token"] = "رمز الإشعارات: (لا يوجد بعد)", ["shop.token"] = "رمز الإشعارات: %s…",
   ["shop.no_message"] = "رسالة إشعار: (لا يوجد بعد)", ["shop.message"] = "رسالة إشعار: %s",
   ["shop.login"] = "الدخول عبر القناة (vivo)", ["shop.buy"] = "شراء 1000 رقاقة", ["shop.advert"] = "رقائق مقابل إعلان",
+  ["shop.restore"] = "استعادة المشتريات", ["shop.restored"] = "استُعيدت المشتريات: %s", ["shop.restore_failed"] = "فشلت استعادة المشتريات",
   ["shop.hint"] = "إشعار من الخارج: POST %s/push/send",
 
   ["social.heading"] = "ادعُ الأصدقاء", ["social.scan"] = "امسح الرمز للانضمام إلى الغرفة 8812",

@@ -63,6 +63,7 @@ return {
   ["shop.token_pending"] = "Push token: …", ["shop.no_token"] = "Push token: (none yet)", ["shop.token"] = "Push token: %s…",
   ["shop.no_message"] = "Push message: (none yet)", ["shop.message"] = "Push message: %s",
   ["shop.login"] = "Channel login (vivo)", ["shop.buy"] = "Buy 1000 chips", ["shop.advert"] = "Chips for an advert",
+  ["shop.restore"] = "Restore purchases", ["shop.restored"] = "Purchases restored: %s", ["shop.restore_failed"] = "Restoring purchases failed",
   ["shop.hint"] = "Push from outside: POST %s/push/send",
 
   ["social.heading"] = "Invite friends", ["social.scan"] = "Scan to join room 8812",

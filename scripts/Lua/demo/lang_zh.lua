@@ -63,6 +63,7 @@ return {
   ["shop.token_pending"] = "推送令牌：…", ["shop.no_token"] = "推送令牌：（尚无）", ["shop.token"] = "推送令牌：%s…",
   ["shop.no_message"] = "推送消息：（尚无）", ["shop.message"] = "推送消息：%s",
   ["shop.login"] = "渠道登录（vivo）", ["shop.buy"] = "购买 1000 筹码", ["shop.advert"] = "看广告领筹码",
+  ["shop.restore"] = "恢复购买", ["shop.restored"] = "已恢复购买：%s 笔", ["shop.restore_failed"] = "恢复购买失败",
   ["shop.hint"] = "从外部推送：POST %s/push/send",
 
   ["social.heading"] = "邀请好友", ["social.scan"] = "扫码加入房间 8812",

@@ -4,6 +4,7 @@
 --   curl -d '{"notification":{"title":"Hi","body":"Free spins"}}' http://127.0.0.1:7702/push/send
 -- The platform server is the demo web server (HALL_PLATFORM_URL, ./run.sh sets it).
 -- HALL_SHOP_DEMO=buy or =advert presses that button once the shop is ready (for screenshots).
+-- 恢复购买 (restore) brings back owned products and any purchase the store has not finished.
 
 DemoShop = DemoShop or {}
 local M = DemoShop
@@ -81,7 +82,10 @@ local function startStore()
   end)
   iap:AddPurchaseResult(function(code, product, order, pid)
     if code == -1 then
-      M.SetStatus(T("shop.bought", tostring(pid)))
+      -- a purchase the store delivers again (unfinished on an earlier run) carries the last order of this run
+      local id = product and product.definition.id or pid
+      M.restored = (M.restored or 0) + 1
+      M.SetStatus(T("shop.bought", tostring(id)))
       DelayCall(0.3, M.RefreshBalance)
     elseif code == 4 then
       M.SetStatus(T("shop.cancelled"))
@@ -89,7 +93,18 @@ local function startStore()
       M.SetStatus(T("shop.buy_failed", tostring(code)))
     end
   end)
+  iap:AddRestoreCallback(function(ok)
+    M.SetStatus(ok and T("shop.restored", tostring(M.restored or 0)) or T("shop.restore_failed"))
+    DelayCall(0.3, M.RefreshBalance)
+  end)
   iap:Init(M.catalogue)
+end
+
+-- Asks the store for the owned products and every purchase not finished yet.
+function M.Restore()
+  if not M.storeReady then M.SetStatus(T("shop.not_ready")) return end
+  M.restored = 0
+  MyIAPManager.Instance:GooglePlayRestoreTransactions()
 end
 
 function M.Buy()
@@ -163,9 +178,11 @@ local function build()
   lb:AddClick(M.buyButton.Object, function() M.Buy() end)
   local advert = KeepButton(B.Button(canvas, "Advert", "", 320, 30, 280, 70, orange), "shop.advert")
   lb:AddClick(advert.Object, function() M.WatchAdvert() end)
+  local restore = KeepButton(B.Button(canvas, "Restore", "", 0, -42, 220, 46, Color.New(0.35, 0.35, 0.45, 1)), "shop.restore")
+  lb:AddClick(restore.Object, function() M.Restore() end)
 
-  M.token = B.Text(canvas, "Token", T("shop.token_pending"), 24, 0, -80, 900, 40, white)
-  M.message = B.Text(canvas, "Message", T("shop.no_message"), 24, 0, -130, 900, 40, white)
+  M.token = B.Text(canvas, "Token", T("shop.token_pending"), 24, 0, -95, 900, 40, white)
+  M.message = B.Text(canvas, "Message", T("shop.no_message"), 24, 0, -140, 900, 40, white)
   Keep(B.Text(canvas, "Hint", "", 20, 0, -200, 900, 36, Color.New(0.7, 0.8, 0.75, 1)), "shop.hint", M.base)
   M.canvas = canvas
 end
