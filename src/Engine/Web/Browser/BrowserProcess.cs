@@ -141,8 +141,7 @@ public sealed class BrowserProcess : IDisposable
             opened.Remove(fromR);
             var to = new FileStream(new SafeFileHandle(toW, true), FileAccess.Write, 1);
             opened.Remove(toW);
-            if (ownerCommand is { Count: > 0 }) opened.Remove(lifeW); // closed above
-            else opened.Remove(lifeW);
+            opened.Remove(lifeW); // kept open by the browser object (or already handed to the owner)
             var b = new BrowserProcess(shell, browser, lifeW, profile, from, to);
             lock (Running) Running.Add(b);
             lock (Groups) Groups.Add(browser);
