@@ -68,7 +68,7 @@ public static class ScriptTypeRegistry
         Binder.Bind<MyIAPManager>(vm);
         Binder.Bind<ExceptionHandler>(vm);
         Binder.Bind<miniload>(vm);
-        ZXingUtil.Register(vm);
+        PlatformScriptTypes.RegisterZXingUtil(vm);
         TextTypes.RegisterLanguageFontConfig(vm);
         Binder.Bind<FirebaseUtil>(vm);
         WebScriptTypes.RegisterWebView(vm);
@@ -77,7 +77,7 @@ public static class ScriptTypeRegistry
         Binder.Bind<LoadResource_v2>(vm);
         Binder.Bind<EraseHandler>(vm);
         Binder.Bind<unit_percent>(vm);
-        SDKManager.Register(vm);
+        PlatformScriptTypes.RegisterSDKManager(vm);
         Binder.Bind(vm, typeof(ArabicTool));
 
         // the binding layer's own module

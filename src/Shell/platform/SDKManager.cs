@@ -229,23 +229,4 @@ public sealed class SDKManager
     [ScriptHidden] public SDKBase? Get(string className) => m_sdkMap.TryGetValue(className, out var o) ? o : null;
 
     internal static void ResetForTests() => m_instance = null;
-
-    // Call(className, methodName, ...): every value after the operation name is taken as it is
-    // (nil, number, string, boolean, table, function, userdata), a lone table included.
-    static readonly LuaCSFunction CallFn = L =>
-    {
-        var self = Conv.ToSelf<SDKManager>(L, 1);
-        string className = Conv.ToStr(L, 2)!;
-        string methodName = Conv.ToStr(L, 3)!;
-        int top = LuaApi.lua_gettop(L);
-        var vm = LuaVm.FromState(L)!;
-        var args = new object?[Math.Max(0, top - 3)];
-        for (int i = 4; i <= top; i++) args[i - 4] = vm.ToValue(L, i);
-        var result = self.Call(className, methodName, args);
-        Conv.Push(L, result);
-        return 1;
-    };
-
-    /// <summary>Registers the type with its by-name call.</summary>
-    public static void Register(LuaVm vm) => Binder.Bind<SDKManager>(vm, null, b => b.Method("Call", CallFn, 1));
 }

@@ -1,9 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Engine;
-using LuaBinding;
 using QRCoder;
-using static LuaBinding.LuaApi;
 
 namespace Shell;
 
@@ -69,7 +67,7 @@ public static class ZXingUtil
     /// request, so that the transposed read below covers the whole code), then fills a texture:
     /// the pixel at x = c, y = r takes the colour where the matrix cell at x = r, y = c is dark.
     /// </summary>
-    static Texture Generate(string? content, int width, int height, Rgba color, int margin, out QrBitMatrix matrix)
+    internal static Texture Generate(string? content, int width, int height, Rgba color, int margin, out QrBitMatrix matrix)
     {
         if (content is null) throw new ArgumentException("QR code content is nil");
         if (width < 1 || height < 1 || width > MaxSize || height > MaxSize)
@@ -148,49 +146,5 @@ public static class ZXingUtil
                 Buffer.BlockCopy(src, (sy * iw + sx) * 4, dst, (y * tw + x) * 4, 4);
             }
         }
-    }
-
-    // ---- script binding ----------------------------------------------------------------
-
-    /// <summary>
-    /// Binds the class with hand-written entries: the scripts call each generator with its plain
-    /// arguments, or with one more before <c>margin</c> (its value unused) to also get the
-    /// module matrix as a second result.
-    /// </summary>
-    public static void Register(LuaVm vm)
-    {
-        Binder.Bind<QrBitMatrix>(vm);
-        Binder.Bind(vm, typeof(ZXingUtil), null, b => b
-            .Static(nameof(GenerateQRImageWithColor), WithColorEntry, -1)
-            .Static(nameof(GenerateQRImageWithColorAndIcon), WithIconEntry, -1));
-    }
-
-    static readonly LuaCSFunction WithColorEntry = WithColor;
-    static readonly LuaCSFunction WithIconEntry = WithIcon;
-
-    static int WithColor(IntPtr L)
-    {
-        int n = lua_gettop(L);
-        if (n != 5 && n != 6) throw new LuaScriptException("GenerateQRImageWithColor takes 5 or 6 arguments, got " + n.ToString(CultureInfo.InvariantCulture));
-        var tex = Generate(Conv.ToStr(L, 1), Conv.ToInt32(L, 2), Conv.ToInt32(L, 3), Conv.ToColor(L, 4), Conv.ToInt32(L, n), out var matrix);
-        return PushResults(L, tex, n == 6 ? matrix : null);
-    }
-
-    static int WithIcon(IntPtr L)
-    {
-        int n = lua_gettop(L);
-        if (n != 6 && n != 7) throw new LuaScriptException("GenerateQRImageWithColorAndIcon takes 6 or 7 arguments, got " + n.ToString(CultureInfo.InvariantCulture));
-        var tex = GenerateQRImageWithColorAndIcon(Conv.ToStr(L, 1), Conv.ToInt32(L, 2), Conv.ToInt32(L, 3), Conv.ToColor(L, 4),
-            Conv.ToObject<Texture>(L, 5), out var matrix, Conv.ToInt32(L, n));
-        return PushResults(L, tex, n == 7 ? matrix : null);
-    }
-
-    static int PushResults(IntPtr L, Texture tex, QrBitMatrix? matrix)
-    {
-        var vm = LuaVm.FromState(L)!;
-        vm.PushObject(L, tex);
-        if (matrix is null) return 1;
-        vm.PushObject(L, matrix);
-        return 2;
     }
 }
