@@ -55,12 +55,13 @@ public sealed class DemoListsTests : WorldTest
         try { return t.FieldByKey("__probe") is true; } finally { t.ReleaseRef(); }
     }
 
-    static bool Until(Func<bool> condition, int maxMs = 10_000)
+    /// <summary>Runs frames of <paramref name="frameSeconds"/> until the condition holds (the network timer ticks each second of game time).</summary>
+    static bool Until(Func<bool> condition, int maxMs = 10_000, double frameSeconds = 0.001)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
         while (sw.ElapsedMilliseconds < maxMs)
         {
-            World.RunFrame(0.001);
+            World.RunFrame(frameSeconds);
             if (condition()) return true;
             Thread.Sleep(1);
         }
@@ -139,7 +140,7 @@ public sealed class DemoListsTests : WorldTest
             Pull(history, -100);
             Assert.True(history.m_addedUpLoading);
             Assert.True(Until(() => asked() == pull));
-            Assert.True(Until(() => !history.m_addedUpLoading && LuaTrue("not DemoLists.loadingHands"), 5_000),
+            Assert.True(Until(() => !history.m_addedUpLoading && LuaTrue("not DemoLists.loadingHands"), 30_000, 0.05),
                         string.Join("\n", Logs.Texts.TakeLast(5)));
             Assert.False(history.m_loadingNode!.ActiveSelf);
             Assert.Equal(0, history.m_GapStart);
@@ -162,7 +163,7 @@ public sealed class DemoListsTests : WorldTest
             _vm.RunChunk("DemoRooms.Reload()", "=refresh");
             Assert.True(LuaTrue("DemoRooms.loading"));
             Assert.True(Until(() => asked() == press));
-            Assert.True(Until(() => LuaTrue("not DemoRooms.loading"), 5_000), string.Join("\n", Logs.Texts.TakeLast(5)));
+            Assert.True(Until(() => LuaTrue("not DemoRooms.loading"), 30_000, 0.05), string.Join("\n", Logs.Texts.TakeLast(5)));
         }
     }
 
