@@ -6,7 +6,10 @@ cd "$(dirname "$0")"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 tools/install-deps.sh || exit 1
 dotnet build Shell.sln -c Debug -nologo -v q || exit 1
-OUT=src/Desktop/bin/Debug/net10.0
+# The program is run as it ships: published in Release with ReadyToRun (its code compiled ahead
+# of time, which takes a good part off the wait for the first lobby frame).
+OUT=build/hallshell
+dotnet publish src/Desktop -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o "$OUT" -nologo -v q || exit 1
 DATA="${HALL_DATA:-$PWD/build/data}"
 # A --data given on the command line chooses the data directory (and so the one the switch below checks).
 ARGS=()

@@ -53,10 +53,35 @@ static class LobbyRun
     }
 
     /// <summary>Runs the probe once; the marks are milliseconds since just before the child was started.</summary>
-    public static Result Probe(string mode, string data, Dictionary<string, string> env, int seconds = 10)
+    static string? _published;
+
+    /// <summary>
+    /// The program as it ships: this benchmark program published with ReadyToRun (code compiled
+    /// ahead of time, as <c>./run.sh</c> publishes the desktop program), into a folder of the run.
+    /// </summary>
+    public static string Published()
+    {
+        if (_published is not null) return _published;
+        var dir = Scratch.Folder("bench-published");
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "publish", Path.Combine(RepoDir(), "bench/Bench/Bench.csproj"), "-c", "Release", "-r", "linux-x64", "--self-contained", "false",
+                                  "-p:PublishReadyToRun=true", "-o", dir, "-nologo", "-v", "q" })
+            psi.ArgumentList.Add(a);
+        var p = Scratch.Start(psi);
+        var err = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        int code = p.ExitCode;
+        Scratch.Stop(p);
+        if (code != 0) throw new InvalidOperationException("publishing failed:\n" + output + err.Result);
+        return _published = dir;
+    }
+
+    /// <summary>Runs the probe once from the bench program in <paramref name="programDir"/>; the marks are milliseconds since just before the child was started.</summary>
+    public static Result Probe(string programDir, string mode, string data, Dictionary<string, string> env, int seconds = 10)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Bench.dll"), "lobby-probe", mode, data,
+        foreach (var a in new[] { Path.Combine(programDir, "Bench.dll"), "lobby-probe", mode, data,
                                   Path.Combine(ProgramDir(), "assets"), seconds.ToString(CultureInfo.InvariantCulture) })
             psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = Display();
@@ -71,11 +96,14 @@ static class LobbyRun
         while ((line = p.StandardOutput.ReadLine()) is not null)
         {
             all.AppendLine(line);
-            var parts = line.Split(' ', 3);
-            if (parts.Length == 3 && parts[0] == "MARK")
+            var parts = line.Split(' ');
+            if (parts.Length == 4 && parts[0] == "MARK")
+            {
                 marks[parts[1]] = (long.Parse(parts[2], CultureInfo.InvariantCulture) - start) / (double)TimeSpan.TicksPerMillisecond;
-            else if (parts.Length == 3 && parts[0] == "MEM")
-                memory.Add((parts[2], long.Parse(parts[1], CultureInfo.InvariantCulture)));
+                marks["cpu:" + parts[1]] = long.Parse(parts[3], CultureInfo.InvariantCulture) / 1e6;
+            }
+            else if (parts.Length >= 3 && parts[0] == "MEM")
+                memory.Add((string.Join(' ', parts[2..]), long.Parse(parts[1], CultureInfo.InvariantCulture)));
         }
         if (!p.WaitForExit(120_000)) { Scratch.Stop(p); throw new TimeoutException("the program did not end"); }
         int code = p.ExitCode;
@@ -142,14 +170,15 @@ public sealed class MemoryBench : IBenchmark
                 ["HALL_PLATFORM_URL"] = "http://127.0.0.1:" + web.ToString(CultureInfo.InvariantCulture),
                 ["HALL_LOBBY_ROOMS"] = "1",
             };
+            var program = LobbyRun.Published();
             var data = Scratch.Folder("bench-memory");
-            LobbyRun.Probe("first-frame", data, env); // installs the scripts
+            LobbyRun.Probe(program, "first-frame", data, env); // installs the scripts
             var results = new List<LobbyRun.Result>();
-            for (int i = 0; i < runs; i++) results.Add(LobbyRun.Probe("memory", data, env, seconds));
+            for (int i = 0; i < runs; i++) results.Add(LobbyRun.Probe(program, "memory", data, env, seconds));
             long Get(LobbyRun.Result x, string name) => x.Memory.FirstOrDefault(m => m.Name == name).Bytes;
             var median = results.OrderBy(x => Get(x, "anonymous")).ElementAt(results.Count / 2);
             static string Mb(long b) => (b / 1048576.0).ToString("F1", CultureInfo.InvariantCulture).PadLeft(7) + " MB";
-            Console.WriteLine("at the lobby after " + seconds.ToString(CultureInfo.InvariantCulture) + " s (median of " + runs.ToString(CultureInfo.InvariantCulture) +
+            Console.WriteLine("the program as published (ReadyToRun), at the lobby after " + seconds.ToString(CultureInfo.InvariantCulture) + " s (median of " + runs.ToString(CultureInfo.InvariantCulture) +
                               " runs by anonymous memory; anonymous per run: " + string.Join(", ", results.Select(x => Mb(Get(x, "anonymous")).Trim())) + ")");
             foreach (var (name, bytes) in median.Memory) Console.WriteLine("  " + name.PadRight(58) + Mb(bytes));
             long anon = Get(median, "anonymous"), rss = Get(median, "resident");
@@ -163,7 +192,10 @@ public sealed class MemoryBench : IBenchmark
 /// Process start to the first presented frame of the lobby in the window, with the scripts
 /// installed and on a fresh install into an empty data folder (median of several runs), and
 /// where the time goes: runtime start to the program's entry, the window, the scripts' Main,
-/// the lobby built, its first frame. Goal: under 500 ms installed. Args: [runs=7].
+/// the lobby built, its first frame, each also as the main thread's CPU time (which a busy
+/// machine does not stretch). Measured on the program as published (ReadyToRun, as ./run.sh
+/// runs it), and installed also as built, compiled at run time. Goal: under 500 ms installed.
+/// Args: [runs=7].
 /// </summary>
 public sealed class FirstFrameBench : IBenchmark
 {
@@ -185,19 +217,24 @@ public sealed class FirstFrameBench : IBenchmark
         try
         {
             var env = new Dictionary<string, string>();
+            var published = LobbyRun.Published();
+            var built = AppContext.BaseDirectory;
             var installed = Scratch.Folder("bench-first-frame");
-            LobbyRun.Probe("first-frame", installed, env); // installs, warms the file cache
+            LobbyRun.Probe(published, "first-frame", installed, env); // installs, warms the file cache
             var warm = new List<LobbyRun.Result>();
             var fresh = new List<LobbyRun.Result>();
+            var jit = new List<LobbyRun.Result>();
             for (int i = 0; i < runs; i++)
             {
-                warm.Add(LobbyRun.Probe("first-frame", installed, env));
+                warm.Add(LobbyRun.Probe(published, "first-frame", installed, env));
                 var empty = Scratch.Folder("bench-first-frame-fresh");
-                fresh.Add(LobbyRun.Probe("first-frame", empty, env));
+                fresh.Add(LobbyRun.Probe(published, "first-frame", empty, env));
                 Scratch.Remove(empty);
+                jit.Add(LobbyRun.Probe(built, "first-frame", installed, env));
             }
-            Report("installed", warm);
-            Report("fresh install", fresh);
+            Report("installed, as published (ReadyToRun)", warm);
+            Report("fresh install, as published (ReadyToRun)", fresh);
+            Report("installed, as built (compiled at run time)", jit);
             double m = LobbyRun.Median(warm.Select(x => x.Marks["lobby-frame"]));
             Console.WriteLine("goal: installed under 500 ms: " + (m < 500 ? "met" : "NOT met"));
         }
@@ -215,7 +252,9 @@ public sealed class FirstFrameBench : IBenchmark
             var at = runs.Where(x => x.Marks.ContainsKey(mark)).Select(x => x.Marks[mark]).ToList();
             if (at.Count == 0) continue;
             double t = LobbyRun.Median(at);
-            Console.WriteLine("  " + text.PadRight(52) + ("+" + (t - prev).ToString("F0", CultureInfo.InvariantCulture)).PadLeft(6) + " ms  (at " + t.ToString("F0", CultureInfo.InvariantCulture) + ")");
+            double cpu = LobbyRun.Median(runs.Where(x => x.Marks.ContainsKey("cpu:" + mark)).Select(x => x.Marks["cpu:" + mark]));
+            Console.WriteLine("  " + text.PadRight(52) + ("+" + (t - prev).ToString("F0", CultureInfo.InvariantCulture)).PadLeft(6) + " ms  (at " + t.ToString("F0", CultureInfo.InvariantCulture) +
+                              " ms; main thread's CPU time by then " + cpu.ToString("F0", CultureInfo.InvariantCulture) + " ms)");
             prev = t;
         }
     }
@@ -230,7 +269,14 @@ public sealed class LobbyProbe : IBenchmark
     public string Name => "lobby-probe";
     public string Description => "(run by memory and first-frame) the program in this process, reporting at the lobby";
 
-    static void Mark(string name) => Console.WriteLine("MARK " + name + " " + DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture));
+    static void Mark(string name) => Console.WriteLine("MARK " + name + " " + DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture) + " " + ThreadCpuNs().ToString(CultureInfo.InvariantCulture));
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    struct TimeSpec { public long Sec, Nsec; }
+    [System.Runtime.InteropServices.DllImport("libc")] static extern int clock_gettime(int clock, out TimeSpec ts);
+
+    /// <summary>CPU time the calling thread (the program's main thread) has used, in nanoseconds: unlike the clock, not stretched by a busy machine.</summary>
+    static long ThreadCpuNs() => clock_gettime(3 /* CLOCK_THREAD_CPUTIME_ID */, out var ts) == 0 ? ts.Sec * 1_000_000_000 + ts.Nsec : 0;
     static void Mem(string name, long bytes) => Console.WriteLine("MEM " + bytes.ToString(CultureInfo.InvariantCulture) + " " + name);
 
     public void Run(string[] args)
@@ -262,22 +308,37 @@ public sealed class LobbyProbe : IBenchmark
     static void Report()
     {
         var status = File.ReadAllLines("/proc/self/status")
-            .Select(l => l.Split(':', 2)).Where(p => p.Length == 2)
+            .Select(l => l.Split(':', 2)).Where(p => p.Length == 2 && p[1].EndsWith(" kB", StringComparison.Ordinal))
             .ToDictionary(p => p[0], p => long.Parse(p[1].Trim().Split(' ')[0], CultureInfo.InvariantCulture) * 1024);
         Mem("resident", status["VmRSS"]);
         Mem("peak resident", status["VmHWM"]);
         Mem("anonymous", status["RssAnon"]);
         Mem("file-backed (libraries, fonts mapped)", status["RssFile"]);
 
-        var gc = GC.GetGCMemoryInfo();
-        Mem("  managed heap, committed", gc.TotalCommittedBytes);
-        Mem("  managed heap, in use after the last collection", gc.HeapSizeBytes);
+        // Before any collection the runtime's heap figures are empty: then the bytes allocated so far stand in.
+        var gc = GC.GetGCMemoryInfo(GCKind.Any);
+        Mem("  managed heap, committed" + (gc.Index == 0 ? " (no collection yet: bytes allocated)" : ""), gc.Index == 0 ? GC.GetTotalAllocatedBytes() : gc.TotalCommittedBytes);
+        Mem("  managed heap, live objects", GC.GetTotalMemory(false));
         var (fontFiles, atlases, fonts) = FontBytes();
         Mem("    font atlases (managed pixels, " + fonts.ToString(CultureInfo.InvariantCulture) + " fonts)", atlases);
         var (count, gpu) = Desktop.Window.GpuTextures;
         Mem("  textures in the GL driver (" + count.ToString(CultureInfo.InvariantCulture) + ", software GL keeps them in memory)", gpu);
         Mem("  font files held natively (mapped files count as file-backed)", fontFiles);
         Mem("  Lua heap", LuaHeap());
+        // Resident file-backed memory by file (libraries, mapped fonts).
+        var byFile = new Dictionary<string, long>();
+        string file = "";
+        foreach (var l in File.ReadLines("/proc/self/smaps"))
+        {
+            if (l.Length > 0 && char.IsAsciiHexDigit(l[0]) && l.Contains('-'))
+            {
+                var f = l.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+                file = f.Length >= 6 && f[5].Trim().StartsWith('/') ? Path.GetFileName(f[5].Trim()) : "";
+            }
+            else if (file != "" && l.StartsWith("Rss:", StringComparison.Ordinal))
+                byFile[file] = byFile.GetValueOrDefault(file) + long.Parse(l.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
+        }
+        foreach (var kv in byFile.OrderByDescending(kv => kv.Value).Take(6)) Mem("  resident of file " + kv.Key, kv.Value);
         // Anonymous memory by mapping: the main malloc heap, other anonymous mappings (the GC's
         // heap, thread arenas, LuaJIT, the GL driver's buffers), and writable library data.
         var byMap = new Dictionary<string, long>();

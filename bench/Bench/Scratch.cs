@@ -61,7 +61,11 @@ static class Scratch
             RedirectStandardOutput = psi.RedirectStandardOutput, RedirectStandardError = psi.RedirectStandardError,
             WorkingDirectory = psi.WorkingDirectory,
         };
-        foreach (var a in new[] { "-c", "\"$@\" </dev/null & p=$!; cat >/dev/null; kill $p 2>/dev/null; wait $p", "sh", psi.FileName }) wrapped.ArgumentList.Add(a);
+        // The program runs in the background; a watcher reading the pipe kills it at end of file;
+        // the shell waits for the program and exits with its status (and so ends with it).
+        const string Watch = "exec 3<&0; \"$@\" </dev/null 3<&- & p=$!; (cat <&3 >/dev/null 2>&1; kill $p 2>/dev/null) >/dev/null 2>&1 3<&3 & w=$!; " +
+                             "exec 3<&-; wait $p; s=$?; kill $w 2>/dev/null; exit $s";
+        foreach (var a in new[] { "-c", Watch, "sh", psi.FileName }) wrapped.ArgumentList.Add(a);
         foreach (var a in psi.ArgumentList) wrapped.ArgumentList.Add(a);
         foreach (var kv in psi.Environment) wrapped.Environment[kv.Key] = kv.Value;
         var p = Process.Start(wrapped) ?? throw new InvalidOperationException("could not start " + psi.FileName);

@@ -407,10 +407,59 @@ public static class Binder
         {
             LuaCSFunction real;
             lock (s_lock) real = build();
+            if (real.Target is TieredBody tiered) tiered.Replace = compiled => LuaVm.ReplaceFunction(first!, compiled);
             LuaVm.ReplaceFunction(first!, real);
             return real(L);
         };
         return LuaVm.NameFunction(first, name);
+    }
+
+    /// <summary>Calls a member's body makes before it is compiled to IL (see <see cref="TieredBody"/>); 0 compiles at once.</summary>
+    internal static int CompileAfterCalls = 2;
+    static int s_compiledBodies;
+    /// <summary>Bodies compiled to IL so far.</summary>
+    internal static int CompiledBodies => Volatile.Read(ref s_compiledBodies);
+
+    /// <summary>
+    /// A member's body, run by the expression interpreter (cheap to build) until it has been
+    /// called <see cref="CompileAfterCalls"/> times, and then compiled to IL on a worker thread and
+    /// put in its entry's place once ready. Compiling a body costs about a millisecond of the
+    /// calling thread, which a screen that calls hundreds of members once each while it is
+    /// built would pay in its first frame; members called again and again still run compiled.
+    /// </summary>
+    sealed class TieredBody
+    {
+        readonly Expression<LuaCSFunction> _lambda;
+        readonly LuaCSFunction _interpreted;
+        volatile LuaCSFunction? _compiled;
+        int _calls;
+        /// <summary>Puts the compiled body in the place of this one (set when this is a whole entry).</summary>
+        public Action<LuaCSFunction>? Replace;
+
+        TieredBody(Expression<LuaCSFunction> lambda)
+        {
+            _lambda = lambda;
+            _interpreted = lambda.Compile(preferInterpretation: true);
+        }
+
+        public static LuaCSFunction Of(Expression<LuaCSFunction> lambda) =>
+            CompileAfterCalls <= 0 ? lambda.Compile() : new TieredBody(lambda).Call;
+
+        int Call(IntPtr L)
+        {
+            var compiled = _compiled;
+            if (compiled is not null) return compiled(L);
+            if (++_calls == CompileAfterCalls) ThreadPool.UnsafeQueueUserWorkItem(static t => t.CompileNow(), this, preferLocal: false);
+            return _interpreted(L);
+        }
+
+        void CompileNow()
+        {
+            var compiled = _lambda.Compile();
+            _compiled = compiled;
+            Replace?.Invoke(compiled);
+            Interlocked.Increment(ref s_compiledBodies);
+        }
     }
 
     /// <summary>Raised from compiled bodies when the argument count is outside the method's range.</summary>
@@ -491,7 +540,7 @@ public static class Binder
         }
         init.Add(body);
         body = Expression.Block(typeof(int), new[] { top }, init);
-        return Expression.Lambda<LuaCSFunction>(body, L).Compile();
+        return TieredBody.Of(Expression.Lambda<LuaCSFunction>(body, L));
     }
 
     static LuaCSFunction CompileGetter(Type type, PropertyInfo? p, FieldInfo? f)
@@ -501,7 +550,7 @@ public static class Binder
         Expression? target = isStatic ? null : Self(type, L);
         Expression value = p is not null ? Expression.Property(target, p) : Expression.Field(target, f!);
         var body = Expression.Block(Conv.PushExpr(value.Type, L, value), Expression.Constant(1));
-        return Expression.Lambda<LuaCSFunction>(body, L).Compile();
+        return TieredBody.Of(Expression.Lambda<LuaCSFunction>(body, L));
     }
 
     static LuaCSFunction CompileSetter(Type type, PropertyInfo? p, FieldInfo? f)
@@ -513,7 +562,7 @@ public static class Binder
         var value = Conv.ReadExpr(vt, L, Expression.Constant(isStatic ? 1 : 2));
         Expression member = p is not null ? Expression.Property(target, p) : Expression.Field(target, f!);
         var body = Expression.Block(Expression.Assign(member, value), Expression.Constant(0));
-        return Expression.Lambda<LuaCSFunction>(body, L).Compile();
+        return TieredBody.Of(Expression.Lambda<LuaCSFunction>(body, L));
     }
 
     static LuaCSFunction CompileConst(FieldInfo f)

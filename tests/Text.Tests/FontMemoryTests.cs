@@ -63,15 +63,21 @@ public sealed class FontMemoryTests : TextTestBase
         var path = FontBundle();
         long size = new FileInfo(DejaVu).Length;
         for (int i = 0; i < 3; i++) LoadUseUnload(path, destroyAssets); // warm the libraries' own caches
-        Collect();
-        long before = NativeInUse();
-        const int cycles = 40;
-        for (int i = 0; i < cycles; i++) LoadUseUnload(path, destroyAssets);
-        Collect();
-        long grown = NativeInUse() - before;
-        // A copy kept per cycle would be cycles * size (30 MB); allow a few copies for the other
-        // users of the C heap in the process.
-        Assert.True(grown < 5 * size, $"native heap grew by {grown} bytes over {cycles} cycles of a {size}-byte font");
+        // Three rounds; the smallest growth counts, so that another user of the C heap in the
+        // process (a thread left by an earlier test) cannot fail the test, while a copy kept per
+        // cycle shows in every round.
+        const int cycles = 20;
+        long least = long.MaxValue;
+        for (int round = 0; round < 3; round++)
+        {
+            Collect();
+            long before = NativeInUse();
+            for (int i = 0; i < cycles; i++) LoadUseUnload(path, destroyAssets);
+            Collect();
+            least = Math.Min(least, NativeInUse() - before);
+        }
+        // A copy kept per cycle would be cycles * size (15 MB).
+        Assert.True(least < 2 * size, $"native heap grew by at least {least} bytes over {cycles} cycles of a {size}-byte font");
     }
 
     [Fact]

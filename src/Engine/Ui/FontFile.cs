@@ -28,18 +28,11 @@ internal sealed class FontFile : IDisposable
     public float Ascender { get; }
     public float Descender { get; }
     public float LineGap { get; }
-    /// <summary>Size of the file's bytes held (mapped or copied).</summary>
-    public long Size { get; }
     public bool IsDisposed => _font is null;
-
-    /// <summary>Live native font files and their bytes, for memory reports.</summary>
-    public static int LiveCount => _live;
-    static int _live;
 
     FontFile(SKData data, int faceIndex)
     {
-        _data = data; FaceIndex = faceIndex; Size = data.Size;
-        Interlocked.Increment(ref _live);
+        _data = data; FaceIndex = faceIndex;
         // HarfBuzz reads the same bytes; they stay ours until Dispose gives them back last.
         _blob = new HarfBuzzSharp.Blob(data.Data, (int)data.Size, HarfBuzzSharp.MemoryMode.ReadOnly, null);
         _face = new HarfBuzzSharp.Face(_blob, faceIndex);
@@ -165,7 +158,6 @@ internal sealed class FontFile : IDisposable
         _raster?.Dispose(); _raster = null;
         if (_typeface is not null) { _typeface.Dispose(); _typeface = null; SKGraphics.PurgeFontCache(); }
         _data.Dispose(); _data = null;
-        Interlocked.Decrement(ref _live);
     }
 }
 
