@@ -76,6 +76,14 @@ public abstract class LuaRef
     }
 }
 
+/// <summary>
+/// A value pushed as the userdata of <see cref="Owner"/> that keeps <see cref="Value"/>'s script
+/// value under <see cref="Key"/> for as long as the userdata lives (read back with
+/// <see cref="LuaVm.PushKept"/>). Unlike a handle, this hold is one the script's collector sees,
+/// so the value may hold the userdata without keeping both alive for ever.
+/// </summary>
+public readonly record struct KeepingValue(object Owner, string Key, LuaRef? Value);
+
 public static class LuaRefExtensions
 {
     /// <summary>True when the handle is missing or released (reference id 0 or less) or its VM closed.</summary>

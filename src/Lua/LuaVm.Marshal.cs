@@ -106,6 +106,7 @@ public sealed partial class LuaVm
             case Rgba c: PushColor(L, c); return;
             case RectF rc: PushRect(L, rc); return;
             case IntPtr p: lua_pushlightuserdata(L, p); return;
+            case KeepingValue k: PushObject(L, k.Owner); Keep(L, -1, k.Key, k.Value); return;
             default: PushObject(L, value); return;
         }
     }

@@ -63,6 +63,73 @@ public sealed unsafe partial class LuaVm
         lua_pop(L, 1);
     }
 
+    // ---- values kept by a userdata -------------------------------------------------------
+
+    // Marks the environment tables that Keep made (any other environment is the default one).
+    const string KeptMark = "\0kept";
+
+    /// <summary>
+    /// Makes the userdata at idx keep the handle's value under the key, in its own environment
+    /// table: the script's collector sees that hold, so a cycle through the value (the value
+    /// holding the userdata) is collected, which a registry hold never is. An absent handle keeps nothing.
+    /// </summary>
+    internal void Keep(IntPtr L, int idx, string key, LuaRef? value)
+    {
+        idx = AbsIndex(L, idx);
+        if (lua_type(L, idx) != LUA_TUSERDATA || value.IsAbsent()) return;
+        lua_checkstack(L, 2);
+        value!.Push(L);
+        SetKept(L, idx, key, -1);
+        lua_pop(L, 1);
+    }
+
+    /// <summary>Pushes the value that the userdata at idx keeps under the key (see <see cref="Keep"/>); false, with nothing pushed, when it keeps none.</summary>
+    public bool PushKept(IntPtr L, int idx, string key)
+    {
+        idx = AbsIndex(L, idx);
+        if (lua_type(L, idx) != LUA_TUSERDATA || !PushKeptTable(L, idx)) return false;
+        RawGetField(L, -1, key);
+        lua_remove(L, -2);
+        if (!lua_isnil(L, -1)) return true;
+        lua_pop(L, 1);
+        return false;
+    }
+
+    /// <summary>Replaces the value the userdata at idx keeps under the key by the value at valueIdx (nil drops it).</summary>
+    public void SetKept(IntPtr L, int idx, string key, int valueIdx)
+    {
+        idx = AbsIndex(L, idx); valueIdx = AbsIndex(L, valueIdx);
+        if (lua_type(L, idx) != LUA_TUSERDATA) return;
+        lua_checkstack(L, 4);
+        if (!PushKeptTable(L, idx))
+        {
+            if (lua_isnil(L, valueIdx)) return;
+            lua_newtable(L);
+            lua_pushboolean(L, 1);
+            RawSetField(L, -2, KeptMark);
+            lua_pushvalue(L, -1);
+            lua_setfenv(L, idx);
+        }
+        lua_pushvalue(L, valueIdx);
+        RawSetField(L, -2, key);
+        lua_pop(L, 1);
+    }
+
+    // Pushes the userdata's kept-values table when it has one.
+    static bool PushKeptTable(IntPtr L, int idx)
+    {
+        lua_getfenv(L, idx);
+        if (lua_type(L, -1) == LUA_TTABLE)
+        {
+            RawGetField(L, -1, KeptMark);
+            bool mine = lua_toboolean(L, -1) != 0;
+            lua_pop(L, 1);
+            if (mine) return true;
+        }
+        lua_pop(L, 1);
+        return false;
+    }
+
     /// <summary>The object behind a userdata at idx, or null when it is not one of ours.</summary>
     public object? ToObject(IntPtr L, int idx)
     {

@@ -68,5 +68,28 @@ public class SharedParameterTests : ScriptTest
             Assert.Equal((double)i, Num("records[" + i + "].luaParam.id"));
     }
 
+    [Theory]
+    [InlineData("luaLoadFile(Base .. '/t/res/cycle?body=c', '', 5, 1, owner)")]
+    [InlineData("luaLoadCache(Base .. '/t/status/404', 5, 1, owner)")]
+    public void A_record_kept_inside_its_own_parameter_is_collected_with_it(string call)
+    {
+        Lua("""
+            owner = { results = {}, body = string.rep('x', 100000) }
+            function CSCallBack_downloadFile_onResponse(record, obj) obj.results[record.seq] = record end
+            function CSCallBack_FileCacher_onResponse(record, obj) obj.results[record.seq] = record end
+            LuaDownloadFile.Instance:
+            """ + call);
+        Assert.True(Pump(() => LuaTrue("owner.results[1] ~= nil")));
+        Collect();
+        // While the table lives, the record in it still reads its parameter.
+        Assert.Equal(true, Eval("rawequal(owner.results[1].luaParam, owner)"));
+        Lua("weak = setmetatable({ owner, owner.results[1] }, { __mode = 'v' }) owner = nil");
+        Assert.True(Pump(() =>
+        {
+            Collect();
+            return Eval("weak[1] == nil and weak[2] == nil") is true;
+        }, 3000), "the record and its parameter table were never collected");
+    }
+
     bool LuaTrue(string expr) => Eval(expr) is true;
 }

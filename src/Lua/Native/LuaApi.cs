@@ -100,6 +100,8 @@ public static unsafe class LuaApi
     [DllImport(Lib, ExactSpelling = true), SuppressGCTransition] public static extern void lua_rawget(IntPtr L, int idx);
     [DllImport(Lib, ExactSpelling = true), SuppressGCTransition] public static extern void lua_rawgeti(IntPtr L, int idx, int n);
     [DllImport(Lib, ExactSpelling = true)] public static extern void lua_rawset(IntPtr L, int idx);
+    [DllImport(Lib, ExactSpelling = true)] public static extern void lua_getfenv(IntPtr L, int idx);
+    [DllImport(Lib, ExactSpelling = true)] public static extern int lua_setfenv(IntPtr L, int idx);
     [DllImport(Lib, ExactSpelling = true)] public static extern void lua_rawseti(IntPtr L, int idx, int n);
     [DllImport(Lib, ExactSpelling = true), SuppressGCTransition] public static extern int lua_getmetatable(IntPtr L, int idx);
     [DllImport(Lib, ExactSpelling = true)] public static extern int lua_setmetatable(IntPtr L, int idx);

@@ -35,7 +35,7 @@ public static class ScriptTypeRegistry
         Binder.Bind<MD5>(vm);
         Binder.Bind<LuaInstance>(vm);
         Binder.Bind<LuaDownloadFile>(vm);
-        Binder.Bind<LuaFilePackage>(vm);
+        ContentScriptTypes.RegisterLuaFilePackage(vm);
         Binder.Bind<FileTools>(vm);
         Binder.Bind<loadResource>(vm);
         Binder.Bind<csharpParam>(vm);

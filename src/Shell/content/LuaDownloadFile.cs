@@ -71,26 +71,25 @@ public class LuaDownloadFile
     }
 
     /// <summary>
-    /// Hands the record to the named script global. The record takes over the download's hold on
-    /// the script's object, so <c>luaParam</c> stays readable for as long as the script keeps the
-    /// record (the hold goes with the record).
+    /// Hands the record to the named script global (a missing global is logged and the answer
+    /// dropped), then gives the download's hold on the script's object back. The record's userdata
+    /// keeps the object for as long as the scripts keep the record, so <c>luaParam</c> stays
+    /// readable; the scripts' collector sees that hold, so a record stored inside its own
+    /// parameter is collected with it.
     /// </summary>
     static void Answer(string name, LuaFilePackage record, object? obj)
     {
-        record.Hold(obj);
-        CallGlobal(name, record, obj);
-    }
-
-    /// <summary>Calls the named script global with the record and the script's object; a missing global is logged and the answer dropped.</summary>
-    static void CallGlobal(string name, LuaFilePackage record, object? obj)
-    {
-        var vm = LuaInstance.Current?.luaState;
-        if (vm.IsAbsent())
+        try
         {
-            Log.Info(Log.Format("Lua function {0} not exists", name));
-            return;
+            var vm = LuaInstance.Current?.luaState;
+            if (vm.IsAbsent())
+            {
+                Log.Info(Log.Format("Lua function {0} not exists", name));
+                return;
+            }
+            vm!.CallByName(name, new KeepingValue(record, LuaFilePackage.ParamKey, obj as LuaRef), obj);
         }
-        vm!.CallByName(name, record, obj);
+        finally { ReleaseParam(obj); }
     }
 
     /// <summary>Header-mode cached download; answered through "CSCallBack_FileCacher_onResponse".</summary>
