@@ -33,9 +33,11 @@ public sealed class RegistryTests(ServerFixture web) : PlatformTest(web)
     [InlineData("'TranssionAd', 'LoadRewardedAd', 5", "", false)]
     [InlineData("'TranssionAd', 'NoSuchOperation'", "", false)]
     [InlineData("'TranssionAd', 'ShowRewardedAd', 'a', 'b'", "", false)]
-    // the base's overloads are told apart by the values; results of another kind than text fail
-    [InlineData("'TranssionAd', 'CallJavaMethod', 'm'", "", true)]
-    [InlineData("'TranssionAd', 'CallJavaMethod', 'm', 'd'", "", true)]
+    // the base's overloads are told apart by the values and the handler's text comes back unchanged;
+    // results of another kind than text fail
+    [InlineData("'TranssionAd', 'CallJavaMethod', 'm'", "m()", true)]
+    [InlineData("'TranssionAd', 'CallJavaMethod', 'm', 'd'", "m(d)", true)]
+    [InlineData("'TranssionAd', 'CallJava', 'm', '数据 1'", "m(数据 1)", true)]
     [InlineData("'TranssionAd', 'CallJavaMethod', 'm', {}", "", false)]
     [InlineData("'TranssionAd', 'GetCurActivity'", "", false)]
     [InlineData("'TranssionAd', 'SetLuaCallback', 'X', function() end", "", true)]
@@ -44,6 +46,10 @@ public sealed class RegistryTests(ServerFixture web) : PlatformTest(web)
     public void Call_dispatches_by_name_and_value_kinds(string args, string result, bool fits)
     {
         Lua("SDKManager.Instance:InitSDK('TranssionAd') AdHelperStarted = SDKManager.Instance:Call('TranssionAd', 'Init', 'k', 'u', 'd')");
+        // a Java handler that answers any method with its name and its text
+        using (var activity = Bridge.CurrentActivity())
+            SDKManager.Instance.Get("TranssionAd")!.JavaHandler = Bridge.NewObject("com.kerd.vantrel.vivo.VivoHandler", activity);
+        Bridge.Statics<VivoHandler>().AnyMethodReply = (m, d) => m + "(" + d + ")";
         Logs.Entries.Clear();
         Assert.Equal(result, Str("SDKManager.Instance:Call(" + args + ")"));
         bool failed = LogTexts.Any(t => t.StartsWith(" SDKManager Call ", StringComparison.Ordinal));
@@ -64,7 +70,15 @@ public sealed class RegistryTests(ServerFixture web) : PlatformTest(web)
         Lua("SDKManager.Instance:Call('AdMobSDK', 'SetLuaCallback', 'E', function() error('in callback') end)");
         Assert.Equal("", Str("SDKManager.Instance:Call('AdMobSDK', 'DoLuaCallback', 'E')"));
         Assert.Contains(LogTexts, t => t.StartsWith(" SDKManager Call ", StringComparison.Ordinal) && t.Contains("in callback", StringComparison.Ordinal));
-        Lua("Rec.never = 0 SDKManager.Instance:Call('AdMobSDK', 'SetLuaCallback', 'NEVER', function() Rec.never = 1 end)");
+        // a callback under a type the class never fires is never called, while its own type's is
+        Lua(@"Rec.never = 0 Rec.ev = {} SDKManager.Instance:InitSDK('TranssionAd')
+            SDKManager.Instance:Call('TranssionAd', 'SetLuaCallback', 'NEVER', function() Rec.never = 1 end)
+            SDKManager.Instance:Call('TranssionAd', 'SetLuaCallback', 'TRANSSION_SDK', function(k) Rec.ev[#Rec.ev + 1] = k end)
+            SDKManager.Instance:Call('TranssionAd', 'Init', 'k', 'u', '')
+            SDKManager.Instance:Call('TranssionAd', 'LoadRewardedAd', 'u')");
+        Assert.True(Pump(() => Rec("ev").Count == 2));
+        Settle();
+        Assert.Equal(new[] { "InitializationComplete", "OnAdLoaded" }, Rec("ev"));
         Assert.Equal(0.0, Num("Rec.never"));
     }
 }
@@ -251,5 +265,67 @@ public sealed class AdvertTests(ServerFixture web) : PlatformTest(web)
         Assert.True(Pump(() => Events().Contains("OnAdFailedToShow|Internal error.")));
         Assert.Null(AdvertOverlay.Current);
         Assert.DoesNotContain("OnUserEarnedReward|", Events());
+    }
+
+    [Fact]
+    public void A_stale_load_is_destroyed_and_never_replaces_a_newer_advert()
+    {
+        Lua(AdMobSetup);
+        Ads.Latency = TimeSpan.FromMilliseconds(500);
+        Lua("SDKManager.Instance:Call('AdMobSDK', 'RequestAndLoadRewardedAd', 'old')");
+        Ads.Latency = TimeSpan.FromMilliseconds(10);
+        Lua("SDKManager.Instance:Call('AdMobSDK', 'RequestAndLoadRewardedAd', 'new')");
+        Assert.True(Pump(() => Ads.Made.Count == 2), "the loads did not complete");
+        Frames(5);
+        var ads = Ads.Made;
+        Assert.Equal(new[] { "new", "old" }, ads.Select(a => a.UnitId));   // the newer load completed first
+        Assert.True(ads[1].IsDestroyed, "the stale advert was kept");
+        Assert.Single(Events(), e => e == "OnAdLoaded|");
+        Lua("SDKManager.Instance:Call('AdMobSDK', 'ShowRewardedAd')");
+        Assert.True(ads[0].WasShown, "the newer advert is not the one held");
+        Assert.False(ads[1].WasShown);
+    }
+
+    sealed class Listener : LoadListener, DisplayListener, RewardDisplayListener
+    {
+        public readonly List<string> Heard = new();
+        public void onAdClosed() => Heard.Add("closed");
+        public void onAdFailedToLoad(REASON reason) => Heard.Add("failedToLoad");
+        public void onAdLeftApplication() => Heard.Add("left");
+        public void onAdOpened() => Heard.Add("opened");
+        public void onAdLoaded() => Heard.Add("loaded");
+        public void onAdClicked() => Heard.Add("clicked");
+        public void onAdImpression() => Heard.Add("impression");
+        public void successful() => Heard.Add("successful");
+        public void failure(REASON reason) => Heard.Add("failure " + reason);
+        public void userEarnedReward() => Heard.Add("earned");
+    }
+
+    [Theory]
+    [InlineData("reward", "4")]
+    [InlineData("interstitial", "2")]
+    [InlineData("float", "3")]
+    [InlineData("banner", "1")]
+    public void Show_operations_keep_their_listener_before_they_call_the_library(string kind, string slot)
+    {
+        var l = new Listener();
+        Action show = kind switch
+        {
+            "reward" => () => AdHelper.showReward(l, false),
+            "interstitial" => () => AdHelper.showInterstitial(l, false),
+            "float" => () => AdHelper.showFloat(l, 1, 2, 3, AdHelper.Horizon.HORIZ_MODEL_LEFT, false),
+            _ => () => AdHelper.showBanner(l, l, 1, 2, 3, AdHelper.Horizon.HORIZ_MODEL_CENTER),
+        };
+        Assert.Throws<InvalidOperationException>(show);              // the library is not started yet
+        Lua(TranssionSetup);
+        var payAd = SceneObject.Find("PayAdObject")!;
+        payAd.SendMessage("onDisplaySuccess", slot);
+        payAd.SendMessage("onDisplayFail", slot + "|3");
+        Assert.Equal(new[] { "successful", "failure ERROR_CODE_NO_FILL" }, l.Heard);
+        if (kind == "banner")
+        {
+            payAd.SendMessage("onAdImpression", "1");
+            Assert.Equal("impression", l.Heard[^1]);
+        }
     }
 }

@@ -37,12 +37,13 @@ public sealed class ChannelTests(ServerFixture web) : PlatformTest(web)
         var handler = Handler(channel);
         handler.LoginReply = info => "{\"code\":0,\"echo\":\"" + info + "\"}";
         handler.PayReply = order => "paid " + order;
-        Bridge.Controls<VivoHandler>().Delay = TimeSpan.FromMilliseconds(20);
+        handler.Class.Controls.Delay = TimeSpan.FromMilliseconds(20);
         Lua("ChannelManager.Instance:Login('user-secret-1') ChannelManager.Instance:Pay('order-secret-2')");
         Assert.Empty(Rec("login"));                               // nothing is called on the Java side's thread
         Assert.True(Pump(() => Rec("login").Count == 1 && Rec("pay").Count == 1));
         Assert.Equal("{\"code\":0,\"echo\":\"user-secret-1\"}", Rec("login")[0]);
         Assert.Equal("paid order-secret-2", Rec("pay")[0]);
+        Assert.Equal(new[] { "true" }, Rec("main"));             // the script ran where the engine's types are, on the main thread
         var proxyCalls = Bridge.Journal.Entries.Where(e => e.Kind == JavaCallKind.Proxy).ToList();
         Assert.Equal(2, proxyCalls.Count);
         Assert.All(proxyCalls, e => Assert.Equal(Bridge.Looper.ThreadId, e.ThreadId));
@@ -154,5 +155,58 @@ public sealed class ChannelTests(ServerFixture web) : PlatformTest(web)
         first.RemoveLuaCallback("login");
         Assert.True(f2.IsAbsent());                                // removed: released
         Lua("ChannelManager.Instance:RemoveLuaCallback('pay')");   // nothing registered: no error
+    }
+
+    [Fact]
+    public void Each_Init_gives_back_the_activity_reference_it_read()
+    {
+        var activity = Bridge.StateOf<MainActivity>();
+        int before = activity.LiveReferences;
+        for (int i = 0; i < 50; i++) Assert.True((bool)Eval("ChannelManager.Instance:Init('huawei')")!);
+        Lua("SDKManager.Instance:InitSDK('TranssionAd') for i = 1, 50 do SDKManager.Instance:Call('TranssionAd', 'GetCurActivity') end");
+        Assert.Equal(before, activity.LiveReferences);
+        Assert.Equal(50, Bridge.Journal.Entries.Count(e => e.Member == "setHandler"));   // the activity was still there to be told
+    }
+
+    [Theory]
+    [InlineData("transsion", " TranssionSDK 初始化TranssionSDK失败，创建TranssionHandler失败！")]
+    [InlineData("oppo", " OppoSDK 初始化OppoSDK失败，创建OppoHandler失败！")]
+    [InlineData("huawei", " HuaweiSDK 初始化HuaweiSDK失败，创建HuaWeiHandler失败！")]
+    [InlineData("vivo", " VivoSDK 初始化VivoSDK失败，创建VivoHandler失败！")]
+    public void Each_channel_names_its_own_handler_when_it_is_not_made(string channel, string line)
+    {
+        foreach (var st in new[] { Bridge.StateOf<TranssionHandler>(), Bridge.StateOf<OppoHandler>(), Bridge.StateOf<HuaweiHandler>(), Bridge.StateOf<VivoHandler>() })
+            st.Controls.ConstructorGivesNull = true;
+        Assert.False((bool)Eval("ChannelManager.Instance:Init('" + channel + "')")!);
+        Assert.Equal(line, LogTexts[^1]);
+        Lua("ChannelManager.Instance:Pay('o')");
+        Assert.Equal(line[..(line.IndexOf(' ', 1) + 1)] + "请先初始化SDK", LogTexts[^1]);
+    }
+
+    [Fact]
+    public void A_java_exception_in_the_handler_constructor_reaches_the_script_and_keeps_the_channel_without_handler()
+    {
+        int activityRefs = Bridge.StateOf<MainActivity>().LiveReferences;
+        Bridge.Controls<OppoHandler>().Fail("<init>", "no game center installed", "java.lang.IllegalStateException");
+        Lua("Rec.ok, Rec.err = pcall(function() return ChannelManager.Instance:Init('oppo') end)");
+        Assert.Equal(false, Eval("Rec.ok"));
+        Assert.Contains("IllegalStateException", Str("tostring(Rec.err)"));
+        Assert.NotNull(ChannelManager.Instance.Channel);              // kept, as after a failed Init
+        Assert.Equal("", Str("ChannelManager.Instance:CallMethod('getUserInfo')"));
+        Lua("ChannelManager.Instance:Login('x')");
+        Assert.Equal(" OppoSDK 请先初始化SDK", LogTexts[^1]);
+        Assert.Equal(activityRefs, Bridge.StateOf<MainActivity>().LiveReferences);   // given back on the way out too
+    }
+
+    [Fact]
+    public void CallMethod_with_data_passes_the_data_and_gives_the_answer_back_unchanged()
+    {
+        Assert.True((bool)Eval("ChannelManager.Instance:Init('vivo')")!);
+        Bridge.Statics<VivoHandler>().AnyMethodReply = (m, d) => m + "|" + (d ?? "<none>");
+        Assert.Equal("getChannelInfo|{\"k\":\"值 1\"}", Str("ChannelManager.Instance:CallMethod('getChannelInfo', '{\"k\":\"值 1\"}')"));
+        Assert.Equal("getChannelInfo|", Str("ChannelManager.Instance:CallMethod('getChannelInfo', '')"));
+        Assert.Equal("getUserInfo|<none>", Str("ChannelManager.Instance:CallMethod('getUserInfo')"));
+        var call = Bridge.Journal.Of("com.kerd.vantrel.vivo.VivoHandler", "getChannelInfo")[0];
+        Assert.Equal("{\"k\":\"值 1\"}", call.Args.Single());
     }
 }

@@ -4,6 +4,7 @@
 --   curl -d '{"notification":{"title":"Hi","body":"Free spins"}}' http://127.0.0.1:7702/push/send
 -- The platform server is the demo web server (HALL_PLATFORM_URL, ./run.sh sets it).
 -- HALL_SHOP_DEMO=buy or =advert presses that button once the shop is ready (for screenshots).
+-- 恢复购买 (restore) brings back owned products and any purchase the store has not finished.
 
 DemoShop = DemoShop or {}
 local M = DemoShop
@@ -78,7 +79,10 @@ local function startStore()
   end)
   iap:AddPurchaseResult(function(code, product, order, pid)
     if code == -1 then
-      M.SetStatus("购买成功：" .. tostring(pid))
+      -- a purchase the store delivers again (unfinished on an earlier run) carries the last order of this run
+      local id = product and product.definition.id or pid
+      M.restored = (M.restored or 0) + 1
+      M.SetStatus("购买成功：" .. tostring(id))
       DelayCall(0.3, M.RefreshBalance)
     elseif code == 4 then
       M.SetStatus("已取消购买")
@@ -86,7 +90,18 @@ local function startStore()
       M.SetStatus("购买失败（" .. tostring(code) .. "）")
     end
   end)
+  iap:AddRestoreCallback(function(ok)
+    M.SetStatus(ok and ("已恢复购买：" .. tostring(M.restored or 0) .. " 笔") or "恢复购买失败")
+    DelayCall(0.3, M.RefreshBalance)
+  end)
   iap:Init(M.catalogue)
+end
+
+-- Asks the store for the owned products and every purchase not finished yet.
+function M.Restore()
+  if not M.storeReady then M.SetStatus("商店尚未就绪") return end
+  M.restored = 0
+  MyIAPManager.Instance:GooglePlayRestoreTransactions()
 end
 
 function M.Buy()
@@ -160,9 +175,11 @@ local function build()
   lb:AddClick(M.buyButton.Object, function() M.Buy() end)
   local advert = B.Button(canvas, "Advert", "看广告领筹码", 320, 30, 280, 70, orange)
   lb:AddClick(advert.Object, function() M.WatchAdvert() end)
+  local restore = B.Button(canvas, "Restore", "恢复购买", 0, -42, 220, 46, Color.New(0.35, 0.35, 0.45, 1))
+  lb:AddClick(restore.Object, function() M.Restore() end)
 
-  M.token = B.Text(canvas, "Token", "推送令牌：…", 24, 0, -80, 900, 40, white)
-  M.message = B.Text(canvas, "Message", "推送消息：（尚无）", 24, 0, -130, 900, 40, white)
+  M.token = B.Text(canvas, "Token", "推送令牌：…", 24, 0, -95, 900, 40, white)
+  M.message = B.Text(canvas, "Message", "推送消息：（尚无）", 24, 0, -140, 900, 40, white)
   B.Text(canvas, "Hint", "从外部推送：POST " .. M.base .. "/push/send", 20, 0, -200, 900, 36, Color.New(0.7, 0.8, 0.75, 1))
   M.canvas = canvas
 end

@@ -55,7 +55,8 @@ public sealed class AdMobSDK : SDKBase
 /// </summary>
 public sealed class GoogleAdMobController
 {
-    volatile RewardedAd? rewardedAd;
+    RewardedAd? rewardedAd;
+    int _loads;
     LuaFunctionRef? callback;
     LuaFunctionRef? idfaCallback;
 
@@ -93,8 +94,17 @@ public sealed class GoogleAdMobController
         if (string.IsNullOrEmpty(adUnitId)) adUnitId = MobileAds.SampleRewardedUnit;
         rewardedAd?.Destroy();
         rewardedAd = null;
-        Vendors.Ads.LoadRewardedAd(adUnitId, new AdRequest(), (ad, error) =>
+        // Only the latest load counts: a completion is applied on the main thread, and one of an
+        // earlier load (it can finish after a later one) is destroyed and dropped.
+        int load = ++_loads;
+        var ads = Vendors.Ads;
+        ads.LoadRewardedAd(adUnitId, new AdRequest(), (ad, error) => ads.ExecuteInUpdate(() =>
         {
+            if (load != _loads)
+            {
+                ad?.Destroy();
+                return;
+            }
             if (error is not null || ad is null)
             {
                 Log.Error("Rewarded ad failed to load an ad with error : " + error);
@@ -114,7 +124,7 @@ public sealed class GoogleAdMobController
             ad.OnAdPaid += (micros, currency) => Log.Info(string.Format(CultureInfo.InvariantCulture, "Rewarded ad paid {0} {1}.", micros, currency));
             ad.OnAdImpressionRecorded += () => Log.Info("Rewarded ad recorded an impression.");
             ad.OnAdClicked += () => Log.Info("Rewarded ad was clicked.");
-        });
+        }));
     }
 
     public void ShowRewardedAd()

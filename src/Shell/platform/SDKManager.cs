@@ -94,6 +94,8 @@ public class SDKBase
         bool keeps = Keeps(op);
         try { result = op.Body(this, args); }
         finally { if (!keeps) GiveBack(args); }
+        // A Java object the operation made (the current activity) goes back to the bridge; the handler stays held.
+        if (result is JavaObject made && !ReferenceEquals(made, JavaHandler)) made.Dispose();
         return result switch
         {
             null => "",

@@ -50,7 +50,8 @@ public abstract class AndroidChannel : BaseSDK
         proxy.LoginResultEvent += OnLoginResult;
         proxy.CommonResultEvent += OnCommonResult;
         Proxy = proxy;
-        var activity = GetCurActivity();
+        // Our reference to the activity is given back once the handler has it.
+        using var activity = GetCurActivity();
         JavaHandler = JavaBridge.Current.NewObject(HandlerClass, activity);
         if (JavaHandler is null)
         {

@@ -95,9 +95,8 @@ public sealed class AdHelper
 
     public static void showReward(RewardDisplayListener listener, bool showWhenLoaded)
     {
-        var b = Bridge;
         getInstance().rewardDisplayListener = listener;
-        b.Call("showReward", showWhenLoaded);
+        Bridge.Call("showReward", showWhenLoaded);
     }
 
     public static void loadInterstitial(LoadListener listener)
@@ -108,9 +107,8 @@ public sealed class AdHelper
 
     public static void showInterstitial(DisplayListener listener, bool showWhenLoaded)
     {
-        var b = Bridge;
         getInstance().displayListeners[1] = listener;
-        b.Call("showInterstitial", showWhenLoaded);
+        Bridge.Call("showInterstitial", showWhenLoaded);
     }
 
     public static void loadFloat(LoadListener listener)
@@ -121,20 +119,18 @@ public sealed class AdHelper
 
     public static void showFloat(DisplayListener listener, int startMargin, int endMargin, int bottomMargin, Horizon horizMode, bool showWhenLoaded)
     {
-        var b = Bridge;
         getInstance().displayListeners[2] = listener;
-        b.Call("showFloat", startMargin, endMargin, bottomMargin, (int)horizMode, showWhenLoaded);
+        Bridge.Call("showFloat", startMargin, endMargin, bottomMargin, (int)horizMode, showWhenLoaded);
     }
 
     public static void closeFloat() => Bridge.Call("closeFloat");
 
     public static void showBanner(LoadListener loadListener, DisplayListener displayListener, int startMargin, int endMargin, int bottomMargin, Horizon horizMode)
     {
-        var b = Bridge;
         var h = getInstance();
         h.displayListeners[0] = displayListener;
         h.loadListeners[0] = loadListener;
-        b.Call("showBanner", startMargin, endMargin, bottomMargin, (int)horizMode);
+        Bridge.Call("showBanner", startMargin, endMargin, bottomMargin, (int)horizMode);
     }
 
     public static void closeBanner() => Bridge.Call("closeBanner");

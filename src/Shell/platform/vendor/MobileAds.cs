@@ -87,6 +87,9 @@ public sealed class MobileAds : IMobileAds
     public int Loads => Volatile.Read(ref _loads);
     /// <summary>The unit ids asked for, the oldest dropped past 32.</summary>
     public List<string> LoadedUnits { get; } = new();
+    readonly List<RewardedAd> _made = new();
+    /// <summary>The adverts the service made, the oldest dropped past 32.</summary>
+    public IReadOnlyList<RewardedAd> Made { get { lock (_made) return _made.ToList(); } }
     public bool IOSAppPauseOnBackground { get; private set; }
     public int TagForChildDirectedTreatment { get; private set; } = -1;
 
@@ -112,7 +115,12 @@ public sealed class MobileAds : IMobileAds
         Later(() =>
         {
             if (error is int code) done(null, AdError.Of(code));
-            else done(new RewardedAd(this, unitId), null);
+            else
+            {
+                var ad = new RewardedAd(this, unitId);
+                lock (_made) { _made.Add(ad); if (_made.Count > 32) _made.RemoveAt(0); }
+                done(ad, null);
+            }
         });
     }
 
@@ -151,6 +159,7 @@ public sealed class RewardedAd
     public string GetResponseInfo() => "{ \"ResponseId\": \"desktop-" + UnitId.GetHashCode().ToString("x8", CultureInfo.InvariantCulture) + "\", \"MediationAdapterClassName\": \"desktop\" }";
 
     public bool CanShowAd() => !_shown && !_destroyed;
+    public bool WasShown => _shown;
     public bool IsDestroyed => _destroyed;
 
     /// <summary>Shows the advert in the window (main thread); the reward callback runs when it plays to its end.</summary>
