@@ -160,6 +160,25 @@ public sealed class LuaFunctionRef : LuaRef
         return ReadNumber<TR>();
     }
 
+    /// <summary>
+    /// Calls with no arguments and gives the first <paramref name="count"/> results converted by
+    /// their script type (missing ones are null; handles among them are the caller's). Only this
+    /// call is finished, also on an error, so an outer call open on the same handle keeps its state.
+    /// </summary>
+    public object?[] CallForValues(int count)
+    {
+        int outer = OpenCalls;
+        StartCall();
+        try
+        {
+            CallProtected();
+            var values = new object?[count];
+            for (int i = 0; i < count; i++) values[i] = Result(i);
+            return values;
+        }
+        finally { FinishCallsAbove(outer); }
+    }
+
     public TR CallForResult<TR, T1>(T1 a) { StartCall(); PushArgT(a); CallProtected(); return ReadNumber<TR>(); }
     public TR CallForResult<TR, T1, T2>(T1 a, T2 b) { StartCall(); PushArgT(a); PushArgT(b); CallProtected(); return ReadNumber<TR>(); }
 

@@ -47,20 +47,16 @@ public static class LuaWaits
         {
             if (_f.IsAbsent()) return false;
             bool more = false;
-            int outer = _f.OpenCalls;
-            _f.StartCall();
             try
             {
-                _f.CallProtected();
-                more = _f.ResultCount > 0 && _f.Result(0) is true;
-                Current = more && _f.ResultCount > 1 ? _f.Result(1) : null;
+                var step = _f.CallForValues(2);
+                more = step[0] is true;
+                Current = more ? step[1] : null;
                 return more;
             }
             finally
             {
-                // Only this step's call is finished (an outer call on the same handle stays open),
-                // before a finished or failed iterator lets go of its function.
-                _f.FinishCallsAbove(outer);
+                // A finished or failed iterator lets go of its function.
                 if (!more) _f.ReleaseRef();
             }
         }

@@ -171,14 +171,26 @@ public class ConnectionPool
     /// </summary>
     static void ForEachStillThere(Dictionary<int, ChatManager> map, Action<ChatManager> act)
     {
+        // The snapshot is a pooled array (this runs every frame), its own for each call, so a
+        // call that comes back here meanwhile takes another.
         int[] keys;
-        lock (map) keys = map.Keys.ToArray();
-        foreach (var k in keys)
+        int count;
+        lock (map)
         {
-            ChatManager? chat;
-            lock (map) map.TryGetValue(k, out chat);
-            if (chat is not null) act(chat);
+            count = map.Count;
+            keys = System.Buffers.ArrayPool<int>.Shared.Rent(count);
+            map.Keys.CopyTo(keys, 0);
         }
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                ChatManager? chat;
+                lock (map) map.TryGetValue(keys[i], out chat);
+                if (chat is not null) act(chat);
+            }
+        }
+        finally { System.Buffers.ArrayPool<int>.Shared.Return(keys); }
     }
 
     /// <summary>
