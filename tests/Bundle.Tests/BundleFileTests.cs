@@ -23,6 +23,46 @@ public class BundleFileTests : BundleFixture
             .ToBytes();
     }
 
+    [Theory]
+    [InlineData("bundle-texture-jpeg8-hang.bundle", "t.jpg", "image decode failed")]                    // a truncated JPEG of a few bytes
+    [InlineData("bundle-texture-jpeg-8000x8000.bundle", "j.jpg", "image decode refused: 8000x8000 pixels")]
+    [InlineData("bundle-texture-jpeg-16000x16000.bundle", "j.jpg", "image decode refused: 16000x16000 pixels")]
+    [InlineData("bundle-texture-png-8192.bundle", "big.png", "image decode refused: 8192x8192 pixels")]
+    public void A_damaged_or_oversized_texture_fails_at_once_and_is_not_decoded_again(string file, string asset, string line)
+    {
+        var path = WriteFile("b/" + file, File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "fixtures", file)));
+        var b = Bundles.Load(path)!;
+        using var log = new LogCapture();
+        // On a worker, so that a decoder that spins shows as a failure instead of stopping the run.
+        EngineObject? first = null;
+        var worker = new Thread(() => first = b.LoadAsset(asset)) { IsBackground = true };
+        worker.Start();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(20)), "the decode did not end");
+        Assert.Null(first);
+        Assert.Single(log.Texts, t => t.StartsWith(line, StringComparison.Ordinal));
+        for (int i = 0; i < 3; i++) Assert.Null(b.LoadAsset(asset));
+        Assert.Single(log.Texts, t => t.StartsWith("image decode", StringComparison.Ordinal));
+        Assert.Single(log.Texts, t => t == "bundle " + b.Name + ": asset " + asset + " cannot be decoded");
+        b.Unload(true);
+    }
+
+    [Fact]
+    public void Jpeg_and_png_textures_decode_within_the_limits()
+    {
+        Assert.Equal((8192, 4096L * 4096), (Texture.MaxDecodeSide, Texture.MaxDecodePixels));
+        using var bitmap = new SkiaSharp.SKBitmap(new SkiaSharp.SKImageInfo(4096, 4096, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Unpremul));
+        bitmap.Erase(new SkiaSharp.SKColor(0, 0, 255));
+        using var image = SkiaSharp.SKImage.FromBitmap(bitmap);
+        using var jpeg = image.Encode(SkiaSharp.SKEncodedImageFormat.Jpeg, 90);
+        var t = Texture.Decode(jpeg.ToArray())!;
+        Assert.Equal((4096, 4096), (t.Width, t.Height));
+        var c = t.GetPixel(100, 4000);
+        Assert.True(c.B > 0.95f && c.R < 0.05f && c.G < 0.05f, c.ToString());
+        var png = Texture.Decode(Png(3, 2, new Rgba(0, 1, 0, 0.5f)))!;
+        Assert.Equal(Rgba.FromBytes(0, 255, 0, 128), png.GetPixel(2, 1));
+        Assert.Null(Texture.Decode(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9 }));
+    }
+
     [Fact]
     public void Every_asset_kind_round_trips()
     {

@@ -14,6 +14,7 @@ public sealed class Bundle : EngineObject
     readonly Dictionary<string, BundleEntry> _byName = new(StringComparer.Ordinal);
     readonly Dictionary<string, BundleEntry> _byLooseName = new(StringComparer.OrdinalIgnoreCase);
     readonly Dictionary<string, EngineObject> _loaded = new(StringComparer.Ordinal);
+    readonly HashSet<string> _failed = new(StringComparer.Ordinal);
 
     internal Bundle(string filePath, long offset, byte[] data, BundleFormat.Index index)
     {
@@ -62,14 +63,22 @@ public sealed class Bundle : EngineObject
         if (found is null) return null;
         var e = found.Value;
         if (_loaded.TryGetValue(e.Name, out var cached) && !cached.IsDestroyed) return cached;
+        // An asset that failed once fails again: it is neither checked nor decoded a second time.
+        if (_failed.Contains(e.Name)) return null;
         var bytes = new ReadOnlySpan<byte>(_data, _index.DataStart + (int)e.Offset, (int)e.Length);
         if (Crc32.Compute(bytes) != e.Crc)
         {
             Log.Warning("bundle " + Name + ": asset " + e.Name + " is damaged (checksum mismatch)");
+            _failed.Add(e.Name);
             return null;
         }
         EngineObject? asset = Decode(e, bytes);
-        if (asset is null) { Log.Warning("bundle " + Name + ": asset " + e.Name + " cannot be decoded"); return null; }
+        if (asset is null)
+        {
+            Log.Warning("bundle " + Name + ": asset " + e.Name + " cannot be decoded");
+            _failed.Add(e.Name);
+            return null;
+        }
         _loaded[e.Name] = asset;
         return asset;
     }

@@ -66,21 +66,57 @@ public sealed class Texture : EngineObject
     /// <summary>Marks the pixels as changed.</summary>
     public void Apply() => Version++;
 
-    /// <summary>Decodes PNG (or JPEG) bytes; null when the bytes are not an image.</summary>
+    /// <summary>The widest and tallest image <see cref="Decode"/> takes (8,192 pixels a side).</summary>
+    public const int MaxDecodeSide = 8192;
+    /// <summary>The most pixels <see cref="Decode"/> takes: 16 Mpx, so a decoded image holds at most 64 MiB of RGBA.</summary>
+    public const long MaxDecodePixels = 4096L * 4096;
+
+    /// <summary>
+    /// Decodes image bytes (PNG, JPEG, and the other formats of the codec: GIF, BMP, WebP); null,
+    /// with a warning, when the bytes are not a whole image or its declared size passes
+    /// <see cref="MaxDecodeSide"/> or <see cref="MaxDecodePixels"/>. The size is read from the
+    /// header before anything is decoded; a truncated image fails instead of being filled in.
+    /// The codec (Skia's) checks its input, so damaged bytes end in a failure, never a hang.
+    /// </summary>
     public static Texture? Decode(byte[]? data)
     {
         if (data is null || data.Length < 8) return null;
         try
         {
-            var img = StbImageSharp.ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-            var t = new Texture(img.Width, img.Height);
-            int row = img.Width * 4;
-            for (int y = 0; y < img.Height; y++) // image rows are top first; ours bottom first
-                Buffer.BlockCopy(img.Data, y * row, t.Pixels, (img.Height - 1 - y) * row, row);
+            using var stream = new SkiaSharp.SKMemoryStream(data);
+            using var codec = SkiaSharp.SKCodec.Create(stream, out var opened);
+            if (codec is null)
+            {
+                Log.Warning("image decode failed: " + opened);
+                return null;
+            }
+            int w = codec.Info.Width, h = codec.Info.Height;
+            if (w <= 0 || h <= 0 || w > MaxDecodeSide || h > MaxDecodeSide || (long)w * h > MaxDecodePixels)
+            {
+                Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                    "image decode refused: {0}x{1} pixels is past the limit of {2} a side and {3} pixels", w, h, MaxDecodeSide, MaxDecodePixels));
+                return null;
+            }
+            var info = new SkiaSharp.SKImageInfo(w, h, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Unpremul);
+            var top = GC.AllocateUninitializedArray<byte>(w * h * 4);
+            SkiaSharp.SKCodecResult result;
+            unsafe
+            {
+                fixed (byte* p = top) result = codec.GetPixels(info, (IntPtr)p);
+            }
+            if (result != SkiaSharp.SKCodecResult.Success)
+            {
+                Log.Warning("image decode failed: " + result);
+                return null;
+            }
+            var t = new Texture(w, h);
+            int row = w * 4;
+            for (int y = 0; y < h; y++) // image rows are top first; ours bottom first
+                Buffer.BlockCopy(top, y * row, t.Pixels, (h - 1 - y) * row, row);
             t.Apply();
             return t;
         }
-        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException or Exception)
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or OutOfMemoryException)
         {
             Log.Warning("image decode failed: " + ex.Message);
             return null;
