@@ -67,4 +67,49 @@ public sealed class WindowTests(ServerFixture web)
             Assert.True(corner.R < 0.1f && corner.G < 0.1f, "shade " + corner);
         });
     }
+
+    [Fact]
+    public async Task The_shop_keeps_working_across_a_restart_of_the_web_server()
+    {
+        using var own = new OwnServer();
+        string device = Convert.ToHexString(System.Security.Cryptography.SHA1.HashData(System.Text.Encoding.UTF8.GetBytes(Environment.MachineName + "/" + Environment.UserName))).ToLowerInvariant();
+        // a purchase of an earlier run whose answer never arrived: unfinished in the ledger
+        own.Json("/store/purchase", System.Text.Json.JsonSerializer.Serialize(new { device, storeId = "com.hall.chips.large", payload = "77" }));
+        string token = own.Json("/push/register", System.Text.Json.JsonSerializer.Serialize(new { device })).GetProperty("token").GetString()!;
+        var data = Path.Combine(Path.GetTempPath(), "platform-window-" + Guid.NewGuid().ToString("N"));
+        var png = Path.Combine(Path.GetTempPath(), "platform-restart-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            var run = Task.Run(() => WindowProgram.Run(new Dictionary<string, string> { ["HALL_PLATFORM_URL"] = own.BaseUrl, ["HALL_DEMO_SCREEN"] = "shop" },
+                "--frames", "1200", "--data", data, "--assets", WindowProgram.PackagedAssets(), "--screenshot", png));
+            bool Pushed(string title) => Until(() => own.Post("/push/send", System.Text.Json.JsonSerializer.Serialize(new { token, notification = new { title, body = "x" } })).Body
+                .Contains("\"delivered\":1", StringComparison.Ordinal));
+            Assert.True(Until(() => own.Json("/store/ledger?device=" + device).GetProperty("balance").GetInt64() == 6000), "the earlier purchase never arrived");
+            Assert.True(Pushed("before"));
+            own.Stop();
+            Thread.Sleep(2000);
+            own.Start();
+            // the restarted server has no mailbox until the program registers again
+            Assert.True(Until(() => own.Post("/push/send", System.Text.Json.JsonSerializer.Serialize(new { token, notification = new { title = "after", body = "x" } })).Body
+                .Contains("\"delivered\":1", StringComparison.Ordinal)), "the program never registered again");
+            var (code, output) = await run;
+            Assert.True(code == 0, output);
+            Assert.Contains("[shop demo] 购买成功：chips_large", output);
+            Assert.Contains("push service: the server does not know the token; registering again", output);
+            Assert.True(output.Split("[shop demo] message received").Length - 1 >= 2, output);
+            Assert.Empty(own.Json("/store/ledger?device=" + device).GetProperty("pending").EnumerateArray());
+        }
+        finally
+        {
+            File.Delete(png);
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+        }
+    }
+
+    static bool Until(Func<bool> done, int ms = 15000)
+    {
+        var end = DateTime.UtcNow.AddMilliseconds(ms);
+        while (DateTime.UtcNow < end) { if (done()) return true; Thread.Sleep(100); }
+        return false;
+    }
 }
