@@ -285,7 +285,8 @@ public sealed class LobbyProbe : IBenchmark
         string mode = args[0], data = args[1], assets = args[2];
         int seconds = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 10;
         bool shown = false, framed = false;
-        Log.Written += (text, _, _) =>
+        // Main-thread entries reach these handlers inside their own Log call, on the main thread.
+        Log.MessageReceived += (text, _, _) =>
         {
             if (text.Contains("Main start", StringComparison.Ordinal)) Mark("scripts-main");
             if (text.Contains(LobbyRun.LobbyShown, StringComparison.Ordinal) && !shown) { shown = true; Mark("lobby-shown"); }

@@ -18,6 +18,9 @@ internal static class ImmediateGuiDraw
         if (commands.Count == 0) return;
         var font = UiFont.Default;
         int h = list.Height;
+        // Every glyph into the atlas first: the atlas may grow while glyphs are added, which moves
+        // the UVs of those placed before.
+        if (font is not null) foreach (var c in commands) font.RequestCharactersInTexture(c.Text, Math.Clamp(c.Style.FontSize, 1, 512));
         foreach (var c in commands)
         {
             // Top-left pixels to the list's lower-left origin.
