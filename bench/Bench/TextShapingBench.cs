@@ -27,8 +27,8 @@ public sealed class TextShapingBench : IBenchmark
             for (int i = 0; i < 200; i++)
             {
                 var r = RectLayout.Create("T", root.Owner);
-                r.SizeDelta = new Vector2(900, 40);
                 var t = rtl ? r.Owner.AddComponent<UiRtlText>() : r.Owner.AddComponent<UiText>();
+                r.SizeDelta = new Vector2(900, 40); // after: a right-to-left text sizes its own box when added
                 t.Text = text; t.FontSize = 24;
                 texts.Add(t);
             }

@@ -14,7 +14,8 @@ public class DemoScriptTests : ScriptTest
     {
         _srv = srv;
         Directory.CreateDirectory(LuaConst.luaPersistentDataPath + "/demo");
-        System.IO.File.Copy(Path.Combine(Scripts.Dir, "Lua/demo/downloads.lua"), LuaConst.luaPersistentDataPath + "/demo/downloads.lua");
+        foreach (var f in new[] { "downloads.lua", "texts.lua", "lang_zh.lua" }) // the screen and its texts
+            System.IO.File.Copy(Path.Combine(Scripts.Dir, "Lua/demo", f), LuaConst.luaPersistentDataPath + "/demo/" + f);
         foreach (var pic in new[] { "sunset", "sea", "checker", "rings" })
         {
             Directory.CreateDirectory(srv.Root + "/pics");
@@ -50,7 +51,7 @@ public class DemoScriptTests : ScriptTest
         // Drawn: four pictures and the bar, filled to the full width with its text.
         var canvas = SceneObject.Find("DownloadsDemo")!;
         Assert.Equal(600f, canvas.FindChild("barFill")!.GetComponent<Engine.Ui.RectLayout>()!.SizeDelta.X);
-        Assert.Equal("large file: complete", canvas.FindChild("barText")!.GetComponentInChildren<Engine.Ui.UiText>()!.Text);
+        Assert.Equal("大文件：完成", canvas.FindChild("barText")!.GetComponentInChildren<Engine.Ui.UiText>()!.Text);
         Assert.NotNull(canvas.FindChild("rings")!.GetComponent<Engine.Ui.UiImage>()!.Sprite);
     }
 

@@ -311,7 +311,7 @@ public class ScriptTests : NetFixture
         // the trick taken last stays on show: its four cards, one per seat, and who took it
         Assert.True(LuaTrue("#DemoTable.lastTrick.cards == 4 and DemoTable.lastTrick.winner >= 0 and DemoTable.lastTrick.winner < 4"));
         Assert.True(LuaTrue("(function() local s = {} for _, pl in ipairs(DemoTable.lastTrick.cards) do s[pl.seat] = true end return s[0] and s[1] and s[2] and s[3] end)()"));
-        Assert.True(LuaTrue("string.find(DemoTable.status, 'hand') ~= nil"));
+        Assert.True(LuaTrue("string.find(DemoTable.status, DemoTexts.T('table.deal'), 1, true) ~= nil")); // who won, and "click Deal"
         Assert.True(LuaTrue("DemoTable.chat == 'You: hello table'"));
         Run("DemoTable.Deal()");
         Assert.True(Frames(() => LuaTrue("#DemoTable.hand == 5 and not DemoTable.handOver")));

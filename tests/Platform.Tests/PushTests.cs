@@ -184,4 +184,18 @@ public sealed class PushTests(ServerFixture web) : PlatformTest(web)
         Frames(30);
         Assert.Equal(5, Rec("msgs").Count);                          // none given twice
     }
+
+    [Fact]
+    public void A_server_that_keeps_forgetting_the_token_is_asked_again_later_and_later()
+    {
+        using var proxy = new FaultyProxy(Web.Server.BaseUrl);
+        proxy.Rule = (_, path, _) => path.StartsWith("/push/poll", StringComparison.Ordinal) ? (FaultyProxy.Fault.Answer, 404, "{}") : (FaultyProxy.Fault.None, 0, "");
+        PlatformServer.BaseUrl = proxy.BaseUrl;
+        Lua(Listen);
+        Assert.True(Pump(() => RetryLines().Count >= 3, 15000), "no growing delay");
+        var waits = RetryLines();
+        Assert.True(waits[0] < waits[1] && waits[1] < waits[2], string.Join(", ", waits));
+        Assert.True(proxy.Count("/push/poll") <= waits.Count + 2, proxy.Count("/push/poll") + " polls");
+        Assert.Single(LogTexts, t => t == "push service: the server does not know the token; registering again");
+    }
 }

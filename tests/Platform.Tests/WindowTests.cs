@@ -81,11 +81,14 @@ public sealed class WindowTests(ServerFixture web)
         try
         {
             var run = Task.Run(() => WindowProgram.Run(new Dictionary<string, string> { ["HALL_PLATFORM_URL"] = own.BaseUrl, ["HALL_DEMO_SCREEN"] = "shop" },
-                "--frames", "1200", "--data", data, "--assets", WindowProgram.PackagedAssets(), "--screenshot", png));
+                "--frames", "1800", "--data", data, "--assets", WindowProgram.PackagedAssets(), "--screenshot", png));
             bool Pushed(string title) => Until(() => own.Post("/push/send", System.Text.Json.JsonSerializer.Serialize(new { token, notification = new { title, body = "x" } })).Body
                 .Contains("\"delivered\":1", StringComparison.Ordinal));
             Assert.True(Until(() => own.Json("/store/ledger?device=" + device).GetProperty("balance").GetInt64() == 6000), "the earlier purchase never arrived");
             Assert.True(Pushed("before"));
+            // the program's next poll names message 1: it has it
+            Assert.True(Until(() => own.Server.Requests.Any(r => r.PathAndQuery.StartsWith("/push/poll", StringComparison.Ordinal) && r.PathAndQuery.Contains("after=1", StringComparison.Ordinal))),
+                "the first message never arrived");
             own.Stop();
             Thread.Sleep(2000);
             own.Start();

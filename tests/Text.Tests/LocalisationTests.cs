@@ -117,7 +117,6 @@ public class LocalisationTests : LanguageTestBase
         Assert.Equal(8, renderer.Sprite!.Rect.Width);
         var w = Warnings.ToList();
         Assert.Contains("多语言 Sprite 替换,未找到对应的图片, <color=#FF0000> module_path:demo/lobby/language/en,key = ghost </color>, 或者是对象么有配置", w);
-        Assert.Contains(w, t => t.Contains("without a key")); // a nil key is looked up as ""
         Assert.Contains("多语言 Sprite 替换,未找到对应的图片, <color=#FF0000> module_path:demo/lobby/language/en,key =  </color>, 或者是对象么有配置", w);
         Assert.Contains("多语言 sprite_renderer 替换,缺少配置 <color=#FF0000>  模块为:demo/lobby key: </color>", w);
         Assert.Contains("多语言 sprite_renderer 替换,找不到图片  <color=#FF0000>  language:en  模块为:demo/lobby 图片名为:lost.png </color>", w);

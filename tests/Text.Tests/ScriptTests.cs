@@ -132,7 +132,7 @@ public class ScriptTests : TextTestBase
             Assert.Equal("قاعة الورق", rtl.Text);
             Assert.IsType<UiRtlText>(FindLive("SettingsPanel/Title").GetComponent<UiText>());
             Assert.True(rtl.Font!.HasCharacter(0x0642));
-            Assert.False(FindLive("Title").GetComponent<TextSpacing>()!.Enabled);
+            Assert.True(FindLive("Title").GetComponent<TextSpacing>()!.Enabled); // spaced in the order it is drawn
             _vm.RunChunk("DemoLobby.SetStatus('status')", "=status"); // the lobby writes into the replaced status text
             Assert.Equal("status", FindLive("Status").GetComponent<UiText>()!.Text);
 

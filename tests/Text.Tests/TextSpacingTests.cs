@@ -79,18 +79,32 @@ public class TextSpacingTests : TextTestBase
         Assert.Equal(before + 9f, t.GetMesh().Vertices[12].Position.X, 3);
     }
 
+    // Every UTF-16 unit is a character of its line: a tag's units, both units of a pair and a
+    // "\r" take their places, and a line's newline quad comes after its characters.
     [Theory]
-    [InlineData("<color=#ff0000>红</color>色")]
-    [InlineData("a😀b")]
-    [InlineData("ab\r\ncd")]
-    [InlineData("\n\n")]
-    [InlineData("")]
-    public void Tags_surrogate_pairs_and_carriage_returns_move_without_an_exception(string s)
+    [InlineData("<color=#ff0000>红</color>色", TextAnchor.MiddleCenter, "-12 -11 -10 -9 -8 -7 -6 -5 -4 -3 -2 -1 0 1 2 3 4 5 6 7 8 9 10 11 12")]
+    [InlineData("<color=#ff0000>红</color>色", TextAnchor.MiddleLeft, "0 1 2 3 4 5 6 7 8 9 10 11 12 13 14 15 16 17 18 19 20 21 22 23 24")]
+    [InlineData("a😀b", TextAnchor.MiddleCenter, "-1.5 -0.5 0.5 1.5")]
+    [InlineData("a😀b", TextAnchor.MiddleRight, "-3 -2 -1 0")]
+    [InlineData("ab\r\ncd", TextAnchor.MiddleCenter, "-1 0 1 2 -0.5 0.5")]
+    [InlineData("ab\r\ncd", TextAnchor.UpperRight, "-2 -1 0 1 -1 0")]
+    [InlineData("\n\n", TextAnchor.MiddleCenter, "0.5 0.5")]
+    [InlineData("\n\n", TextAnchor.LowerRight, "1 1")]
+    public void Tags_surrogate_pairs_and_carriage_returns_count_as_characters(string s, TextAnchor align, string offsets)
     {
-        var (t, sp) = Make(s, TextAnchor.MiddleCenter, 2f);
-        var mesh = t.GetMesh();
-        Assert.Equal(s.Length * 4, mesh.VertexCount);
-        Assert.DoesNotContain(Logs.Entries, e => e.Kind == LogKind.Exception);
+        var (t, sp) = Make(s, align, 2f);
+        var expected = offsets.Split(' ').Select(o => float.Parse(o, System.Globalization.CultureInfo.InvariantCulture) * 2f).ToArray();
+        var shift = Shift(t, sp);
+        Assert.Equal(s.Length, shift.Length);
+        for (int i = 0; i < expected.Length; i++) Assert.True(Math.Abs(expected[i] - shift[i]) < 1e-3, $"unit {i}: {shift[i]} instead of {expected[i]}");
+    }
+
+    [Fact]
+    public void An_empty_text_has_an_empty_mesh_and_keeps_it()
+    {
+        var (t, _) = Make("", TextAnchor.MiddleCenter, 2f);
+        Assert.Equal(0, t.GetMesh().VertexCount);
+        Assert.DoesNotContain(Logs.Entries, e => e.Kind is LogKind.Error or LogKind.Exception);
     }
 
     [Fact]
@@ -116,7 +130,7 @@ public class TextSpacingTests : TextTestBase
     }
 
     [Fact]
-    public void Without_a_text_it_logs_missing_text_on_every_rebuild_and_an_empty_mesh_is_left_alone()
+    public void Without_a_text_it_logs_missing_text_on_every_rebuild()
     {
         var r = Box(_canvas.Owner, "Shape", 200, 150, 50, 50);
         var shape = r.Owner.AddComponent<UiShape>();
@@ -124,10 +138,40 @@ public class TextSpacingTests : TextTestBase
         shape.GetMesh();
         shape.SetVerticesDirty(); shape.GetMesh();
         Assert.Equal(2, Logs.Entries.Count(e => e.Text == "Missing Text component" && e.Kind == LogKind.Error));
+    }
 
-        var (t, sp) = Make("", TextAnchor.MiddleLeft, 3f);
-        Assert.Equal(0, t.GetMesh().VertexCount);
+    /// <summary>A graphic that draws nothing, with no text beside it.</summary>
+    sealed class Nothing : UiGraphic
+    {
+        protected override void OnPopulateMesh(UiMesh mesh) => mesh.Clear();
+    }
+
+    [Fact]
+    public void An_empty_mesh_or_an_inactive_effect_is_left_alone_without_a_word_even_without_a_text()
+    {
+        // no text on the object: a look for one would log "Missing Text component"
+        var r = Box(_canvas.Owner, "Empty", 200, 150, 50, 50);
+        var nothing = r.Owner.AddComponent<Nothing>();
+        var sp = r.Owner.AddComponent<TextSpacing>();
+        Assert.Equal(0, nothing.GetMesh().VertexCount);
+        sp.ModifyMesh(new UiMesh());
+        Assert.DoesNotContain(Logs.Entries, e => e.Text == "Missing Text component");
+
+        // a mesh with vertices, and the effect switched off: untouched, nothing logged
+        var mesh = new UiMesh();
+        mesh.AddQuad(new UiVertex(new Vector3(1, 2, 0), Rgba.White, Vector2.Zero), new UiVertex(new Vector3(1, 4, 0), Rgba.White, Vector2.Zero),
+                     new UiVertex(new Vector3(3, 4, 0), Rgba.White, Vector2.Zero), new UiVertex(new Vector3(3, 2, 0), Rgba.White, Vector2.Zero));
         sp.Enabled = false;
-        Assert.Equal(2, Logs.Entries.Count(e => e.Text == "Missing Text component"));
+        sp.ModifyMesh(mesh);
+        Assert.Equal(new[] { 1f, 1f, 3f, 3f }, mesh.Vertices.Select(v => v.Position.X));
+        r.Owner.SetActive(false);
+        sp.Enabled = true;
+        sp.ModifyMesh(mesh);
+        Assert.Equal(new[] { 1f, 1f, 3f, 3f }, mesh.Vertices.Select(v => v.Position.X));
+        Assert.DoesNotContain(Logs.Entries, e => e.Text == "Missing Text component");
+        // the same mesh on the active effect does look for the text
+        r.Owner.SetActive(true);
+        sp.ModifyMesh(mesh);
+        Assert.Contains(Logs.Entries, e => e.Text == "Missing Text component");
     }
 }

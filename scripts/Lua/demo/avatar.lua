@@ -13,6 +13,9 @@ local mime = require "mime.core"
 
 M.base = M.base or "http://127.0.0.1:7702"
 
+require "demo.texts"
+local T = DemoTexts.T
+
 local function log(text) LuaLog.Log("[avatar demo] " .. text) end
 local function status(text)
   if DemoLobby and DemoLobby.SetStatus then DemoLobby.SetStatus(text) else log(text) end
@@ -25,41 +28,41 @@ local function showServerCopy(url)
   Yield(req, function()
     local data, err, code = req.Data, req.Error, req.ResponseCode
     req:Dispose()
-    if err ~= nil then status("下载头像失败：" .. tostring(err)) return end
+    if err ~= nil then status(T("avatar.download_failed", tostring(err))) return end
     local tex = Engine.Texture.Decode(data)
-    if tex == nil then status("服务器上的头像无法显示") return end
+    if tex == nil then status(T("avatar.bad_picture")) return end
     M.serverImage.Sprite = Engine.Sprite.Whole(tex)
     M.serverUrl = url
-    status("头像已上传，显示的是服务器上的副本（" .. #data .. " 字节）")
+    status(T("avatar.uploaded", #data))
   end)
 end
 
 local function upload(b64)
   local bytes = mime.unb64(b64)
-  if bytes == nil then status("图片数据有误") return end
+  if bytes == nil then status(T("avatar.bad_data")) return end
   local form = Engine.Networking.WebForm.New()
   local name = DemoLobby and DemoLobby.nickname and DemoLobby.nickname.Text or ""
   form:AddField("user", name ~= "" and name or "player")
   form:AddField("md5", LuaPhoto.Instance:GetMd5Hash(b64))
   form:AddBinaryData("avatar", bytes, "avatar.png", "image/png")
-  status("上传头像中…")
+  status(T("avatar.uploading"))
   LuaPhoto.Instance:Upload(M.base .. "/avatar/upload", form, function(body)
     local ok, answer = pcall(cjson.decode, body)
-    if not ok or type(answer) ~= "table" or not answer.url then status("上传的回答有误") return end
+    if not ok or type(answer) ~= "table" or not answer.url then status(T("avatar.bad_answer")) return end
     log("uploaded " .. tostring(answer.size) .. " bytes, md5 " .. tostring(answer.md5))
     showServerCopy(answer.url)
   end, function(err)
-    status("上传头像失败：" .. tostring(err))
+    status(T("avatar.upload_failed", tostring(err)))
   end)
 end
 
 function M.Pick()
-  LuaPhoto.Instance:SetTitles("拍照", "从相册选择", "取消")
+  LuaPhoto.Instance:SetTitles(T("avatar.camera"), T("avatar.album"), T("avatar.cancel"))
   LuaPhoto.Instance:SelectPicture(M.localImage, true, function(b64)
     log("picked " .. #b64 .. " Base64 characters")
     upload(b64)
   end)
-  status("请选择头像")
+  status(T("avatar.choose"))
 end
 
 -- Adds the avatar frame and its button to the lobby canvas.

@@ -8,12 +8,14 @@ DemoChat = DemoChat or {}
 local M = DemoChat
 local Kit = DemoListKit
 local UI = Engine.UI
+require "demo.texts"
+local T = DemoTexts.T
 
 M.lines = M.lines or {}
 local KIND = { other = 0, own = 1, notice = 2 }
 local PER_LINE = 13       -- characters per text line of a chat row
 local LINE_H, PAD = 24, 22
-local SAYINGS = { "大家好！", "这把我来", "好牌", "再来一局？", "运气不错", "加油" }
+local SAYINGS = { "chat.say1", "chat.say2", "chat.say3", "chat.say4", "chat.say5", "chat.say6" } -- keys of texts
 
 -- Characters of a UTF-8 text (a Chinese character counts one).
 local function chars(text)
@@ -79,10 +81,10 @@ local function build(parent)
   M.view:setUpdateCellFunc(M.UpdateRow)
   M.view:setData(M.lines)
   M.view:reloadData(false, false)
-  local say = UI.UiBuild.Button(parent, "Say", "说话", 420, -148, 100, 40, Color.New(0.2, 0.45, 0.7, 1))
+  local say = DemoTexts.KeepButton(UI.UiBuild.Button(parent, "Say", "", 420, -148, 100, 40, Color.New(0.2, 0.45, 0.7, 1)), "chat.say")
   LuaBehaviour.AddClick_2(say.Owner, function()
     M.said = (M.said or 0) + 1
-    DemoTable.Request("Chat", function(b) b:WriteString(SAYINGS[(M.said - 1) % #SAYINGS + 1]) end)
+    DemoTable.Request("Chat", function(b) b:WriteString(T(SAYINGS[(M.said - 1) % #SAYINGS + 1])) end)
   end)
 end
 
@@ -92,11 +94,11 @@ function M.Attach()
   if M.attached then return end
   M.attached = true
   DemoTable.OnChat = function(seat, name, text)
-    M.Add(seat == DemoTable.seat and KIND.own or KIND.other, seat == DemoTable.seat and "你" or name, text)
+    M.Add(seat == DemoTable.seat and KIND.own or KIND.other, seat == DemoTable.seat and T("table.you") or name, text)
   end
-  DemoTable.OnTableState = function() M.Add(KIND.notice, nil, "座位有变化") end
+  DemoTable.OnTableState = function() M.Add(KIND.notice, nil, T("chat.seats_changed")) end
   DemoTable.OnHandOver = function(seat)
-    M.Add(KIND.notice, nil, (seat == DemoTable.seat and "你" or ("座位 " .. (seat + 1))) .. " 赢了这一局")
+    M.Add(KIND.notice, nil, T("chat.won", seat == DemoTable.seat and T("table.you") or T("table.seat", seat + 1)))
   end
   DemoTable.OnShown = function(root) if root and not M.view then build(root) end end
 end

@@ -4,6 +4,7 @@
 
 require "Engine.Sprite"
 require "Engine.Texture"
+require "demo.texts"
 
 DemoDownloads = DemoDownloads or {}
 local M = DemoDownloads
@@ -88,7 +89,7 @@ function M.Show()
     local canvas = UI.UiBuild.Canvas("DownloadsDemo", 6)
     UI.UiBuild.Image(canvas, "barBack", 0, barY, barWidth + 8, 32, Color.New(0.08, 0.08, 0.08, 0.85))
     M.fill = UI.UiBuild.Image(canvas, "barFill", -barWidth / 2, barY, 0, 24, Color.New(0.25, 0.8, 0.35, 1))
-    M.label = UI.UiBuild.Text(canvas, "barText", "large file: starting", 20, 0, barY - 36, barWidth, 30, Color.New(1, 1, 1, 1))
+    M.label = UI.UiBuild.Text(canvas, "barText", DemoTexts.T("downloads.starting"), 20, 0, barY - 36, barWidth, 30, Color.New(1, 1, 1, 1))
     M.canvas = canvas
   else
     log("UI toolkit types not available: downloads run, nothing drawn")
@@ -120,9 +121,9 @@ function M.Show()
     local r = UI.RectLayout.Of(fill.Owner)
     r.SizeDelta = Vector2.New(barWidth * shown, 24)
     r.AnchoredPosition = Vector2.New(-barWidth / 2 + barWidth * shown / 2, barY)
-    if text == nil then label.Text = string.format("large file: %d%%", math.floor(shown * 100))
-    elseif text == "" then label.Text = "large file: complete"
-    else label.Text = "large file: failed (" .. tostring(value) .. ")" end
+    if text == nil then label.Text = DemoTexts.T("downloads.progress", math.floor(shown * 100))
+    elseif text == "" then label.Text = DemoTexts.T("downloads.complete")
+    else label.Text = DemoTexts.T("downloads.failed", tostring(value)) end
   end)
   if not ok then LuaLog.LogWarning("[downloads demo] no download pool: " .. tostring(err)) end
   return M

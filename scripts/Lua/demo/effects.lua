@@ -18,6 +18,9 @@ local dark = Color.New(0.05, 0.16, 0.11, 0.92)
 local blue = Color.New(0.16, 0.42, 0.78, 1)
 local red = Color.New(0.75, 0.2, 0.18, 1)
 
+require "demo.texts"
+local T, Keep, KeepButton = DemoTexts.T, DemoTexts.Keep, DemoTexts.KeepButton
+
 local function log(text) LuaLog.Log("[effects demo] " .. text) end
 
 function M.SetStatus(text)
@@ -27,11 +30,11 @@ end
 
 -- ---- radar chart ------------------------------------------------------------------------------
 
-local statNames = { "胜率", "进攻", "防守", "运气", "技巧" }
+local statNames = { "effects.stat1", "effects.stat2", "effects.stat3", "effects.stat4", "effects.stat5" } -- keys of texts
 
 local function chart(canvas)
   local panel = UI.UiBuild.Image(canvas, "ChartPanel", -430, 100, 340, 370, dark).Object
-  UI.UiBuild.Text(panel, "Title", "玩家战绩", 28, 0, 162, 300, 40, gold)
+  Keep(UI.UiBuild.Text(panel, "Title", "", 28, 0, 162, 300, 40, gold), "effects.chart_title")
   -- the chart's own world, far from the screen, seen only by its camera
   local camObj = Engine.SceneObject.New("ChartCamera")
   camObj.Position = Vector3.New(20000, 20000, -10)
@@ -57,7 +60,7 @@ local function chart(canvas)
   img.Object:SetActive(false)
   local labels = { { 0, 135 }, { 140, 45 }, { 90, -110 }, { -90, -110 }, { -140, 45 } }
   for i, name in ipairs(statNames) do
-    UI.UiBuild.Text(panel, "Stat" .. i, name, 20, labels[i][1], labels[i][2] - 8, 80, 30, white)
+    Keep(UI.UiBuild.Text(panel, "Stat" .. i, "", 20, labels[i][1], labels[i][2] - 8, 80, 30, white), name)
   end
   local tool = UI.UiBuild.Add(panel, "LuaPolygonHandle")
   tool.camera = cam
@@ -69,9 +72,9 @@ local function chart(canvas)
     local v = {}
     for i = 1, 5 do v[i] = 0.35 + math.random() * 0.65 end
     tool:AddTask(v[1], v[2], v[3], v[4], v[5])
-    M.SetStatus("战绩图已更新 " .. tool:GetTimeStamp())
+    M.SetStatus(T("effects.chart_updated", tool:GetTimeStamp()))
   end
-  local b = UI.UiBuild.Button(panel, "Refresh", "刷新战绩", 0, -160, 180, 44, blue)
+  local b = KeepButton(UI.UiBuild.Button(panel, "Refresh", "", 0, -160, 180, 44, blue), "effects.refresh")
   LuaBehaviour.AddClick_2(b.Object, refresh)
   tool:AddTask(0.9, 0.7, 0.55, 0.8, 0.65)
 end
@@ -108,7 +111,7 @@ local function addCard(seat, text)
   LuaBehaviour.AddClick_2(card, function()
     bringUp(entry, seat.cards)
     bringUp(seat, M.seats)
-    M.SetStatus(seat.name .. "：" .. "第 " .. k .. " 张牌移到最上")
+    M.SetStatus(T("effects.card_top", T(seat.name), k))
   end)
   return card
 end
@@ -118,10 +121,10 @@ local function seats(canvas)
   -- the table is the root of the tree: its seats and their cards take the orders 100 and up
   node(table, { m_isRoot = true, m_beginZorder = 100, m_endZorder = 199, m_localZorder = 100, localZorder = 100 })
   M.seats = {}
-  local names = { "东家", "南家", "西家" }
+  local names = { "effects.east", "effects.south", "effects.west" } -- keys of texts
   for i, name in ipairs(names) do
     local obj = UI.UiBuild.Image(table, "Seat" .. i, -170 + (i - 1) * 170, 0, 250, 200, Color.New(0.18, 0.3 + i * 0.08, 0.5, 1)).Object
-    UI.UiBuild.Text(obj, "Name", name, 24, 0, 76, 200, 36, gold)
+    Keep(UI.UiBuild.Text(obj, "Name", "", 24, 0, 76, 200, 36, gold), name)
     local seat = { name = name, z = i, obj = obj, cards = {} }
     seat.node = node(obj, { localZorder = i })
     M.seats[i] = seat
@@ -129,7 +132,7 @@ local function seats(canvas)
     UI.UiBuild.Add(obj, "UiButton").TargetGraphic = UI.UiBuild.Get(obj, "UiImage")
     LuaBehaviour.AddClick_2(obj, function()
       bringUp(seat, M.seats)
-      M.SetStatus(name .. " 移到最上")
+      M.SetStatus(T("effects.seat_top", T(name)))
     end)
   end
 end
@@ -151,8 +154,8 @@ local dealerData = [[
 local function dealer(canvas)
   local panel = UI.UiBuild.Image(canvas, "DealerPanel", 0, 170, 420, 230, dark).Object
   M.badge = UI.UiBuild.Image(panel, "Dealer", 0, 45, 120, 80, red)
-  UI.UiBuild.Text(M.badge.Object, "Label", "荷官", 30, 0, 0, 120, 80, white)
-  M.dealerText = UI.UiBuild.Text(panel, "State", "荷官：等待", 22, 0, -20, 380, 34, white)
+  Keep(UI.UiBuild.Text(M.badge.Object, "Label", "", 30, 0, 0, 120, 80, white), "effects.dealer")
+  M.dealerText = UI.UiBuild.Text(panel, "State", T("effects.dealer_waiting"), 22, 0, -20, 380, 34, white)
   local anim = UI.UiBuild.Add(panel, "StateAnimator")
   anim:LoadData(dealerData)
   local mgr = UI.UiBuild.Add(panel, "LuaStateMachineManager")
@@ -166,8 +169,8 @@ local function dealer(canvas)
     M.badge.Color = blink and Color.New(0.9, 0.35, 0.25, 1) or red
   end)
   mgr:AddCallbackWithStart("deal", function()
-    M.dealerText.Text = "荷官：发牌中"
-    M.SetStatus("荷官开始发牌")
+    M.dealerText.Text = T("effects.dealer_dealing")
+    M.SetStatus(T("effects.dealer_started"))
   end)
   fbx:addLuaCallBack("card_out", function(text)
     M.flying = UI.UiBuild.Image(canvas, "Flying", 0, 170, 60, 84, white)
@@ -180,12 +183,12 @@ local function dealer(canvas)
     addCard(seat, suits[M.dealt % 4 + 1] .. "A")
     bringUp(seat, M.seats)
     if M.flying then Engine.EngineObject.Destroy(M.flying.Object) M.flying = nil end
-    M.SetStatus("发给 " .. seat.name .. " 一张牌")
+    M.SetStatus(T("effects.dealt_to", T(seat.name)))
   end)
   mgr:AddCallbackWithEnd("deal", function()
-    M.dealerText.Text = "荷官：发牌完成（共 " .. M.dealt .. " 张）"
+    M.dealerText.Text = T("effects.dealer_done", M.dealt)
   end)
-  local b = UI.UiBuild.Button(panel, "Deal", "发牌", 0, -75, 160, 48, blue)
+  local b = KeepButton(UI.UiBuild.Button(panel, "Deal", "", 0, -75, 160, 48, blue), "effects.deal")
   LuaBehaviour.AddClick_2(b.Object, function() anim:SetTrigger("deal") end)
 end
 
@@ -202,11 +205,11 @@ end
 
 local function winBoard(canvas)
   local panel = UI.UiBuild.Image(canvas, "WinPanel", 450, 100, 340, 370, dark).Object
-  UI.UiBuild.Text(panel, "Title", "战报", 28, 0, 162, 300, 40, gold)
+  Keep(UI.UiBuild.Text(panel, "Title", "", 28, 0, 162, 300, 40, gold), "effects.report_title")
   local rows = 12
   local view = UI.UiBuild.ScrollView(panel, "WinView", 0, 0, 300, 280, rows * 60 + 20)
   for i = 1, rows do
-    local t = UI.UiBuild.Text(view.Content.Object, "Row" .. i, "第 " .. i .. " 局  胜利  +" .. (i * 120) .. " 金币", 22, 0, 0, 280, 60, white)
+    local t = Keep(UI.UiBuild.Text(view.Content.Object, "Row" .. i, "", 22, 0, 0, 280, 60, white), "effects.report_row", i, i * 120)
     t.Rect.AnchorMin = Vector2.New(0.5, 1)
     t.Rect.AnchorMax = Vector2.New(0.5, 1)
     t.Rect.AnchoredPosition = Vector2.New(0, -10 - (i - 0.5) * 60)
@@ -240,11 +243,11 @@ local function winBoard(canvas)
     QxTool.Instance:CalcMask(viewport, view.Content.Object)
   end)
   M.win, M.winView = fx, view
-  local b = UI.UiBuild.Button(panel, "Burst", "胜利特效", 0, -165, 180, 40, red)
+  local b = KeepButton(UI.UiBuild.Button(panel, "Burst", "", 0, -165, 180, 40, red), "effects.burst")
   LuaBehaviour.AddClick_2(b.Object, function()
     fx:Stop(true)
     fx:Play()
-    M.SetStatus("胜利！")
+    M.SetStatus(T("effects.victory"))
   end)
 end
 
@@ -259,7 +262,7 @@ function M.Show()
     local canvas = UI.UiBuild.Canvas("EffectsDemo", 20)
     M.canvas = canvas
     UI.UiBuild.Image(canvas, "Background", 0, 0, 1280, 720, Color.New(0.07, 0.27, 0.18, 1))
-    M.status = UI.UiBuild.Text(canvas, "Status", "点击座位或卡牌调整叠放，点击发牌看荷官", 22, 200, 322, 800, 40, white)
+    M.status = UI.UiBuild.Text(canvas, "Status", T("effects.hint"), 22, 200, 322, 800, 40, white)
     chart(canvas)
     seats(canvas)
     dealer(canvas)

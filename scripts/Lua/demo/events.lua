@@ -12,6 +12,9 @@ M.url = M.url or "http://127.0.0.1:7702/events/index.html"
 M.coins = M.coins or 1000
 M.claimed = M.claimed or {}
 
+require "demo.texts"
+local T = DemoTexts.T
+
 local function log(text) LuaLog.Log("[events demo] " .. text) end
 
 local function status(text)
@@ -34,13 +37,13 @@ local function onMessage(code, text)
     M.Close()
   elseif msg.path == "reward" then
     local event, coins = tostring(params.event or ""), tonumber(params.coins) or 0
-    if M.claimed[event] then status("奖励已领取过：" .. event) return end
+    if M.claimed[event] then status(T("events.claimed_before", event)) return end
     M.claimed[event] = true
     M.coins = M.coins + coins
-    status("领取奖励 +" .. coins .. " 金币，共 " .. M.coins)
+    status(T("events.claimed", coins, M.coins))
     M.luaView:EvaluateJavaScript("hallRewardGranted(" .. js(event) .. ", " .. M.coins .. ")")
   elseif msg.path == "share" then
-    status("分享：" .. tostring(params.text))
+    status(T("events.share", tostring(params.text)))
   end
 end
 
@@ -52,22 +55,22 @@ function M.Open()
   local shade = UI.UiBuild.Fill(canvas, "Shade")
   UI.UiBuild.Add(shade, "UiImage").Color = Color.New(0, 0, 0, 0.55)
   local panel = UI.UiBuild.Image(canvas, "Panel", 0, 0, 940, 620, Color.New(0.1, 0.08, 0.18, 1)).Object
-  UI.UiBuild.Text(panel, "Title", "活动", 30, -380, 280, 160, 48, Color.New(1, 0.84, 0.4, 1))
-  M.statusText = UI.UiBuild.Text(panel, "Status", "活动页加载中…", 20, 60, 280, 560, 40, Color.New(1, 1, 1, 1))
-  local close = UI.UiBuild.Button(panel, "Close", "关闭", 400, 280, 110, 46, Color.New(0.75, 0.2, 0.18, 1))
+  UI.UiBuild.Text(panel, "Title", T("events.title"), 30, -380, 280, 160, 48, Color.New(1, 0.84, 0.4, 1))
+  M.statusText = UI.UiBuild.Text(panel, "Status", T("events.loading"), 20, 60, 280, 560, 40, Color.New(1, 1, 1, 1))
+  local close = UI.UiBuild.Button(panel, "Close", T("common.close"), 400, 280, 110, 46, Color.New(0.75, 0.2, 0.18, 1))
   LuaBehaviour.AddClick_2(close.Object, function() M.Close() end)
   local area = UI.UiBuild.Rect(panel, "Page", 0, -25, 900, 540)
   local lv = UI.UiBuild.Add(area, "LuaWebView")
   M.luaView = lv
-  lv:AddPageStartedCallback(function(code, url) status("活动页加载中…") end)
+  lv:AddPageStartedCallback(function(code, url) status(T("events.loading")) end)
   lv:AddPageFinishedCallback(function(code, url)
-    if code >= 400 then status("活动页打不开（" .. code .. "）") return end
-    status("活动页已打开")
+    if code >= 400 then status(T("events.http_error", code)) return end
+    status(T("events.opened"))
     local name = DemoLobby and DemoLobby.nickname and DemoLobby.nickname.Text or ""
-    if name == "" then name = "玩家" end
+    if name == "" then name = T("events.player") end
     lv:EvaluateJavaScript("hallWelcome(" .. js(name) .. ", " .. M.coins .. ")")
   end)
-  lv:AddPageErrorCallback(function(code, text) status("活动页出错（" .. code .. "）：" .. text) end)
+  lv:AddPageErrorCallback(function(code, text) status(T("events.error", code, tostring(text))) end)
   lv:AddMessageCallback(onMessage)
   -- The web view exists once the component has started (the next frame).
   NextFrameCall(function()

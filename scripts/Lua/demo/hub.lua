@@ -4,6 +4,7 @@
 
 DemoHub = DemoHub or {}
 local M = DemoHub
+require "demo.texts"
 
 -- The screens reached from the lobby, in the order of its game buttons. To add a screen, add a
 -- line here; its module needs Show(parent) and Hide().
@@ -40,7 +41,7 @@ local function nav()
   if not (UI and UI.UiBuild) then return nil end
   local B = UI.UiBuild
   local canvas = B.Canvas("DemoNav", 40)
-  local back = B.Button(canvas, "Back", "返回大厅", -555, 320, 150, 56, Color.New(0.75, 0.2, 0.18, 1))
+  local back = DemoTexts.KeepButton(B.Button(canvas, "Back", "", -555, 320, 150, 56, Color.New(0.75, 0.2, 0.18, 1)), "hub.back")
   LuaBehaviour.AddClick_2(back.Object, function() M.Open("lobby") end)
   M.title = B.Text(canvas, "Title", "", 34, -360, 320, 220, 56, Color.New(1, 0.84, 0.4, 1))
   M.title.Alignment = UI.TextAnchor.MiddleLeft
@@ -72,7 +73,7 @@ function M.Open(key)
     local bar = nav()
     if bar then
       bar:SetActive(true)
-      M.title.Text = screen.title
+      M.title.Text = DemoTexts.T("screen." .. screen.key)
     end
     try(screen.key .. " Show", require(screen.module).Show, M.root)
   end
@@ -84,7 +85,8 @@ function M.Start(startKey)
   M.root = M.root or Engine.SceneObject.New("DemoRoot")
   local lobby = require("demo.lobby")
   lobby.games = {}
-  for i, s in ipairs(M.screens) do lobby.games[i] = s.title end
+  lobby.gameKeys = {}
+  for i, s in ipairs(M.screens) do lobby.games[i] = s.title lobby.gameKeys[i] = "screen." .. s.key end
   lobby.OnGame = function(i) M.Open(M.screens[i].key) end
   if startKey == "" then startKey = nil end
   M.Open(startKey and string.lower(startKey) or "lobby")

@@ -19,7 +19,8 @@ local UI = Engine.UI
 local B = UI.UiBuild
 
 M.languages = { { code = "zh", name = "中文" }, { code = "en", name = "English" }, { code = "ar", name = "العربية" } }
-M.lang = M.lang or os.getenv("HALL_DEMO_LANG") or "zh"
+require "demo.texts"
+M.lang = M.lang or DemoTexts.lang
 M.module = "demo/lobby"
 
 local function log(text) LuaLog.Log("[i18n demo] " .. text) end
@@ -33,6 +34,10 @@ local textPaths = {
   settings_language = "SettingsPanel/LanguageLabel",
   close = "SettingsPanel/CloseSettings/Text",
   rules_title = "RulesPage/Title", rules_close = "RulesPage/CloseRules/Text",
+  rooms_title = "RoomsTitle", rooms_refresh = "RoomsLoad/Text",
+  avatar_button = "AvatarButton/Text", events_button = "EventsButton/Text",
+  avatar_picked = "AvatarFrame/PickedLabel", avatar_server = "AvatarFrame/ServerLabel",
+  scratch_title = "ScratchCard/Title",
 }
 local boldKeys = { title = true, settings_title = true, rules_title = true }
 
@@ -127,6 +132,8 @@ function M.Apply()
   -- texts first: for Arabic they are then replaced by right-to-left texts, which the font
   -- switch finds gone and leaves alone
   M.config:SetModuleText(textAsset, M.module, lang)
+  -- the texts the lobby and the screens write themselves (demo/texts.lua)
+  DemoTexts.SetLanguage(lang)
   M.config:SetModuleInfo(UI.UiSpriteAtlas.FromBundle(b), M.module, lang)
   if lang ~= "ar" then
     local bold = b:LoadAsset("bold") or UI.UiFont.Default
@@ -139,11 +146,11 @@ function M.Apply()
   M.link.Text = table.rules_link or ""
   if lang == "ar" then
     M.link.Direction = UI.TextDirection.RightToLeft
-    if ArabicTool.fontAsset then M.link.Font = ArabicTool.fontAsset end
+    local rtl = bundle("common/ttf/arabic_rtl")
+    local font = rtl and rtl:LoadAsset("arabic RTL SDF.asset")
+    if font then M.link.Font = font end
   end
-  -- Arabic letters join: no letter spacing for them
   local title = textOf(M.lobby.canvas:FindChild("Title"))
-  M.spacing.Enabled = lang ~= "ar"
   -- the lobby writes its status into the (possibly replaced) status text
   M.lobby.statusText = textOf(M.lobby.canvas:FindChild("Status"))
   highlight()
@@ -156,6 +163,7 @@ function M.Switch(lang)
   if lang == M.lang and M.applied then return end
   local from = M.lang
   M.lang = lang
+  DemoTexts.SetLanguage(lang) -- before a rebuild, so that it is built in the new language
   if from == "ar" and lang ~= "ar" and M.lobby then
     -- the right-to-left texts replaced the lobby's own: build the lobby anew in the new language
     local lobby = M.lobby

@@ -12,9 +12,11 @@ DemoLists = DemoLists or {}
 local M = DemoLists
 local Kit = DemoListKit
 local UI = Engine.UI
+require "demo.texts"
+local T = DemoTexts.T
 
 local PAGE_W, PAGE_H = 1000, 520
-local TITLES = { "房间", "玩家", "牌局记录" }
+local TITLES = { "lists.rooms", "lists.players", "lists.hands" } -- keys of texts
 local AVATAR_COLORS = {
   { 0.85, 0.3, 0.25 }, { 0.25, 0.55, 0.85 }, { 0.3, 0.7, 0.35 }, { 0.9, 0.65, 0.2 },
   { 0.6, 0.35, 0.8 }, { 0.2, 0.7, 0.7 }, { 0.85, 0.45, 0.6 }, { 0.5, 0.5, 0.55 },
@@ -33,7 +35,7 @@ local function updateAvatar(obj, index, p, cell)
   if p == nil then return end
   local c = AVATAR_COLORS[p.avatar % #AVATAR_COLORS + 1]
   Kit.Image(obj).Color = Color.New(c[1], c[2], c[3], 1)
-  Kit.Label(obj).Text = p.name .. "\n胜 " .. p.wins
+  Kit.Label(obj).Text = T("lists.wins", p.name, p.wins)
 end
 
 local function loadPlayers()
@@ -53,7 +55,7 @@ end
 
 local function updateHand(obj, index, h, cell)
   if h == nil then return end
-  Kit.Label(obj).Text = string.format("第 %d 局   房间 %d  桌 %d   赢家 %s   墩 %d-%d-%d-%d",
+  Kit.Label(obj).Text = T("lists.hand_row",
     h.id, h.room, h.table, h.winner, h.tricks[1], h.tricks[2], h.tricks[3], h.tricks[4])
 end
 
@@ -98,7 +100,7 @@ local function page(content, i)
   r.Pivot = Vector2.New(0, 0.5)
   r.SizeDelta = Vector2.New(PAGE_W, PAGE_H)
   r.AnchoredPosition = Vector2.New((i - 1) * PAGE_W, 0)
-  UI.UiBuild.Text(r.Object, "Title", TITLES[i], 28, 0, PAGE_H / 2 - 24, 400, 44, Kit.gold)
+  DemoTexts.Keep(UI.UiBuild.Text(r.Object, "Title", "", 28, 0, PAGE_H / 2 - 24, 400, 44, Kit.gold), TITLES[i])
   return r.Object
 end
 
@@ -153,7 +155,7 @@ local function build(parent)
   M.history:setData(M.hands)
   M.history:reloadData(false, false)
 
-  M.hint = UI.UiBuild.Text(root, "Hint", "左右拖动翻页，上下拖动滚动列表；记录列表拉过顶端或底端加载更多", 20, 0, -305, 1000, 36, Kit.grey)
+  M.hint = DemoTexts.Keep(UI.UiBuild.Text(root, "Hint", "", 20, 0, -305, 1000, 36, Kit.grey), "lists.hint")
 end
 
 function M.Hide()

@@ -5,6 +5,8 @@
 DemoLobby = DemoLobby or {}
 local M = DemoLobby
 local UI = Engine.UI
+require "demo.texts"
+local T = DemoTexts.T
 
 local gold = Color.New(1, 0.84, 0.4, 1)
 local white = Color.New(1, 1, 1, 1)
@@ -40,19 +42,20 @@ local function settingsPanel(canvas, lb)
   UI.UiBuild.Text(panel, "Title", "设置", 32, 0, 165, 400, 50, gold)
   M.sound = UI.UiBuild.Toggle(panel, "SoundToggle", "音效", -40, 90, true)
   lb:AddToggleOnValueChanged(M.sound.Object, function(obj)
-    M.SetStatus("音效：" .. (M.sound.IsOn and "开" or "关"))
+    M.SetStatus(T("lobby.sound", T(M.sound.IsOn and "lobby.on" or "lobby.off")))
   end)
   UI.UiBuild.Text(panel, "VolumeLabel", "音量", 24, -230, 15, 100, 40, white)
   M.volume = UI.UiBuild.Slider(panel, "VolumeSlider", 40, 15, 360, 0, 100, 60)
   M.volume.WholeNumbers = true
   lb:AddOnValueChanged(M.volume.Object, function(obj)
-    M.SetStatus("音量：" .. tostring(M.volume.Value))
+    M.SetStatus(T("lobby.volume", tostring(M.volume.Value)))
   end)
   UI.UiBuild.Text(panel, "NameLabel", "昵称", 24, -230, -65, 100, 40, white)
-  M.nickname = UI.UiBuild.InputField(panel, "NameField", 40, -65, 360, 48, "请输入昵称")
+  M.nickname = UI.UiBuild.InputField(panel, "NameField", 40, -65, 360, 48, "")
+  DemoTexts.Keep(M.nickname.Placeholder, "lobby.nickname_hint")
   M.nickname.CharacterLimit = 12
   lb:AddOnEndEdit(M.nickname.Object, function(obj)
-    M.SetStatus("昵称：" .. M.nickname.Text)
+    M.SetStatus(T("lobby.nickname", M.nickname.Text))
   end)
   local close = UI.UiBuild.Button(panel, "CloseSettings", "关闭", 0, -160, 160, 56, red)
   lb:AddClick(close.Object, function() panel:SetActive(false) end)
@@ -91,9 +94,9 @@ function M.TakeScreenshot()
   M.camera.Enabled = false
   if ok then
     M.lastScreenshot = path
-    M.SetStatus("截图已保存：" .. path)
+    M.SetStatus(T("lobby.shot_saved", path))
   else
-    M.SetStatus("截图失败：" .. tostring(err))
+    M.SetStatus(T("lobby.shot_failed", tostring(err)))
   end
 end
 
@@ -129,7 +132,7 @@ function M.Show()
     local b = UI.UiBuild.Button(canvas, "Game" .. i, name, -530 + col * 220, 190 - row * 100, 200, 76, blue)
     M.gameButtons[i] = b
     lb:AddClick(b.Object, function(obj)
-      M.SetStatus("进入 " .. name)
+      M.SetStatus(T("lobby.enter", M.gameKeys and M.gameKeys[i] and T(M.gameKeys[i]) or name))
       if M.OnGame then M.OnGame(i, name) end
     end)
   end
@@ -151,14 +154,14 @@ function M.Show()
   local face = UI.UiBuild.Text(M.card.Object, "Face", "<color=#c81818>♥</color>A", 40, 0, 0, 110, 150, Color.New(0.1, 0.1, 0.1, 1))
   face.SupportRichText = true
   local motion = UI.UiBuild.Add(M.card.Object, "LuaMotionHandle")
-  motion:AddOnBeginDrag(function(e) M.SetStatus("拖动卡牌") end)
+  motion:AddOnBeginDrag(function(e) M.SetStatus(T("lobby.drag")) end)
   motion:AddOnDrag(function(e)
     M.card.Object.Position = Vector3.New(e.Position.x, e.Position.y, 0)
   end)
-  motion:AddOnEndDrag(function(e) M.SetStatus("放下卡牌") end)
-  require("demo.i18n").Attach(M) -- languages, avatar, title spacing, rules link
+  motion:AddOnEndDrag(function(e) M.SetStatus(T("lobby.drop")) end)
   require("demo.avatar").Attach(canvas) -- avatar upload and the events page
   require("demo.scratch").Attach(canvas, M.camera) -- the scratch card (demo/scratch.lua)
+  require("demo.i18n").Attach(M) -- languages (of every text above), avatar, title spacing, rules link
   log("lobby shown")
   return M
 end

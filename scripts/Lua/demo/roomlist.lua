@@ -6,6 +6,7 @@
 
 require "demo.listkit"
 require "demo.table"
+require "demo.texts"
 
 DemoRooms = DemoRooms or {}
 local M = DemoRooms
@@ -22,7 +23,7 @@ local function log(text) LuaLog.Log("[rooms] " .. text) end
 -- Fills a row: the room's name, its tables and players.
 function M.UpdateRow(obj, index, room, cell)
   if room == nil then return end
-  Kit.Label(obj).Text = string.format("%05d  %s    %d 桌  %d 人", room.id, room.name, room.tables, room.players)
+  Kit.Label(obj).Text = DemoTexts.T("rooms.row", room.id, room.name, room.tables, room.players)
   Kit.Image(obj).Color = index % 2 == 0 and Color.New(0.1, 0.26, 0.19, 1) or Color.New(0.08, 0.2, 0.15, 1)
 end
 
@@ -85,7 +86,7 @@ function M.Build(parent, x, y, w, h, nested, title, rowHeight, fontSize)
   if title then
     local t = Engine.UI.UiBuild.Text(parent, "RoomsTitle", title, 26, x, y + h / 2 + 22, w, 40, Kit.gold)
     t.Alignment = Engine.UI.TextAnchor.MiddleLeft
-    local b = Engine.UI.UiBuild.Button(parent, "RoomsLoad", "刷新", x + w / 2 - 50, y + h / 2 + 22, 100, 40, Color.New(0.16, 0.42, 0.78, 1))
+    local b = Engine.UI.UiBuild.Button(parent, "RoomsLoad", DemoTexts.T("rooms.refresh"), x + w / 2 - 50, y + h / 2 + 22, 100, 40, Color.New(0.16, 0.42, 0.78, 1))
     LuaBehaviour.AddClick_2(b.Owner, function() M.Load() end)
   end
   local template = Kit.Template(parent, "RoomRow", w, rowHeight or ROW, Kit.panel, fontSize)

@@ -4,6 +4,8 @@
 -- left until half of it is cleared (for a screenshot).
 
 require "Engine.Texture"
+require "demo.texts"
+local T = DemoTexts.T
 
 DemoScratch = DemoScratch or {}
 local M = DemoScratch
@@ -12,7 +14,8 @@ local UI = Engine.UI
 local W, H = 360, 150                 -- the cover's texture, one pixel per canvas unit
 local units = { 60, 180, 300 }        -- prize cell centres (texture x; all at y = 75)
 local HALF = 50                       -- the cells' half sizes
-local prizes = { "888", "金币", "大奖" }
+local prizes = { "888", "scratch.coins", "scratch.jackpot" } -- a number, or the key of a text
+local function prize(k) return k == 1 and prizes[1] or T(prizes[k]) end
 local gold = Color.New(1, 0.84, 0.3, 1)
 local dim = Color.New(0.6, 0.14, 0.12, 1)
 
@@ -43,8 +46,8 @@ function M.OnReport(share, records, world)
       log("prize " .. k .. " shown: " .. prizes[k])
     end
   end
-  M.shareText.Text = string.format("已刮开 %d%%", math.floor(share * 100 + 0.5))
-  if M.revealed >= 1 then M.resultText.Text = "恭喜中奖：" .. prizes[1] .. " 金币" end
+  M.shareText.Text = T("scratch.share", math.floor(share * 100 + 0.5))
+  if M.revealed >= 1 then M.resultText.Text = T("scratch.won", prizes[1]) end
 end
 
 -- The texture pixel of a point in the cover's own space lies W/2, H/2 from the centre; this turns
@@ -77,11 +80,12 @@ function M.Attach(canvas, camera)
   local field = UI.UiBuild.Image(card, "Prizes", 0, -8, W, H, Color.New(0.98, 0.95, 0.86, 1)).Object
   for k, x in ipairs(units) do
     local cell = UI.UiBuild.Image(field, "Cell" .. k, x - W / 2, 0, HALF * 2 - 6, HALF * 2 - 6, Color.New(0.85, 0.2, 0.18, 1)).Object
-    M.prizeTexts[k] = UI.UiBuild.Text(cell, "Prize", prizes[k], 30, 0, 0, HALF * 2, HALF * 2, dim)
+    M.prizeTexts[k] = UI.UiBuild.Text(cell, "Prize", prize(k), 30, 0, 0, HALF * 2, HALF * 2, dim)
+    if k > 1 then DemoTexts.Keep(M.prizeTexts[k], prizes[k]) end
   end
   M.cover = UI.UiBuild.Add(UI.UiBuild.Rect(card, "Cover", 0, -8, W, H), "UiRawImage")
   M.cover.Texture = coverTexture()
-  M.shareText = UI.UiBuild.Text(card, "Share", "已刮开 0%", 20, -W / 2 + 70, -(H + 84) / 2 + 18, 160, 30, Color.New(1, 1, 1, 1))
+  M.shareText = UI.UiBuild.Text(card, "Share", T("scratch.share", 0), 20, -W / 2 + 70, -(H + 84) / 2 + 18, 160, 30, Color.New(1, 1, 1, 1))
   M.resultText = UI.UiBuild.Text(card, "Result", "", 22, 70, -(H + 84) / 2 + 18, 260, 30, gold)
 
   local e = UI.UiBuild.Add(M.cover.Object, "EraseHandler")

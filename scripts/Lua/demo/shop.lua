@@ -27,6 +27,9 @@ M.catalogue = {
   { product_id = "vip", product_type = 1, store_id = "com.hall.vip", store_name = "GooglePlay" },
 }
 
+require "demo.texts"
+local T, Keep, KeepButton = DemoTexts.T, DemoTexts.Keep, DemoTexts.KeepButton
+
 local function log(text) LuaLog.Log("[shop demo] " .. text) end
 
 local function set(label, text) if label then label.Text = text end end
@@ -42,25 +45,25 @@ function M.RefreshBalance()
   coroutine.start(function()
     local req = Engine.Networking.WebRequest.New(url):Send()
     coroutine.www(req)
-    if req.ResponseCode ~= 200 then set(M.balance, "筹码：（账本不可用）") return end
+    if req.ResponseCode ~= 200 then set(M.balance, T("shop.no_ledger")) return end
     local ok, t = pcall(cjson.decode, tostring(req.Data))
     if ok and type(t) == "table" then
       M.chips = t.balance
-      set(M.balance, "筹码：" .. tostring(t.balance) .. "   免费筹码：" .. M.freeChips)
+      set(M.balance, T("shop.balance", tostring(t.balance), M.freeChips))
     end
   end)
 end
 
 function M.Login()
   local cm = ChannelManager.Instance
-  if not cm:Init("vivo") then M.SetStatus("渠道初始化失败") return end
+  if not cm:Init("vivo") then M.SetStatus(T("shop.channel_failed")) return end
   cm:SetLuaCallback("login", function(msg)
     local ok, t = pcall(cjson.decode, msg)
     if ok and type(t) == "table" and t.code == 0 then
       M.user = t.userId
-      M.SetStatus("已登录：" .. tostring(t.userId) .. "（" .. tostring(t.channel) .. "）")
+      M.SetStatus(T("shop.logged_in", tostring(t.userId), tostring(t.channel)))
     else
-      M.SetStatus("登录失败")
+      M.SetStatus(T("shop.login_failed"))
     end
   end)
   cm:Login(cjson.encode({ game = "hall", device = Engine.Application.DeviceId }))
@@ -70,7 +73,7 @@ local function startStore()
   local iap = MyIAPManager.Instance
   iap:AddInitCallback(function(code)
     M.storeReady = code == -1
-    M.SetStatus(code == -1 and "商店已就绪" or ("商店不可用（" .. tostring(code) .. "）"))
+    M.SetStatus(code == -1 and T("shop.ready") or T("shop.unavailable", tostring(code)))
     if code == -1 then
       local p = iap:GetProduct("chips_small")
       if p and M.buyButton then M.buyLabel.Text = p.metadata.localizedTitle .. "  " .. p.metadata.localizedPriceString end
@@ -82,16 +85,16 @@ local function startStore()
       -- a purchase the store delivers again (unfinished on an earlier run) carries the last order of this run
       local id = product and product.definition.id or pid
       M.restored = (M.restored or 0) + 1
-      M.SetStatus("购买成功：" .. tostring(id))
+      M.SetStatus(T("shop.bought", tostring(id)))
       DelayCall(0.3, M.RefreshBalance)
     elseif code == 4 then
-      M.SetStatus("已取消购买")
+      M.SetStatus(T("shop.cancelled"))
     else
-      M.SetStatus("购买失败（" .. tostring(code) .. "）")
+      M.SetStatus(T("shop.buy_failed", tostring(code)))
     end
   end)
   iap:AddRestoreCallback(function(ok)
-    M.SetStatus(ok and ("已恢复购买：" .. tostring(M.restored or 0) .. " 笔") or "恢复购买失败")
+    M.SetStatus(ok and T("shop.restored", tostring(M.restored or 0)) or T("shop.restore_failed"))
     DelayCall(0.3, M.RefreshBalance)
   end)
   iap:Init(M.catalogue)
@@ -99,13 +102,13 @@ end
 
 -- Asks the store for the owned products and every purchase not finished yet.
 function M.Restore()
-  if not M.storeReady then M.SetStatus("商店尚未就绪") return end
+  if not M.storeReady then M.SetStatus(T("shop.not_ready")) return end
   M.restored = 0
   MyIAPManager.Instance:GooglePlayRestoreTransactions()
 end
 
 function M.Buy()
-  if not M.storeReady then M.SetStatus("商店尚未就绪") return end
+  if not M.storeReady then M.SetStatus(T("shop.not_ready")) return end
   M.order = M.order + 1
   MyIAPManager.Instance:OnPurchaseClicked("chips_small", M.order)
 end
@@ -120,11 +123,11 @@ local function startAdverts()
       M.wantAdvert = false
       sdk:Call("AdMobSDK", "ShowRewardedAd")
     elseif key == "OnAdFailedToLoad" then
-      M.SetStatus("广告加载失败：" .. msg)
+      M.SetStatus(T("shop.advert_failed", tostring(msg)))
     elseif key == "OnUserEarnedReward" then
       M.freeChips = M.freeChips + 100
-      M.SetStatus("获得 100 免费筹码")
-      set(M.balance, "筹码：" .. tostring(M.chips or 0) .. "   免费筹码：" .. M.freeChips)
+      M.SetStatus(T("shop.free_chips"))
+      set(M.balance, T("shop.balance", tostring(M.chips or 0), M.freeChips))
     elseif key == "OnAdClosed" then
       log("advert closed")
     end
@@ -139,8 +142,8 @@ end
 local function startPush()
   local fb = FirebaseUtil.Instance
   local function showToken(token)
-    if token == nil or token == "" then set(M.token, "推送令牌：（尚无）") return end
-    set(M.token, "推送令牌：" .. string.sub(token, 1, 18) .. "…")
+    if token == nil or token == "" then set(M.token, T("shop.no_token")) return end
+    set(M.token, T("shop.token", string.sub(token, 1, 18)))
   end
   showToken(fb:GetToken())
   fb:AddTokenCallback(function(text)
@@ -152,7 +155,7 @@ local function startPush()
     if not ok or type(m) ~= "table" then return end
     local n = m.Notification
     local line = (type(n) == "table" and (tostring(n.Title) .. "：" .. tostring(n.Body))) or text
-    set(M.message, "推送消息：" .. line)
+    set(M.message, T("shop.message", line))
     log("message received")
   end)
   if fb:GetToken() == "" then fb:GetTokenAsync() end
@@ -163,24 +166,24 @@ local function build()
   local B = UI.UiBuild
   local canvas = B.Canvas("ShopDemo", 6)
   B.Image(canvas, "Panel", 0, -20, 1000, 560, panel)
-  B.Text(canvas, "Heading", "商店", 40, 0, 220, 400, 60, gold)
+  Keep(B.Text(canvas, "Heading", "", 40, 0, 220, 400, 60, gold), "shop.heading")
   M.status = B.Text(canvas, "Status", "", 26, 0, 165, 900, 40, white)
-  M.balance = B.Text(canvas, "Balance", "筹码：…", 30, 0, 115, 900, 44, gold)
+  M.balance = B.Text(canvas, "Balance", T("shop.balance_pending"), 30, 0, 115, 900, 44, gold)
 
   local lb = B.Add(canvas, "LuaBehaviour")
-  local login = B.Button(canvas, "Login", "渠道登录（vivo）", -320, 30, 300, 70, blue)
+  local login = KeepButton(B.Button(canvas, "Login", "", -320, 30, 300, 70, blue), "shop.login")
   lb:AddClick(login.Object, function() M.Login() end)
-  M.buyButton = B.Button(canvas, "Buy", "购买 1000 筹码", 0, 30, 280, 70, green)
+  M.buyButton = B.Button(canvas, "Buy", T("shop.buy"), 0, 30, 280, 70, green)
   M.buyLabel = B.Get(M.buyButton.Object:FindChild("Text"), "UiText")
   lb:AddClick(M.buyButton.Object, function() M.Buy() end)
-  local advert = B.Button(canvas, "Advert", "看广告领筹码", 320, 30, 280, 70, orange)
+  local advert = KeepButton(B.Button(canvas, "Advert", "", 320, 30, 280, 70, orange), "shop.advert")
   lb:AddClick(advert.Object, function() M.WatchAdvert() end)
-  local restore = B.Button(canvas, "Restore", "恢复购买", 0, -42, 220, 46, Color.New(0.35, 0.35, 0.45, 1))
+  local restore = KeepButton(B.Button(canvas, "Restore", "", 0, -42, 220, 46, Color.New(0.35, 0.35, 0.45, 1)), "shop.restore")
   lb:AddClick(restore.Object, function() M.Restore() end)
 
-  M.token = B.Text(canvas, "Token", "推送令牌：…", 24, 0, -95, 900, 40, white)
-  M.message = B.Text(canvas, "Message", "推送消息：（尚无）", 24, 0, -140, 900, 40, white)
-  B.Text(canvas, "Hint", "从外部推送：POST " .. M.base .. "/push/send", 20, 0, -200, 900, 36, Color.New(0.7, 0.8, 0.75, 1))
+  M.token = B.Text(canvas, "Token", T("shop.token_pending"), 24, 0, -95, 900, 40, white)
+  M.message = B.Text(canvas, "Message", T("shop.no_message"), 24, 0, -140, 900, 40, white)
+  Keep(B.Text(canvas, "Hint", "", 20, 0, -200, 900, 36, Color.New(0.7, 0.8, 0.75, 1)), "shop.hint", M.base)
   M.canvas = canvas
 end
 

@@ -18,6 +18,9 @@ local dark = Color.New(0.05, 0.16, 0.11, 0.92)
 local blue = Color.New(0.16, 0.42, 0.78, 1)
 local red = Color.New(0.75, 0.2, 0.18, 1)
 
+require "demo.texts"
+local T, Keep, KeepButton = DemoTexts.T, DemoTexts.Keep, DemoTexts.KeepButton
+
 local function log(text) LuaLog.Log("[social demo] " .. text) end
 
 local function status(text)
@@ -57,13 +60,13 @@ function M.ShareScreenshot()
     M.camera.Enabled = false
     fb:SharePhoto(tex)
     Engine.EngineObject.Destroy(tex)
-    status("截图已分享")
+    status(T("social.shot_shared"))
   end)
 end
 
 function M.Login()
   FacebookUtil.Instance:Login()
-  status("正在登录…")
+  status(T("social.logging_in"))
 end
 
 local function onLogin(msg)
@@ -72,9 +75,9 @@ local function onLogin(msg)
     M.loggedIn = true
     -- The id is shown in part only: ids and tokens stay out of the log.
     local id = tostring(t.userId or "")
-    status("登录成功：" .. string.sub(id, 1, 4) .. "****")
+    status(T("social.logged_in", string.sub(id, 1, 4)))
   else
-    status("登录未完成：" .. tostring(ok and type(t) == "table" and t.result or msg))
+    status(T("social.login_incomplete", tostring(ok and type(t) == "table" and t.result or msg)))
   end
 end
 
@@ -91,37 +94,37 @@ function M.Show(parent)
   M.camera.BackgroundColor = Color.New(0.07, 0.27, 0.18, 1)
   M.camera.Enabled = false
   B.Image(canvas, "Panel", 0, -20, 1180, 560, dark)
-  B.Text(canvas, "Heading", "邀请好友", 32, -300, 220, 400, 50, gold)
+  Keep(B.Text(canvas, "Heading", "", 32, -300, 220, 400, 50, gold), "social.heading")
 
   local qr = B.Add(B.Rect(canvas, "InviteCode", -300, -30, 320, 320), "UiRawImage")
   qr.Texture = M.MakeInvite(320)
   M.qr = qr
   B.Text(canvas, "InviteLink", M.invite, 16, -300, -215, 520, 30, white)
 
-  M.statusText = B.Text(canvas, "SocialStatus", "扫码加入房间 8812", 24, 250, 220, 620, 50, white)
+  M.statusText = B.Text(canvas, "SocialStatus", T("social.scan"), 24, 250, 220, 620, 50, white)
   local fb = FacebookUtil.Instance
   fb:AddLoginCallback(onLogin)
   fb:AddShareLinkCallback(function(msg)
     local ok, t = pcall(cjson.decode, msg or "")
-    status((ok and type(t) == "table" and t.result == "success") and "分享成功" or ("分享未完成：" .. tostring(msg)))
+    status((ok and type(t) == "table" and t.result == "success") and T("social.shared") or T("social.share_incomplete", tostring(msg)))
   end)
 
   local country = NativeCommon.GetCountry()
   local language = NativeCommon.GetLanguage()
-  B.Text(canvas, "Device", "地区 " .. country .. " · 语言 " .. language .. " · F3 显示帧率", 20, 250, 160, 620, 40, white)
+  Keep(B.Text(canvas, "Device", "", 20, 250, 160, 620, 40, white), "social.device", country, language)
 
   local actions = {
-    { "社交登录", M.Login },
-    { "分享截图", M.ShareScreenshot },
-    { "分享链接", function() fb:ShareLink(M.invite) end },
-    { "复制邀请", function() NativeCommon.CopyToClipboard(M.invite) status("邀请链接已复制") end },
-    { "给我们评分", function() NativeCommon.RequestReviewFlow() end },
-    { "上报一个错误", function() error("演示：牌桌脚本出错了") end },
+    { "social.login", M.Login },
+    { "social.share_shot", M.ShareScreenshot },
+    { "social.share_link", function() fb:ShareLink(M.invite) end },
+    { "social.copy_invite", function() NativeCommon.CopyToClipboard(M.invite) status(T("social.copied")) end },
+    { "social.rate", function() NativeCommon.RequestReviewFlow() end },
+    { "social.report_error", function() error("演示：牌桌脚本出错了") end },
   }
   for i, a in ipairs(actions) do
     local col, row = (i - 1) % 2, math.floor((i - 1) / 2)
     local color = i == #actions and red or blue
-    local b = B.Button(canvas, "Social" .. i, a[1], 120 + col * 260, 70 - row * 100, 230, 70, color)
+    local b = KeepButton(B.Button(canvas, "Social" .. i, "", 120 + col * 260, 70 - row * 100, 230, 70, color), a[1])
     LuaBehaviour.AddClick_2(b.Object, a[2])
   end
   log("social screen shown")

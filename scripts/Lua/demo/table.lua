@@ -8,6 +8,10 @@ require "demo.bundles"
 
 DemoTable = DemoTable or {}
 local M = DemoTable
+require "demo.texts"
+local T = DemoTexts.T
+-- a seat's name in the texts (the bots are named in the chosen language)
+local function who(i) return M.bots[i] and T("table.bot", i) or M.names[i] end
 
 M.address = M.address or os.getenv("HALL_GAME_SERVER") or "127.0.0.1:7701"
 M.token = M.token or "demo-player"
@@ -21,7 +25,7 @@ M.bots = { false, false, false, false }
 M.counts = { 0, 0, 0, 0 }    -- cards left in each seat's hand
 M.played = {}
 M.lastTrick = nil            -- { cards = { {seat, card}... }, winner = seat } of the trick taken last
-M.status = "connecting..."
+M.status = T("table.connecting")
 M.handOver = false
 
 local SEQ_BASE = 8000
@@ -86,12 +90,12 @@ handlers[PUSH.Deal] = function(r)
   M.played = {}
   M.lastTrick = nil
   M.handOver = false
-  M.status = "hand " .. handNo .. " dealt"
+  M.status = T("table.dealt", handNo)
 end
 
 handlers[PUSH.Turn] = function(r)
   M.turn = r:ReadInt()
-  if M.turn == M.seat then M.status = "your turn: click a card" else M.status = M.names[M.turn + 1] .. " to play" end
+  if M.turn == M.seat then M.status = T("table.your_turn") else M.status = T("table.to_play", who(M.turn + 1)) end
 end
 
 handlers[PUSH.Played] = function(r)
@@ -111,13 +115,13 @@ handlers[PUSH.TrickWon] = function(r)
   -- the bots answer at once, so the next lead may come with this push: keep the trick to show it
   M.lastTrick = { cards = {}, winner = seat }
   for i, pl in ipairs(M.played) do M.lastTrick.cards[i] = pl end
-  M.status = M.names[seat + 1] .. " takes the trick"
+  M.status = T("table.takes_trick", who(seat + 1))
 end
 
 handlers[PUSH.HandOver] = function(r)
   local seat = r:ReadInt()
   M.handOver = true
-  M.status = (seat == M.seat and "you win the hand" or (M.names[seat + 1] .. " wins the hand")) .. " - click Deal"
+  M.status = seat == M.seat and T("table.you_win") or T("table.wins", who(seat + 1))
   if M.OnHandOver then M.OnHandOver(seat) end
 end
 
@@ -157,7 +161,7 @@ function CSCallBack_netOnConnect(p)
   M.connected, M.connecting = true, false
   -- a new link: a new login and a new seat
   M.loggedIn, M.tableId, M.joining = false, nil, false
-  M.status = "connected, logging in"
+  M.status = T("table.logging_in")
   M.Login()
   if previous.connect then previous.connect(p) end
 end
@@ -180,7 +184,7 @@ end
 
 function CSCallBack_netOnError(p)
   M.connected, M.connecting = false, false
-  M.status = "no connection (" .. tostring(p.errorCode) .. "), retrying"
+  M.status = T("table.no_connection", tostring(p.errorCode))
   M.Refresh()
   retryLater()
   if previous.error then previous.error(p) end
@@ -190,7 +194,7 @@ function CSCallBack_netOnTimeOut(p)
   local x = p.xcode
   if x and pending[x.luaSeqId] ~= nil then
     pending[x.luaSeqId] = nil
-    M.status = x.FuncName .. " timed out"
+    M.status = T("table.timed_out", tostring(x.FuncName))
     M.Refresh()
   elseif previous.timeout then previous.timeout(p) end
 end
@@ -203,8 +207,8 @@ end
 
 function M.Login()
   M.Request("Login", function(b) b:WriteString(M.name) end, function(x)
-    if x.resCode ~= 0 then M.status = "login refused (" .. x.resCode .. ")" return end
-    M.status = "logged in"
+    if x.resCode ~= 0 then M.status = T("table.login_refused", x.resCode) return end
+    M.status = T("table.logged_in")
     M.loggedIn = true
     for _, f in ipairs(M.loginHooks) do f() end
     M.Join()
@@ -233,7 +237,7 @@ function M.Join()
       log(#rooms .. " rooms")
       M.Request("JoinTable", function(b) b:WriteInt(rooms[1].id) end, function(jx)
         M.joining = false
-        if jx.resCode ~= 0 then M.status = "join refused (" .. jx.resCode .. ")" return end
+        if jx.resCode ~= 0 then M.status = T("table.join_refused", jx.resCode) return end
         local jr = reader(jx)
         M.tableId = jr:ReadInt()
         M.seat = jr:ReadInt()
@@ -245,9 +249,9 @@ function M.Join()
 end
 
 function M.Play(card)
-  if M.turn ~= M.seat or M.handOver then M.status = "not your turn" M.Refresh() return end
+  if M.turn ~= M.seat or M.handOver then M.status = T("table.not_your_turn") M.Refresh() return end
   M.Request("Play", function(b) b:WriteInt(card) end, function(x)
-    if x.resCode ~= 0 then M.status = "card refused (" .. x.resCode .. ")" end
+    if x.resCode ~= 0 then M.status = T("table.card_refused", x.resCode) end
   end)
 end
 
@@ -284,9 +288,9 @@ local function place(seat)
 end
 
 local function seatName(i)
-  if i - 1 == M.seat then return "你" end
-  if M.bots[i] then return "机器人 " .. i end
-  return M.names[i] ~= "" and M.names[i] or ("座位 " .. i)
+  if i - 1 == M.seat then return T("table.you") end
+  if M.bots[i] then return T("table.bot", i) end
+  return M.names[i] ~= "" and M.names[i] or T("table.seat", i)
 end
 
 -- Puts a card (face, back or text) on a card image; card nil hides it.
@@ -311,7 +315,7 @@ function M.Refresh()
     s.plate.Rect.AnchoredPosition = Vector2.New(p.label[1], p.label[2])
     s.plate.Color = (seat == M.turn and not M.handOver) and TURN or PANEL
     s.name.Text = seatName(i)
-    s.tricks.Text = "墩 " .. M.tricks[i]
+    s.tricks.Text = T("table.tricks", M.tricks[i])
     local last = nil
     for _, pl in ipairs(M.played) do if pl.seat == seat then last = pl.card end end
     s.trick.image.Rect.AnchoredPosition = Vector2.New(p.trick[1], p.trick[2])
@@ -336,7 +340,7 @@ function M.Refresh()
   end
   ui.chat.Text = M.chat or ""
   local lt = M.lastTrick
-  ui.lastLabel.Text = lt and ("上一墩: " .. (lt.winner == M.seat and "你" or seatName(lt.winner + 1)) .. " 赢") or ""
+  ui.lastLabel.Text = lt and T("table.last_trick", lt.winner == M.seat and T("table.you") or seatName(lt.winner + 1)) or ""
   for k = 1, 4 do showCard(ui.last[k], lt and lt.cards[k] and lt.cards[k].card) end
 end
 
@@ -395,7 +399,7 @@ local function build(B)
     end)
     ui.cards[i] = c
   end
-  local deal = B.Button(ui.root, "deal", "发牌 Deal", 470, -265, 180, 56, Color.New(0.6, 0.4, 0.1, 1))
+  local deal = DemoTexts.KeepButton(B.Button(ui.root, "deal", "", 470, -265, 180, 56, Color.New(0.6, 0.4, 0.1, 1)), "table.deal")
   LuaBehaviour.AddClick_2(deal.Owner, function() M.Deal() end)
 end
 
@@ -440,7 +444,7 @@ function M.Connect()
   net:LuaResetConnIps()
   if net:LuaAddConnIp(M.address) ~= 0 then log("bad server address " .. M.address) return M end
   M.connecting = true
-  M.status = "connecting..."
+  M.status = T("table.connecting")
   net:Connect()
   M.Refresh()
   return M

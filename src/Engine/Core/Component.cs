@@ -49,6 +49,8 @@ public abstract class Component : EngineObject
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => Owner.GetComponentInChildren<T>(includeInactive);
     public T AddComponent<T>() where T : Component, new() => Owner.AddComponent<T>();
 
+    /// <summary>Runs as the component is added to its object, active or not (before any wake).</summary>
+    protected internal virtual void OnAdded() { }
     protected internal virtual void OnWake() { }
     protected internal virtual void OnEnabled() { }
     protected internal virtual void OnBegin() { }

@@ -162,6 +162,7 @@ public sealed class SceneObject : EngineObject
         c.Owner = this;
         c.Name = Name;
         _components.Add(c);
+        World.Guard(c, "OnAdded", c.OnAdded);
         World.ComponentAdded(c);
         return c;
     }

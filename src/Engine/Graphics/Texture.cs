@@ -177,6 +177,10 @@ public readonly record struct RectF(float X, float Y, float Width, float Height)
 public sealed class TextData : EngineObject
 {
     public byte[] Bytes { get; }
-    public string Text => System.Text.Encoding.UTF8.GetString(Bytes);
+    /// <summary>The bytes as UTF-8 text; a byte-order mark that editors put in front (EF BB BF) is not part of it.</summary>
+    public string Text => HasByteOrderMark(Bytes) ? System.Text.Encoding.UTF8.GetString(Bytes, 3, Bytes.Length - 3) : System.Text.Encoding.UTF8.GetString(Bytes);
+
+    /// <summary>Whether the bytes start with the UTF-8 byte-order mark.</summary>
+    public static bool HasByteOrderMark(ReadOnlySpan<byte> bytes) => bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF;
     public TextData(string name, byte[] bytes) { Name = name; Bytes = bytes; }
 }

@@ -23,6 +23,22 @@ public sealed class UiRtlText : UiText
 
     public UiRtlText() { Direction = TextDirection.RightToLeft; }
 
+    /// <summary>The size a new right-to-left text gives its rectangle.</summary>
+    public static readonly System.Numerics.Vector2 DefaultBoxSize = new(200, 50);
+
+    /// <summary>
+    /// Like a text box made anew, a right-to-left text added to an object lays its rectangle out
+    /// as its own box: <see cref="DefaultBoxSize"/> at its anchors, at the anchored position 0.
+    /// Whoever puts it in place of another text gives the rectangle back afterwards.
+    /// </summary>
+    protected internal override void OnAdded()
+    {
+        var rect = RectLayout.Of(Owner);
+        rect.SetSizeWithCurrentAnchors(0, DefaultBoxSize.X);
+        rect.SetSizeWithCurrentAnchors(1, DefaultBoxSize.Y);
+        rect.AnchoredPosition = System.Numerics.Vector2.Zero;
+    }
+
     /// <summary>Keeps the digits as written (0-9), in left-to-right order; off shows them as Arabic-Indic digits.</summary>
     public bool PreserveNumbers { get => _preserveNumbers; set { _preserveNumbers = value; ArabicIndicDigits = !value; } }
 

@@ -11,11 +11,11 @@ namespace Shell;
 /// </summary>
 public static class ArabicTool
 {
-    public const string FontBundle = "common/ttf/arabic_rtl";
-    public const string FontAssetName = "arabic RTL SDF.asset";
+    internal const string FontBundle = "common/ttf/arabic_rtl";
+    internal const string FontAssetName = "arabic RTL SDF.asset";
 
     /// <summary>The right-to-left font loaded by the last replacement (nil when it could not be loaded).</summary>
-    public static UiFont? fontAsset { get; private set; }
+    [LuaBinding.ScriptHidden] public static UiFont? fontAsset { get; private set; }
 
     /// <summary>True when a UTF-16 unit of the text lies in the Arabic block (U+0600 to U+06FF); false for an empty or absent text.</summary>
     public static bool IsIncludeArabic(string? str, bool isFullMatch = false)
@@ -41,7 +41,9 @@ public static class ArabicTool
     {
         Log.Info("ReplaceText" + obj.Name);
         var text = obj.GetComponent<UiText>();
-        if (text is null) return;
+        // no text, or one already right to left (replaced before): nothing more, so that the
+        // handles the scripts hold to it stay alive
+        if (text is null or UiRtlText) return;
 
         // what the text and its rectangle were
         string content = text.Text;

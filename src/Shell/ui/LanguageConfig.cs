@@ -22,8 +22,8 @@ public sealed class LanguageConfig : Component
     /// <summary>Images take their sprite's native size after a sprite change.</summary>
     public bool NativeSize;
     /// <summary>The module path and language of the last application (used in warnings).</summary>
-    public string module_path = "";
-    public string language_type = "";
+    [LuaBinding.ScriptHidden] public string module_path = "";
+    [LuaBinding.ScriptHidden] public string language_type = "";
 
     [LuaBinding.ScriptHidden] public static readonly Dictionary<string, Type> type_dic = new();
     [LuaBinding.ScriptHidden] public static string dir_path = "";
@@ -43,7 +43,13 @@ public sealed class LanguageConfig : Component
         module_path = path ?? "";
         language_type = lang_type ?? "";
         if (text is null || text.IsDestroyed) throw new ArgumentNullException(nameof(text), "SetModuleText needs a text asset (module " + module_path + ", language " + language_type + ")");
-        var table = ParseTable(text);
+        var table = ParseTable(text, out var notAnObject);
+        // JSON that is not an object fails at the first entry looked up (so only with entries)
+        if (table is null)
+        {
+            if (text_list_dic.Count == 0 && text_mesh_font_list.Count == 0) table = new();
+            else throw new FormatException(notAnObject);
+        }
         foreach (var (key, ui) in text_list_dic.Entries<UiText>())
         {
             if (ui is not null && key is not null && table.TryGetValue(key, out var value)) ui.Text = value;
@@ -59,16 +65,23 @@ public sealed class LanguageConfig : Component
     }
 
     /// <summary>
-    /// Reads a language table. Bad JSON, and JSON that is not one object, fail here, before
-    /// anything is applied, with the module and language named.
+    /// Reads a language table. Bad JSON fails here, before anything is applied, with the module
+    /// and language named; JSON that is not one object gives null (and the reason).
     /// </summary>
-    Dictionary<string, string> ParseTable(TextData text)
+    Dictionary<string, string>? ParseTable(TextData text, out string notAnObject)
     {
+        notAnObject = "";
         try
         {
-            using var doc = JsonDocument.Parse(text.Bytes);
+            // a file saved with a byte-order mark is read without it (the JSON reader refuses it)
+            var bytes = text.Bytes.AsMemory();
+            if (TextData.HasByteOrderMark(bytes.Span)) bytes = bytes[3..];
+            using var doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
-                throw new FormatException("the text asset " + text.Name + " of module " + module_path + " (" + language_type + ") is JSON " + doc.RootElement.ValueKind.ToString().ToLowerInvariant() + ", not an object of keys and texts");
+            {
+                notAnObject = "the text asset " + text.Name + " of module " + module_path + " (" + language_type + ") is JSON " + doc.RootElement.ValueKind.ToString().ToLowerInvariant() + ", not an object of keys and texts";
+                return null;
+            }
             var table = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (var p in doc.RootElement.EnumerateObject())
                 table[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
@@ -95,7 +108,7 @@ public sealed class LanguageConfig : Component
         if (atlas is null || atlas.IsDestroyed) return;
         foreach (var (key, image) in image_list_dic.Entries<UiImage>())
         {
-            var name = SpriteName(KeyOrEmpty(key));
+            var name = SpriteName(key ?? "");
             var sprite = atlas.GetSprite(name);
             if (sprite is not null && image is not null) image.Sprite = sprite;
             else Log.Warning("多语言 Sprite 替换,未找到对应的图片, <color=#FF0000> module_path:" + module_path + "/language/" + language_type + ",key = " + name + " </color>, 或者是对象么有配置");
@@ -113,13 +126,6 @@ public sealed class LanguageConfig : Component
             else Log.Warning("多语言 sprite_renderer 替换,找不到图片  <color=#FF0000>  language:" + language_type + "  模块为:" + module_path + " 图片名为:" + key + " </color>");
         }
         if (Owner.ActiveInHierarchy) StartTask(LoadUnitDatas());
-    }
-
-    static string KeyOrEmpty(string? key)
-    {
-        if (key is not null) return key;
-        Log.Warning("LanguageConfig: an image is stored without a key; it is looked up as \"\"");
-        return "";
     }
 
     /// <summary>The native-size pass: one frame later, with <see cref="NativeSize"/> set, every image takes its sprite's size.</summary>
@@ -143,9 +149,9 @@ public sealed class LanguageFontConfig : Component
     public readonly ComponentList text_font_normal = new(typeof(UiText));
     public readonly ComponentList text_mesh_font_bold = new(typeof(TextMesh));
     public readonly ComponentList text_mesh_font_normal = new(typeof(TextMesh));
-    public UiFont? bold;
-    public UiFont? normal;
-    public string _languageType = "";
+    [LuaBinding.ScriptHidden] public UiFont? bold;
+    [LuaBinding.ScriptHidden] public UiFont? normal;
+    [LuaBinding.ScriptHidden] public string _languageType = "";
 
     public void SetLanguageType(string? t) { _languageType = t ?? ""; Change(); }
 

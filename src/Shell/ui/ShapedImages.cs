@@ -32,7 +32,7 @@ public class BaseImage : UiGraphic, ILayoutSource, IUiRaycastFilter
     public override Texture? MainTexture => overrideSprite?.Texture ?? WhiteTexture;
 
     /// <summary>The sprite's pixels per unit (100 without a sprite) over the canvas's reference pixels per unit (100 without a canvas).</summary>
-    public float pixelsPerUnit
+    [LuaBinding.ScriptHidden] public float pixelsPerUnit
     {
         get
         {
@@ -43,18 +43,18 @@ public class BaseImage : UiGraphic, ILayoutSource, IUiRaycastFilter
     }
 
     // ---- layout element ----
-    public void CalculateLayoutInputHorizontal() { }
-    public void CalculateLayoutInputVertical() { }
-    public float MinWidth => 0;
-    public float MinHeight => 0;
-    public float PreferredWidth => overrideSprite is { } s ? s.Rect.Width / pixelsPerUnit : 0;
-    public float PreferredHeight => overrideSprite is { } s ? s.Rect.Height / pixelsPerUnit : 0;
-    public float FlexibleWidth => -1;
-    public float FlexibleHeight => -1;
-    public int LayoutPriority => 0;
+    [LuaBinding.ScriptHidden] public void CalculateLayoutInputHorizontal() { }
+    [LuaBinding.ScriptHidden] public void CalculateLayoutInputVertical() { }
+    [LuaBinding.ScriptHidden] public float MinWidth => 0;
+    [LuaBinding.ScriptHidden] public float MinHeight => 0;
+    [LuaBinding.ScriptHidden] public float PreferredWidth => overrideSprite is { } s ? s.Rect.Width / pixelsPerUnit : 0;
+    [LuaBinding.ScriptHidden] public float PreferredHeight => overrideSprite is { } s ? s.Rect.Height / pixelsPerUnit : 0;
+    [LuaBinding.ScriptHidden] public float FlexibleWidth => -1;
+    [LuaBinding.ScriptHidden] public float FlexibleHeight => -1;
+    [LuaBinding.ScriptHidden] public int LayoutPriority => 0;
 
     /// <summary>Every point counts as a hit; the shapes replace this with their outline test.</summary>
-    public virtual bool IsRaycastLocationValid(Vector2 screenPoint, SceneCamera? eventCamera) => true;
+    [LuaBinding.ScriptHidden] public virtual bool IsRaycastLocationValid(Vector2 screenPoint, SceneCamera? eventCamera) => true;
 
     // ---- helpers for the shape meshes ----
 
@@ -139,8 +139,8 @@ public class CircleImage : BaseImage
     public int segements { get => _segements; set { if (_segements == value) return; _segements = value; SetVerticesDirty(); } }
 
     /// <summary>The inner and outer outline of the last mesh (z = 0).</summary>
-    public readonly List<Vector3> innerVertices = new();
-    public readonly List<Vector3> outterVertices = new();
+    [LuaBinding.ScriptHidden] public readonly List<Vector3> innerVertices = new();
+    [LuaBinding.ScriptHidden] public readonly List<Vector3> outterVertices = new();
 
     protected override void OnFrame()
     {
@@ -202,7 +202,7 @@ public class CircleImage : BaseImage
         }
     }
 
-    public override bool IsRaycastLocationValid(Vector2 screenPoint, SceneCamera? eventCamera)
+    [LuaBinding.ScriptHidden] public override bool IsRaycastLocationValid(Vector2 screenPoint, SceneCamera? eventCamera)
     {
         GetMesh(); // the outlines are those of the current mesh
         return OutlineHit(screenPoint, eventCamera, innerVertices, outterVertices);
@@ -218,8 +218,8 @@ public class TrangleImage : BaseImage
 {
     /// <summary>A button reference kept with the screen; nothing uses it.</summary>
     public UiButton? btn;
-    public readonly List<Vector3> innerVertices = new();
-    public readonly List<Vector3> outterVertices = new();
+    [LuaBinding.ScriptHidden] public readonly List<Vector3> innerVertices = new();
+    [LuaBinding.ScriptHidden] public readonly List<Vector3> outterVertices = new();
 
     static readonly Vector3[] Corners = { new(0, 0, 0), new(100, 50, 0), new(50, 35, 0) };
 
@@ -234,6 +234,6 @@ public class TrangleImage : BaseImage
         mesh.AddTriangle(1, 0, 2);
     }
 
-    public override bool IsRaycastLocationValid(Vector2 screenPoint, SceneCamera? eventCamera) =>
+    [LuaBinding.ScriptHidden] public override bool IsRaycastLocationValid(Vector2 screenPoint, SceneCamera? eventCamera) =>
         OutlineHit(screenPoint, eventCamera, innerVertices, new List<Vector3>(Corners));
 }

@@ -137,7 +137,7 @@ public sealed class PushService : IPushService, IDisposable
     void Loop(CancellationTokenSource run)
     {
         var ct = run.Token;
-        int failures = 0;
+        int failures = 0, forgotten = 0;
         long after = 0;
         void Later(string what)
         {
@@ -154,8 +154,7 @@ public sealed class PushService : IPushService, IDisposable
                 {
                     try { tok = Register(ct).GetAwaiter().GetResult(); }
                     catch (MessagingException ex) { Later("registration failed (" + ex.Message + ")"); continue; }
-                    failures = 0;
-                    after = 0;
+                    after = 0;   // the delay starts again only once a poll has been answered
                     Raise(tok);
                 }
                 try
@@ -164,6 +163,7 @@ public sealed class PushService : IPushService, IDisposable
                     var body = PlatformServer.Get("/push/poll?token=" + PlatformServer.Escape(tok) + "&after=" + after.ToString(CultureInfo.InvariantCulture)
                         + "&wait=" + wait.ToString(CultureInfo.InvariantCulture), ct).GetAwaiter().GetResult();
                     failures = 0;
+                    forgotten = 0;
                     foreach (var (id, m) in ParseMessages(body))
                     {
                         if (id > 0 && id <= after) continue;   // given before
@@ -174,7 +174,9 @@ public sealed class PushService : IPushService, IDisposable
                 catch (HttpRequestException ex) when (ex.StatusCode == System.Net.HttpStatusCode.NotFound && !ct.IsCancellationRequested)
                 {
                     lock (_gate) if (_current == tok) _current = null;
-                    Log.Warning("push service: the server does not know the token; registering again");
+                    // A server that forgets the token again right after a registration is not asked at once.
+                    if (forgotten++ == 0) Log.Warning("push service: the server does not know the token; registering again");
+                    else Later("the server does not know the token again");
                 }
                 catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or JsonException && !ct.IsCancellationRequested)
                 {
