@@ -283,6 +283,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             }
             filled += n;
             Interlocked.Add(ref _received, n);
+            if (_idleTimer is not null) Touch();
         }
         return data;
     }
@@ -312,6 +313,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
                 if (total > limit || total > Array.MaxLength) throw new BodyLimitException(limit);
                 filled += n;
                 Interlocked.Add(ref _received, n);
+                if (_idleTimer is not null) Touch();
             }
             if (total == 0) return Array.Empty<byte>();
             var data = GC.AllocateUninitializedArray<byte>((int)total);
