@@ -168,6 +168,21 @@ public sealed class DemoListsTests : WorldTest
     }
 
     [Fact]
+    public void A_refused_room_list_ends_the_join_so_that_the_table_can_join_again()
+    {
+        int asked = 0;
+        _server.Hall.On("hall", "RoomList", (s, _, req) => { Interlocked.Increment(ref asked); s.Reply(req, Code.Unknown, null); });
+        Main("require('demo.table').Show()");
+        LuaInstance.Instance.Init();
+        _vm = LuaInstance.Instance.luaState!;
+        Assert.True(Until(() => Volatile.Read(ref asked) == 1 && LuaTrue("DemoTable.loggedIn and not DemoTable.joining")),
+                    string.Join("\n", Logs.Texts.TakeLast(10)));
+        _vm.RunChunk("DemoTable.Join()", "=join");
+        Assert.True(Until(() => Volatile.Read(ref asked) == 2 && LuaTrue("not DemoTable.joining")));
+        Assert.True(LuaTrue("DemoTable.seat == nil"));
+    }
+
+    [Fact]
     public void The_chat_keeps_its_newest_200_lines_and_measures_each_line_once()
     {
         Main("require('demo.table').Show()");
