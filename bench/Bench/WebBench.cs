@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.Ui;
+using Shell;
 using Shell.Android;
 
 namespace Bench;

@@ -28,7 +28,7 @@ public static class Program
             App.AssetsPath = o.AssetsDir;
         }
         App.ScreenWidth = o.Width; App.ScreenHeight = o.Height;
-        Shell.Android.PictureChooser.Folder = Path.GetFullPath(o.PicturesDir ?? Path.Combine(App.AssetsPath, "pictures"));
+        Shell.PictureChooser.Folder = Path.GetFullPath(o.PicturesDir ?? Path.Combine(App.AssetsPath, "pictures"));
         App.CommandLineArgs = Environment.GetCommandLineArgs();
         MainThread.BindToCurrentThread();
         World.SetDeterministic(o.FixedDt.HasValue || o.Headless);

@@ -201,4 +201,19 @@ public sealed class SocialTests : BridgeScriptTest
         Assert.Equal(refs, Vm.RegistrySize());
         Assert.Equal(0, RenderTarget.LiveCount);
     }
+
+    [Fact]
+    public void A_capture_on_an_inactive_object_logs_and_gives_its_function_back()
+    {
+        var (cam, _) = ScreenWithCamera("Camera_ui");
+        SetGlobal("cam", cam);
+        WarmUp();
+        int refs = Vm.RegistrySize();
+        FacebookUtil.Instance.Owner.SetActive(false);
+        Lua("FacebookUtil.Instance:CaptureScreen(cam, Rect.New(0, 0, 10, 10), function(t) Rec.called = true end)");
+        Frames(3);
+        Assert.Null(Eval("Rec.called"));
+        Assert.Equal(refs, Vm.RegistrySize());
+        FacebookUtil.Instance.Owner.SetActive(true);
+    }
 }

@@ -219,6 +219,65 @@ public sealed class LuaPhotoTests : ScriptFixture
         finally { LuaPhoto.UploadTimeoutSeconds = old; stalled.Stop(); }
     }
 
+    [Fact]
+    public void A_large_upload_on_a_slow_link_is_not_cut_off_while_its_bytes_are_moving()
+    {
+        // A server that takes the body at about 1.3 MB a second, then answers.
+        var slow = new TcpListener(IPAddress.Loopback, 0);
+        slow.Server.ReceiveBufferSize = 64 << 10; // fixed, so the system does not take megabytes on the server's behalf
+        slow.Start();
+        int old = LuaPhoto.UploadTimeoutSeconds;
+        LuaPhoto.UploadTimeoutSeconds = 2;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var serve = Task.Run(() =>
+        {
+            using var c = slow.AcceptTcpClient();
+            var st = c.GetStream();
+            var buf = new byte[64 << 10];
+            var head = new List<byte>();
+            while (head.Count < 4 || !(head[^4] == '\r' && head[^3] == '\n' && head[^2] == '\r' && head[^1] == '\n'))
+            {
+                int b = st.ReadByte();
+                if (b < 0) return;
+                head.Add((byte)b);
+            }
+            var text = System.Text.Encoding.ASCII.GetString(head.ToArray());
+            var line = text.Split("\r\n").First(l => l.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase));
+            long left = long.Parse(line[15..].Trim(), System.Globalization.CultureInfo.InvariantCulture);
+            while (left > 0)
+            {
+                int n = st.Read(buf, 0, (int)Math.Min(buf.Length, left));
+                if (n == 0) return;
+                left -= n;
+                Thread.Sleep(50);
+            }
+            st.Write("HTTP/1.1 200 OK\r\nContent-Length: 8\r\nConnection: close\r\n\r\nreceived"u8);
+        });
+        try
+        {
+            int port = ((IPEndPoint)slow.LocalEndpoint).Port;
+            SetBig(6 << 20);
+            Run($$"""
+                local form = Engine.Networking.WebForm.New()
+                form:AddField("user", "ida")
+                form:AddBinaryData("avatar", big, "a.png", "image/png")
+                photo:Upload("http://127.0.0.1:{{port}}/avatar/upload", form, held("done"), held("error"))
+                """);
+            StepUntil(() => Calls().Length > 0, "the answer", 60);
+            Assert.Equal("done:received", Assert.Single(Calls()));
+            Assert.True(clock.Elapsed.TotalSeconds > 3, "the upload took longer than the time-out: " + clock.Elapsed.TotalSeconds);
+            Assert.Equal("0", Eval("heldCount()"));
+        }
+        finally { LuaPhoto.UploadTimeoutSeconds = old; slow.Stop(); serve.Wait(5000); }
+    }
+
+    void SetBig(int bytes)
+    {
+        var data = new byte[bytes];
+        new Random(5).NextBytes(data);
+        Run("big = (require('mime.core').unb64('" + Convert.ToBase64String(data) + "'))");
+    }
+
     [Theory]
     [InlineData("../../escape", "escape.png")]
     [InlineData("/etc/passwd", "etcpasswd.png")]
@@ -232,6 +291,57 @@ public sealed class LuaPhotoTests : ScriptFixture
         Assert.Equal(new[] { stored }, Directory.GetFiles(Path.Combine(Root, "avatars")).Select(Path.GetFileName));
         using var text = new MultipartFormDataContent { { new StringContent("x"), "user" }, { new ByteArrayContent("not a picture"u8.ToArray()), "avatar", "a.png" } };
         Assert.Equal(415, (int)http.PostAsync(Url("/avatar/upload"), text).Result.StatusCode);
+    }
+
+    [Fact]
+    public void An_upload_on_an_inactive_object_answers_the_error_and_gives_the_functions_back()
+    {
+        LuaPhoto.Instance.Owner.SetActive(false);
+        Run($$"""
+            local form = Engine.Networking.WebForm.New()
+            form:AddField("user", "gus")
+            photo:Upload("{{Url("/avatar/upload")}}", form, held("done"), held("error"))
+            """);
+        StepFor(0.2);
+        Assert.Equal("error:LuaPhoto is inactive: the upload was not started", Assert.Single(Calls()));
+        Assert.Equal("0", Eval("heldCount()"));
+        Assert.DoesNotContain(Server.Requests, r => r.PathAndQuery == "/avatar/upload");
+    }
+
+    [Fact]
+    public void An_upload_function_that_raises_still_gives_back_both_functions_and_the_request()
+    {
+        Run($$"""
+            local form = Engine.Networking.WebForm.New()
+            form:AddField("user", "hal")
+            form:AddBinaryData("avatar", (require("mime.core").unb64("{{Convert.ToBase64String(Png(2, 2))}}")), "a.png", "image/png")
+            weak[function() end] = "x" -- a control: collected like any other
+            local f = function(body) calls[#calls + 1] = "done" error("boom in done") end
+            weak[f] = "done"
+            photo:Upload("{{Url("/avatar/upload")}}", form, f, held("error"))
+            """);
+        StepUntil(() => Calls().Length > 0, "the answer");
+        StepFor(0.2);
+        Assert.Equal(new[] { "done" }, Calls());
+        Assert.True(Logs.Contains("boom in done"));
+        Assert.Equal("0", Eval("heldCount()"));
+    }
+
+    [Fact]
+    public void An_OnPhoto_function_that_raises_is_an_error_to_the_caller_and_the_selection_is_over()
+    {
+        Run("""
+            local f = function(b64) calls[#calls + 1] = "photo" error("boom in photo") end
+            weak[f] = "photo"
+            photo:SelectPicture(img, false, f)
+            """);
+        Run($$"""ok, err = pcall(function() photo:OnPhoto("{{Convert.ToBase64String(Png(2, 2))}}") end)""");
+        Assert.Equal("false", Eval("ok"));
+        Assert.Contains("boom in photo", Eval("err"));
+        Assert.NotNull(Image("Avatar").Sprite); // the picture was shown before the function ran
+        LuaPhoto.Instance.OnPhoto("aGk=");      // one answer per selection
+        Assert.Equal(new[] { "photo" }, Calls());
+        Assert.Equal("0", Eval("heldCount()"));
     }
 
     [Fact]

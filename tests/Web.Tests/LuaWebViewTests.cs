@@ -40,10 +40,9 @@ public sealed class LuaWebViewTests : ScriptFixture
         Begin();
         Run($$"""wv = lwv:GetWebView() wv:Load("{{Url("/clear.html")}}") wv:Show()""");
         var view = View();
-        StepUntil(() => view.FramesShown > 0 && view.FrameTexture!.GetPixel(10, view.FrameTexture.Height - 10).R > 0.9f, "the red square drawn");
-        var t = view.FrameTexture!;
-        Assert.True(t.GetPixel(10, t.Height - 10).A > 0.9f);   // the square (top-left of the page)
-        Assert.True(t.GetPixel(300, 100).A < 0.05f);           // the page's own background lets the game show through
+        // The square (top-left of the page) is opaque red; the page's own background lets the game show through.
+        StepUntil(() => view.FramesShown > 0 && view.FrameTexture!.GetPixel(10, view.FrameTexture.Height - 10) is { R: > 0.9f, A: > 0.9f }
+                        && view.FrameTexture.GetPixel(300, 100).A < 0.05f, "the red square drawn over a see-through page");
     }
 
     [Fact]

@@ -52,8 +52,23 @@ public sealed class PictureChooserTests : ScriptFixture
         Key(Engine.Key.Right);
         Assert.Equal("b-wide.png", Path.GetFileName(chooser.SelectedPath));
         Key(Engine.Key.Enter);
-        Assert.Null(PictureChooser.Current);
+        StepUntil(() => PictureChooser.Current is null, "the chooser closed once the file was read");
         Assert.Equal(File.ReadAllBytes(Path.Combine(_folder, "b-wide.png")), Answer());
+    }
+
+    [Fact]
+    public void A_file_over_the_size_limit_is_refused_before_it_is_read()
+    {
+        var big = Path.Combine(Root, "big");
+        Directory.CreateDirectory(big);
+        using (var f = File.Create(Path.Combine(big, "huge.png"))) f.SetLength((20L << 20) + 1); // sparse: no bytes written
+        PictureChooser.Folder = big;
+        var chooser = Open(crop: false);
+        Key(Engine.Key.Enter);
+        StepFor(0.2);
+        Assert.Same(chooser, PictureChooser.Current);
+        Assert.True(Logs.Contains("picture chooser: huge.png refused: 20971521 bytes, more than the 20971520 a picture may have"));
+        Assert.Empty(Calls());
     }
 
     [Fact]

@@ -42,7 +42,7 @@ public abstract class WebFixture : WorldTest
             Console.Error.WriteLine(GetType().Name + ": a browser process was left running: " + pid.ToString(System.Globalization.CultureInfo.InvariantCulture));
             try { using var p = Process.GetProcessById(pid); p.Kill(true); } catch (Exception ex) when (ex is ArgumentException or InvalidOperationException) { }
         }
-        Shell.Android.PictureChooser.Folder = null;
+        Shell.PictureChooser.Folder = null;
         UiInput.Reset();
         Server.Dispose();
         try { Directory.Delete(Root, true); } catch (IOException) { }

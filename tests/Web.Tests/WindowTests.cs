@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Shell;
 using Engine.Ui;
 using Raylib_cs;
 using Shell.Android;

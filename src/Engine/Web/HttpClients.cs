@@ -8,19 +8,35 @@ namespace Engine;
 /// <summary>The process's HTTP clients and the URL helpers they share.</summary>
 public static class HttpClients
 {
-    static HttpClient Make() => new(new SocketsHttpHandler
+    static HttpClient Make(int sendBuffer = 0)
     {
-        AllowAutoRedirect = true,
-        MaxAutomaticRedirections = 10,
-        UseCookies = false,
-        AutomaticDecompression = DecompressionMethods.None,
-        PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
-        ConnectTimeout = TimeSpan.FromSeconds(30),
-    })
-    { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+        var handler = new SocketsHttpHandler
+        {
+            AllowAutoRedirect = true,
+            MaxAutomaticRedirections = 10,
+            UseCookies = false,
+            AutomaticDecompression = DecompressionMethods.None,
+            PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
+            ConnectTimeout = TimeSpan.FromSeconds(30),
+        };
+        if (sendBuffer > 0)
+            handler.ConnectCallback = async (ctx, ct) =>
+            {
+                var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true, SendBufferSize = sendBuffer };
+                try { await socket.ConnectAsync(ctx.DnsEndPoint, ct).ConfigureAwait(false); }
+                catch { socket.Dispose(); throw; }
+                return new NetworkStream(socket, ownsSocket: true);
+            };
+        return new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+    }
 
     /// <summary>Client of the frame-polled requests.</summary>
     internal static readonly HttpClient Async = Make();
+    /// <summary>
+    /// Client of the uploads timed by their progress: a small send buffer, so that a body's bytes
+    /// count as sent when the link takes them, not when the system buffers megabytes of them.
+    /// </summary>
+    internal static readonly HttpClient Upload = Make(sendBuffer: 256 << 10);
     /// <summary>Client of the blocking requests made from worker threads.</summary>
     internal static readonly HttpClient Blocking = Make();
 

@@ -47,6 +47,14 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     /// <summary>Seconds until the request is given up; 0 or less waits without limit.</summary>
     public int Timeout { get; set; }
     /// <summary>
+    /// Seconds without a byte sent or received after which the request is given up ("Request
+    /// timeout"); 0 or less: no such limit. Unlike <see cref="Timeout"/>, a large body that is
+    /// still moving on a slow link keeps the request alive.
+    /// </summary>
+    public int IdleTimeout { get; set; }
+    long _lastProgress;
+    Timer? _idleTimer;
+    /// <summary>
     /// The most body bytes taken. An answer that declares or sends more ends the request as a
     /// network error naming the limit, with no body.
     /// </summary>
@@ -107,6 +115,19 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         }
         _content = _form?.ToContent(); // the parts as they are now: the caller may change the form later
         _cts = Timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(Timeout)) : new CancellationTokenSource();
+        if (IdleTimeout > 0)
+        {
+            Touch();
+            if (_content is not null) _content = new ProgressContent(_content, Touch);
+            var cts = _cts;
+            long limit = IdleTimeout * 1000L;
+            _idleTimer = new Timer(_ =>
+            {
+                if (_done) return;
+                if (Environment.TickCount64 - Interlocked.Read(ref _lastProgress) > limit)
+                    try { cts.Cancel(); } catch (ObjectDisposedException) { }
+            }, null, 200, 200);
+        }
         _ = RunAsync(uri!, _cts.Token);
         return this;
     }
@@ -127,7 +148,9 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
                     msg.Content.Headers.TryAddWithoutValidation(h.Key, h.Value);
                 }
             }
-            using var resp = await HttpClients.Async.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+            var client = _idleTimer is not null && _content is not null ? HttpClients.Upload : HttpClients.Async;
+            using var resp = await client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+            if (_idleTimer is not null) Touch();
             CopyHeaders(resp.Headers);
             CopyHeaders(resp.Content.Headers);
             long declared = resp.Content.Headers.ContentLength ?? -1;
@@ -148,9 +171,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
                 }
                 else
                 {
-                    var body = new MemoryStream();
-                    await CopyBody(s, body, limit, ct).ConfigureAwait(false);
-                    Data = body.Length == body.Capacity ? body.GetBuffer() : body.ToArray();
+                    Data = await ReadUndeclared(s, limit, ct).ConfigureAwait(false);
                 }
             }
             ResponseCode = (int)resp.StatusCode;
@@ -176,6 +197,69 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         finally
         {
             _done = true;
+            _idleTimer?.Dispose();
+        }
+    }
+
+    void Touch() => Interlocked.Exchange(ref _lastProgress, Environment.TickCount64);
+
+    /// <summary>A request body that reports each piece it writes (pieces of at most 64 KB, so a large part shows progress as it goes).</summary>
+    sealed class ProgressContent : HttpContent
+    {
+        readonly HttpContent _inner;
+        readonly Action _progress;
+
+        public ProgressContent(HttpContent inner, Action progress)
+        {
+            _inner = inner; _progress = progress;
+            foreach (var h in inner.Headers) Headers.TryAddWithoutValidation(h.Key, h.Value);
+        }
+
+        protected override Task SerializeToStreamAsync(Stream stream, TransportContext? context) =>
+            _inner.CopyToAsync(new Counting(stream, _progress));
+
+        protected override Task SerializeToStreamAsync(Stream stream, TransportContext? context, CancellationToken ct) =>
+            _inner.CopyToAsync(new Counting(stream, _progress), ct);
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = _inner.Headers.ContentLength ?? -1;
+            return length >= 0;
+        }
+
+        protected override void Dispose(bool disposing) { if (disposing) _inner.Dispose(); base.Dispose(disposing); }
+
+        sealed class Counting(Stream inner, Action progress) : Stream
+        {
+            const int Piece = 64 << 10;
+            public override bool CanRead => false;
+            public override bool CanSeek => false;
+            public override bool CanWrite => true;
+            public override long Length => throw new NotSupportedException();
+            public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+            public override void Flush() => inner.Flush();
+            public override Task FlushAsync(CancellationToken ct) => inner.FlushAsync(ct);
+            public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+            public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+            public override void SetLength(long value) => throw new NotSupportedException();
+            public override void Write(byte[] buffer, int offset, int count)
+            {
+                for (int done = 0; done < count; done += Piece)
+                {
+                    inner.Write(buffer, offset + done, Math.Min(Piece, count - done));
+                    progress();
+                }
+            }
+            public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken ct = default)
+            {
+                for (int done = 0; done < buffer.Length; done += Piece)
+                {
+                    await inner.WriteAsync(buffer.Slice(done, Math.Min(Piece, buffer.Length - done)), ct).ConfigureAwait(false);
+                    progress();
+                }
+            }
+            public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken ct) =>
+                WriteAsync(buffer.AsMemory(offset, count), ct).AsTask();
         }
     }
 
@@ -199,8 +283,53 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             }
             filled += n;
             Interlocked.Add(ref _received, n);
+            if (_idleTimer is not null) Touch();
         }
         return data;
+    }
+
+    /// <summary>
+    /// Reads a body of unknown length into pooled chunks, then copies it once into an array of
+    /// its length (no growing buffer that doubles and copies again).
+    /// </summary>
+    async Task<byte[]> ReadUndeclared(Stream body, long limit, CancellationToken ct)
+    {
+        const int ChunkBytes = 1 << 20;
+        var chunks = new List<byte[]>();
+        try
+        {
+            long total = 0;
+            int filled = 0;
+            while (true)
+            {
+                if (chunks.Count == 0 || filled == chunks[^1].Length)
+                {
+                    chunks.Add(System.Buffers.ArrayPool<byte>.Shared.Rent(ChunkBytes));
+                    filled = 0;
+                }
+                int n = await body.ReadAsync(chunks[^1].AsMemory(filled), ct).ConfigureAwait(false);
+                if (n <= 0) break;
+                total += n;
+                if (total > limit || total > Array.MaxLength) throw new BodyLimitException(limit);
+                filled += n;
+                Interlocked.Add(ref _received, n);
+                if (_idleTimer is not null) Touch();
+            }
+            if (total == 0) return Array.Empty<byte>();
+            var data = GC.AllocateUninitializedArray<byte>((int)total);
+            int at = 0;
+            for (int i = 0; i < chunks.Count; i++)
+            {
+                int count = i == chunks.Count - 1 ? filled : chunks[i].Length;
+                Buffer.BlockCopy(chunks[i], 0, data, at, count);
+                at += count;
+            }
+            return data;
+        }
+        finally
+        {
+            foreach (var c in chunks) System.Buffers.ArrayPool<byte>.Shared.Return(c);
+        }
     }
 
     /// <summary>Copies the answer's body into <paramref name="sink"/>, counting it against <paramref name="limit"/>.</summary>
@@ -217,6 +346,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
                 if (total > limit) throw new BodyLimitException(limit);
                 await sink.WriteAsync(buf.AsMemory(0, n), ct).ConfigureAwait(false);
                 Interlocked.Add(ref _received, n);
+                if (_idleTimer is not null) Touch();
             }
         }
         finally { System.Buffers.ArrayPool<byte>.Shared.Return(buf); }

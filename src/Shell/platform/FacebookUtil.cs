@@ -100,8 +100,17 @@ public class FacebookUtil : Component
     // ---- capture -----------------------------------------------------------------------
 
     /// <summary>Starts the capture on this component and returns at once.</summary>
-    public void CaptureScreen(SceneCamera? camera, RectF rect, LuaFunctionRef? func, SceneCamera? camera2 = null) =>
+    public void CaptureScreen(SceneCamera? camera, RectF rect, LuaFunctionRef? func, SceneCamera? camera2 = null)
+    {
+        if (IsDestroyed || !Owner.ActiveInHierarchy)
+        {
+            // A task would never start here, so its end would never give the function back.
+            Log.Error("CaptureScreen: FacebookUtil is " + (IsDestroyed ? "destroyed" : "inactive") + "; nothing is captured");
+            func?.ReleaseRef();
+            return;
+        }
         StartTask(CaptureScreenImp(camera, rect, func, camera2));
+    }
 
     /// <summary>
     /// The capture, for the caller to run: after two frame ends the camera (and the second one

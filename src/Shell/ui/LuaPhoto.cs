@@ -27,8 +27,9 @@ public sealed class LuaPhoto : Component
     [NonSerialized] LuaFunctionRef? callback_selectPicture;
 
     /// <summary>
-    /// Seconds after which an upload that has no answer is given up with "Request timeout"
-    /// (a stalled server would otherwise hold the request, and its functions, for ever).
+    /// Seconds without progress (no byte sent or received) after which an upload is given up
+    /// with "Request timeout" (a stalled server would otherwise hold the request, and its
+    /// functions, for ever); a large picture still moving on a slow link is not cut off.
     /// </summary>
     public static int UploadTimeoutSeconds { get; set; } = 30;
 
@@ -137,6 +138,15 @@ public sealed class LuaPhoto : Component
     public void Upload(string url, WebForm form, LuaFunctionRef? callback_complete, LuaFunctionRef? callback_error)
     {
         ArgumentNullException.ThrowIfNull(form);
+        if (IsDestroyed || !Owner.ActiveInHierarchy)
+        {
+            // A task would never start here: give the functions back and answer the error at once.
+            string why = "LuaPhoto is " + (IsDestroyed ? "destroyed" : "inactive") + ": the upload was not started";
+            Log.Error(why);
+            try { if (!callback_error.IsAbsent()) callback_error!.CallWithArgs(why); }
+            finally { ScriptHandles.Release(callback_complete); ScriptHandles.Release(callback_error); }
+            return;
+        }
         StartTask(UploadTask(url, form, callback_complete, callback_error));
     }
 
@@ -145,7 +155,7 @@ public sealed class LuaPhoto : Component
         var request = WebRequest.Post(url, form);
         try
         {
-            request.Timeout = UploadTimeoutSeconds;
+            request.IdleTimeout = UploadTimeoutSeconds;
             request.Send();
             yield return request;
             if (request.IsNetworkError || request.IsHttpError)

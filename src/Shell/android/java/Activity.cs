@@ -81,33 +81,30 @@ public sealed class MainActivity : JavaStandIn
         Answer(picture, cropEnabled);
     }
 
-    void Answer(byte[] picture, bool cropEnabled)
+    /// <summary>
+    /// Checks and (with cropping) cuts the picture on the Java side's own thread, never on the
+    /// main thread, then answers the scene object. A picture that is too large or does not decode
+    /// is refused with an error and nothing is sent.
+    /// </summary>
+    void Answer(byte[] picture, bool cropEnabled) => Later(() =>
     {
-        if (Texture.Decode(picture) is null)
+        if (picture.Length > PictureBytes.MaxFileBytes)
+        {
+            Log.Error("selectPicture: the picked file has " + picture.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) +
+                " bytes, more than " + PictureBytes.MaxFileBytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + "; nothing is sent");
+            return;
+        }
+        var bytes = PictureBytes.Prepare(picture, cropEnabled);
+        if (bytes is null)
         {
             Log.Error("selectPicture: the picked file is not a picture that can be decoded; nothing is sent");
             return;
         }
-        var bytes = cropEnabled ? CropSquare(picture) : picture;
-        Later(() => SendToScene("LuaPhoto", "OnPhoto", Convert.ToBase64String(bytes)));
-    }
+        SendToScene("LuaPhoto", "OnPhoto", Convert.ToBase64String(bytes));
+    });
 
     [JavaMethod("getPackageManager")]
     PackageManager GetPackageManager() => Bridge.Statics<PackageManager>();
-
-    static byte[] CropSquare(byte[] encoded)
-    {
-        var t = Texture.Decode(encoded);
-        if (t is null) return encoded;
-        int side = Math.Min(t.Width, t.Height);
-        if (side == t.Width && side == t.Height) return encoded;
-        int x0 = (t.Width - side) / 2, y0 = (t.Height - side) / 2;
-        var sq = new Texture(side, side);
-        for (int y = 0; y < side; y++)
-            for (int x = 0; x < side; x++)
-                sq.SetPixel(x, y, t.GetPixel(x0 + x, y0 + y));
-        return sq.EncodePng();
-    }
 }
 
 /// <summary>One opening of the picture selector.</summary>

@@ -3,14 +3,15 @@ using System.Numerics;
 using Engine;
 using Engine.Ui;
 
-namespace Shell.Android;
+namespace Shell;
 
 /// <summary>
 /// The desktop's picture selector: a dialog over the window with the thumbnails of the pictures
 /// in a folder. Arrow keys or a click select, Enter, a second click or "选择" pick, Escape or
 /// "取消" cancel. Thumbnails are decoded on worker threads and put on screen a few per frame, so
 /// a large folder opens at once and fills in without stalling frames. A file that does not
-/// decode is marked and cannot be picked.
+/// decode, or is larger than <see cref="PictureBytes.MaxFileBytes"/>, is refused and cannot be
+/// picked. The picked file is read and checked on a worker thread, not in a frame.
 /// </summary>
 public sealed class PictureChooser : Component
 {
@@ -36,7 +37,7 @@ public sealed class PictureChooser : Component
     readonly ConcurrentQueue<(int Index, int W, int H, byte[]? Pixels)> _decoded = new();
     readonly CancellationTokenSource _stop = new();
     Action<byte[]?>? _done;
-    bool _crop;
+    bool _crop, _reading;
     int _selected = -1;
     UiScrollView? _scroll;
     UiText? _status;
@@ -157,6 +158,7 @@ public sealed class PictureChooser : Component
     {
         try
         {
+            if (new FileInfo(path).Length > PictureBytes.MaxFileBytes) return (0, 0, null); // too large to be offered
             var img = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(path), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
             float scale = Math.Min(1f, ThumbBox / Math.Max(img.Width, img.Height));
             int w = Math.Max(1, (int)(img.Width * scale)), h = Math.Max(1, (int)(img.Height * scale));
@@ -242,25 +244,47 @@ public sealed class PictureChooser : Component
 
     void SetStatus(string text) { if (_status != null) _status.Text = text; }
 
-    /// <summary>Picks the selected picture; a file that cannot be read or decoded is refused and the chooser stays.</summary>
+    /// <summary>
+    /// Picks the selected picture: its file is read and checked on a worker, then the chooser
+    /// answers. A file that is too large, cannot be read or does not decode is refused and the
+    /// chooser stays.
+    /// </summary>
     public void PickSelected()
     {
-        if (_selected < 0 || _selected >= _entries.Count) return;
+        if (_reading || _selected < 0 || _selected >= _entries.Count) return;
         var e = _entries[_selected];
         string name = System.IO.Path.GetFileName(e.Path);
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(e.Path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        long size;
+        try { size = new FileInfo(e.Path).Length; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Refuse(e, name, ex.Message); return; }
+        if (size > PictureBytes.MaxFileBytes)
         {
-            Refuse(e, name, ex.Message);
+            Refuse(e, name, size.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes, more than the " +
+                PictureBytes.MaxFileBytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + " a picture may have");
             return;
         }
-        if (e.Broken || (!e.Loaded && !Decodes(bytes)))
+        if (e.Broken) { Refuse(e, name, "not a picture that can be decoded"); return; }
+        _reading = true;
+        SetStatus("读取中：" + name);
+        bool known = e.Loaded;
+        _ = Task.Run(() =>
         {
-            Refuse(e, name, "not a picture that can be decoded");
-            return;
-        }
-        Finish(bytes);
+            byte[]? bytes = null; string? why = null;
+            try
+            {
+                bytes = File.ReadAllBytes(e.Path);
+                if (bytes.Length > PictureBytes.MaxFileBytes) why = "it grew past the limit while it was read";
+                else if (!known && !PictureBytes.Decodes(bytes)) why = "not a picture that can be decoded";
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { why = ex.Message; }
+            MainThread.Post(() =>
+            {
+                _reading = false;
+                if (_done is null || IsDestroyed) return; // closed meanwhile
+                if (why is not null || bytes is null) { Refuse(e, name, why ?? "unreadable"); return; }
+                Finish(bytes);
+            });
+        });
     }
 
     void Refuse(Entry e, string name, string why)
@@ -268,12 +292,6 @@ public sealed class PictureChooser : Component
         e.Broken = true;
         Log.Error("picture chooser: " + name + " refused: " + why);
         SetStatus("无法使用这张图片：" + name);
-    }
-
-    static bool Decodes(byte[] bytes)
-    {
-        try { return StbImageSharp.ImageResult.FromMemory(bytes) is not null; }
-        catch (Exception) { return false; }
     }
 
     /// <summary>Closes the chooser, answering the picked bytes (null: cancelled).</summary>
