@@ -146,7 +146,7 @@ end
 handlers[PUSH.Chat] = function(r)
   local seat = r:ReadInt()
   local name, text = r:ReadString(), r:ReadString()
-  M.chat = name .. ": " .. text
+  M.chat = (seat == M.seat and T("table.you") or name) .. ": " .. text
   if M.OnChat then M.OnChat(seat, name, text) end
 end
 
@@ -264,7 +264,7 @@ function M.Join()
         M.tableId = jr:ReadInt()
         M.seat = jr:ReadInt()
         log("seated at table " .. M.tableId .. " seat " .. M.seat)
-        M.Request("Chat", function(b) b:WriteString("hello table") end)
+        M.Request("Chat", function(b) b:WriteString(T("table.hello")) end)
       end)
     end)
   end
