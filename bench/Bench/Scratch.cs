@@ -68,6 +68,8 @@ static class Scratch
         foreach (var a in new[] { "-c", Watch, "sh", psi.FileName }) wrapped.ArgumentList.Add(a);
         foreach (var a in psi.ArgumentList) wrapped.ArgumentList.Add(a);
         foreach (var kv in psi.Environment) wrapped.Environment[kv.Key] = kv.Value;
+        // A tracer attached to this process must not make the children wait for it too.
+        wrapped.Environment.Remove("DOTNET_DiagnosticPorts");
         var p = Process.Start(wrapped) ?? throw new InvalidOperationException("could not start " + psi.FileName);
         lock (Processes) { Hook(); Processes.Add(p); }
         return p;

@@ -190,6 +190,13 @@ public class WebRequestTests : WorldTest
             using var fits = SendAndWait(new WebRequest(_srv.Url(path)) { MaxMemoryBodyBytes = 100_000 });
             Assert.Equal(Generated(0, 100_000), fits.Data);
         }
+        // Bodies of several read chunks come back whole, with and without a declared length.
+        foreach (var path in new[] { "/gen/2621441.bin", "/t/nolen/2621441" })
+        {
+            using var r = SendAndWait(new WebRequest(_srv.Url(path)));
+            Assert.Null(r.Error);
+            Assert.True(Generated(0, 2_621_441).AsSpan().SequenceEqual(r.Data), path);
+        }
     }
 
     [Fact]

@@ -488,6 +488,23 @@ public class ZipOperationTests
         Assert.NotEqual("", FileTools.ExtractToDirectory(t["slip.zip"], t["o/inner"]));
         Assert.False(File.Exists(t["o/evil.txt"]));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ExtractToDirectory_writes_nothing_through_a_link_the_destination_holds(bool withEncoding)
+    {
+        // The archive holds "lnk/new/" and "lnk/new/f.txt"; "lnk" in the destination leads outside.
+        using var t = new TempDir();
+        Directory.CreateDirectory(t["outside"]);
+        Directory.CreateDirectory(t["o"]);
+        Directory.CreateSymbolicLink(t["o/lnk"], t["outside"]);
+        var zip = Path.Combine(AppContext.BaseDirectory, "fixtures", "zip-escape-through-link.zip");
+        var text = withEncoding ? FileTools.ExtractToDirectory(zip, t["o"], System.Text.Encoding.UTF8) : FileTools.ExtractToDirectory(zip, t["o"]);
+        Assert.Contains("symbolic link", text);
+        Assert.Empty(Directory.GetFileSystemEntries(t["outside"]));
+        Assert.Equal(t["outside"], new DirectoryInfo(t["o/lnk"]).LinkTarget); // refused, nothing changed
+    }
 }
 
 public class LoadFileTests

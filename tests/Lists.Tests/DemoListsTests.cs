@@ -55,12 +55,13 @@ public sealed class DemoListsTests : WorldTest
         try { return t.FieldByKey("__probe") is true; } finally { t.ReleaseRef(); }
     }
 
-    static bool Until(Func<bool> condition, int maxMs = 10_000)
+    /// <summary>Runs frames of <paramref name="frameSeconds"/> until the condition holds (the network timer ticks each second of game time).</summary>
+    static bool Until(Func<bool> condition, int maxMs = 10_000, double frameSeconds = 0.001)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
         while (sw.ElapsedMilliseconds < maxMs)
         {
-            World.RunFrame(0.001);
+            World.RunFrame(frameSeconds);
             if (condition()) return true;
             Thread.Sleep(1);
         }
@@ -96,6 +97,119 @@ public sealed class DemoListsTests : WorldTest
         Assert.Contains(20, history.LiveCells.Keys);
         Assert.Equal(281 - 261 + 1, history.LiveCells[20].GetComponent<TableViewCell>()!.getCurIndex());
         Assert.DoesNotContain(Logs.Entries, e => e.Kind is LogKind.Error or LogKind.Exception);
+    }
+
+    /// <summary>The lists screen after its first answers: the directory, the players and the newest hands.</summary>
+    PageTableView ListsScreen()
+    {
+        LuaInstance.Instance.Init();
+        _vm = LuaInstance.Instance.luaState!;
+        Assert.True(Until(() => LuaTrue("DemoRooms.total == 10000 and #DemoRooms.rooms == 10000 and not DemoRooms.loading and #DemoLists.hands == 20")),
+                    string.Join("\n", Logs.Texts.TakeLast(10)));
+        return World.FindAll<PageTableView>(true).Single();
+    }
+
+    /// <summary>Makes the server refuse a hall function, or leave it unanswered (the client then times out after a second).</summary>
+    Func<int> Failing(string function, bool answer)
+    {
+        int asked = 0;
+        _server.Hall.On("hall", function, (s, _, req) =>
+        {
+            Interlocked.Increment(ref asked);
+            if (answer) s.Reply(req, Code.Unknown, null);
+        });
+        if (!answer) _vm.RunChunk("NetDemo.Instance:SetTimeout(1)", "=timeout");
+        return () => Volatile.Read(ref asked);
+    }
+
+    static void Pull(PageTableView history, float y)
+    {
+        history.m_contentRectTransform!.AnchoredPosition = new System.Numerics.Vector2(0, y);
+        history.OnScrollValueChanged(default);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_hand_history_page_refused_or_timed_out_clears_the_flag_and_the_node_and_the_next_pull_asks_again(bool refused)
+    {
+        var history = ListsScreen();
+        var asked = Failing("History", refused);
+        for (int pull = 1; pull <= 2; pull++)
+        {
+            Pull(history, -100);
+            Assert.True(history.m_addedUpLoading);
+            Assert.True(Until(() => asked() == pull));
+            Assert.True(Until(() => !history.m_addedUpLoading && LuaTrue("not DemoLists.loadingHands"), 30_000, 0.05),
+                        string.Join("\n", Logs.Texts.TakeLast(5)));
+            Assert.False(history.m_loadingNode!.ActiveSelf);
+            Assert.Equal(0, history.m_GapStart);
+            Assert.True(LuaTrue("#DemoLists.hands == 20"));
+            Assert.Equal(20, history.m_totalCellCount);
+            // Back inside the list before the next pull.
+            Pull(history, 0);
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_room_page_refused_or_timed_out_ends_the_reading_so_the_button_reads_again(bool refused)
+    {
+        ListsScreen();
+        var asked = Failing("RoomPage", refused);
+        for (int press = 1; press <= 2; press++)
+        {
+            _vm.RunChunk("DemoRooms.Reload()", "=refresh");
+            Assert.True(LuaTrue("DemoRooms.loading"));
+            Assert.True(Until(() => asked() == press));
+            Assert.True(Until(() => LuaTrue("not DemoRooms.loading"), 30_000, 0.05), string.Join("\n", Logs.Texts.TakeLast(5)));
+        }
+    }
+
+    [Fact]
+    public void A_refused_room_list_ends_the_join_so_that_the_table_can_join_again()
+    {
+        int asked = 0;
+        _server.Hall.On("hall", "RoomList", (s, _, req) => { Interlocked.Increment(ref asked); s.Reply(req, Code.Unknown, null); });
+        Main("require('demo.table').Show()");
+        LuaInstance.Instance.Init();
+        _vm = LuaInstance.Instance.luaState!;
+        Assert.True(Until(() => Volatile.Read(ref asked) == 1 && LuaTrue("DemoTable.loggedIn and not DemoTable.joining")),
+                    string.Join("\n", Logs.Texts.TakeLast(10)));
+        _vm.RunChunk("DemoTable.Join()", "=join");
+        Assert.True(Until(() => Volatile.Read(ref asked) == 2 && LuaTrue("not DemoTable.joining")));
+        Assert.True(LuaTrue("DemoTable.seat == nil"));
+    }
+
+    [Fact]
+    public void The_chat_keeps_its_newest_200_lines_and_measures_each_line_once()
+    {
+        Main("require('demo.table').Show()");
+        LuaInstance.Instance.Init();
+        _vm = LuaInstance.Instance.luaState!;
+        Assert.True(Until(() => LuaTrue("DemoChat.view ~= nil and DemoTable.seat ~= nil")), string.Join("\n", Logs.Texts.TakeLast(10)));
+        // The text measure counts characters with string.gsub: counted while lines come.
+        _vm.RunChunk("""
+            local gsub = string.gsub
+            measured = 0
+            string.gsub = function(...) measured = measured + 1 return gsub(...) end
+            for i = 1, 250 do DemoChat.Add(0, "Lena", "line " .. i) end
+            string.gsub = gsub
+            """, "=chat");
+        Assert.True(LuaTrue("measured == 250"), "measured " + Eval("measured"));
+        Assert.True(LuaTrue("#DemoChat.lines == 200 and DemoChat.lines[200].text == 'line 250' and DemoChat.lines[1].text == 'line 51'"));
+        var chat = World.FindAll<DynamicTableView>(true).Single(v => v.Owner.Name == "ChatList");
+        Assert.Equal(200, chat.m_totalCellCount);
+        World.RunFrame(0.001);
+        Assert.Contains(199, chat.LiveCells.Keys);
+    }
+
+    string Eval(string expr)
+    {
+        _vm.RunChunk("__probe = tostring(" + expr + ")", "=probe");
+        var t = _vm.GetGlobalTable("_G", false)!;
+        try { return t.FieldByKey("__probe") as string ?? ""; } finally { t.ReleaseRef(); }
     }
 
     [Fact]

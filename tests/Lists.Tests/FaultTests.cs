@@ -102,6 +102,20 @@ public class FaultTests : ListTestBase
         Assert.Equal("", Calls());
     }
 
+    [Theory]
+    [InlineData("table")]
+    [InlineData("paged")]
+    public void A_layout_without_room_is_logged_once_per_reload_not_once_per_scroll_step(string kind)
+    {
+        var v = Make(kind, Template("Row", 180, 0));
+        Fill(v, 100);
+        for (int i = 0; i < 10; i++) Place(v, 0, i * 7);
+        const string message = "TableView on List: cell length plus interval must be above 0";
+        Assert.Equal(1, LogCount(message));
+        Lua("view:reloadData(true, false)");
+        Assert.Equal(2, LogCount(message));
+    }
+
     [Fact]
     public void A_missing_template_is_logged_and_the_list_follows_scrolling_once_one_is_set_up()
     {

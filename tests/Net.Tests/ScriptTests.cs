@@ -312,7 +312,7 @@ public class ScriptTests : NetFixture
         Assert.True(LuaTrue("#DemoTable.lastTrick.cards == 4 and DemoTable.lastTrick.winner >= 0 and DemoTable.lastTrick.winner < 4"));
         Assert.True(LuaTrue("(function() local s = {} for _, pl in ipairs(DemoTable.lastTrick.cards) do s[pl.seat] = true end return s[0] and s[1] and s[2] and s[3] end)()"));
         Assert.True(LuaTrue("string.find(DemoTable.status, DemoTexts.T('table.deal'), 1, true) ~= nil")); // who won, and "click Deal"
-        Assert.True(LuaTrue("DemoTable.chat == 'You: hello table'"));
+        Assert.True(LuaTrue("DemoTable.chat == DemoTexts.T('table.you') .. ': ' .. DemoTexts.T('table.hello')")); // our own line, in the chosen language
         Run("DemoTable.Deal()");
         Assert.True(Frames(() => LuaTrue("#DemoTable.hand == 5 and not DemoTable.handOver")));
         Assert.DoesNotContain(_logs.Entries, e => e.Kind is LogKind.Error or LogKind.Exception);

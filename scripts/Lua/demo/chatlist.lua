@@ -23,11 +23,17 @@ local function chars(text)
   return n
 end
 
+local MAX_LINES = 200     -- the list keeps the newest lines only
+
+-- A line's height, measured once when it comes: the name's line, the text's lines and the margins.
+local function measure(line)
+  if line.kind == KIND.notice then return 30 end
+  return 22 + math.max(1, math.ceil(chars(line.text) / PER_LINE)) * LINE_H + PAD
+end
+
 local function lengthOf(index, line)
   if line == nil then return 0 end
-  if line.kind == KIND.notice then return 30 end
-  -- the name's line, the text's lines and the cell's margins
-  return 22 + math.max(1, math.ceil(chars(line.text) / PER_LINE)) * LINE_H + PAD
+  return line.height
 end
 
 local function typeOf(index, line) return line and line.kind or 0 end
@@ -42,9 +48,12 @@ function M.UpdateRow(obj, index, line, cell)
   end
 end
 
--- Adds a line and keeps the newest in view.
+-- Adds a line (the oldest goes beyond MAX_LINES) and keeps the newest in view.
 function M.Add(kind, name, text)
-  M.lines[#M.lines + 1] = { kind = kind, name = name or "", text = text }
+  local line = { kind = kind, name = name or "", text = text }
+  line.height = measure(line)
+  M.lines[#M.lines + 1] = line
+  while #M.lines > MAX_LINES do table.remove(M.lines, 1) end
   if not M.view then return end
   M.view:setData(M.lines)
   M.view:reloadData(true, false)

@@ -30,7 +30,7 @@ return {
   ["table.dealt"] = "وُزّعت اليد %s", ["table.your_turn"] = "دورك: انقر على ورقة", ["table.to_play"] = "دور %s",
   ["table.takes_trick"] = "%s يأخذ الجولة", ["table.you_win"] = "ربحت اليد - انقر توزيع", ["table.wins"] = "%s ربح اليد - انقر توزيع",
   ["table.not_your_turn"] = "ليس دورك", ["table.card_refused"] = "رُفضت الورقة (%s)",
-  ["table.you"] = "أنت", ["table.bot"] = "روبوت %s", ["table.seat"] = "المقعد %s", ["table.tricks"] = "الجولات %s",
+  ["table.hello"] = "مرحبًا بالطاولة", ["table.you"] = "أنت", ["table.bot"] = "روبوت %s", ["table.seat"] = "المقعد %s", ["table.tricks"] = "الجولات %s",
   ["table.last_trick"] = "الجولة الأخيرة: %s", ["table.deal"] = "توزيع",
 
   ["chat.say"] = "تكلّم", ["chat.seats_changed"] = "تغيّرت المقاعد", ["chat.won"] = "%s ربح اليد",
@@ -42,7 +42,7 @@ return {
   ["lists.hand_row"] = "اليد %d   الغرفة %d  الطاولة %d   الفائز %s   الجولات %d-%d-%d-%d",
   ["lists.hint"] = "اسحب جانبًا لتقليب الصفحة، وللأعلى والأسفل للتمرير؛ اسحب قائمة الأيدي بعد طرفيها لتحميل المزيد",
   ["rooms.refresh"] = "تحديث",
-  ["rooms.row"] = "غرفة %05d  %s  %d طاولة  %d لاعب",
+  ["rooms.row"] = "غرفة %05d  %s  طاولات %d  لاعبون %d", -- a word before each number keeps it after a Latin name
 
   ["effects.stat1"] = "الفوز", ["effects.stat2"] = "الهجوم", ["effects.stat3"] = "الدفاع", ["effects.stat4"] = "الحظ", ["effects.stat5"] = "المهارة",
   ["effects.chart_title"] = "سجل اللاعب", ["effects.chart_updated"] = "حُدّث الرسم %s", ["effects.refresh"] = "تحديث الرسم",

@@ -30,7 +30,7 @@ return {
   ["table.dealt"] = "hand %s dealt", ["table.your_turn"] = "your turn: click a card", ["table.to_play"] = "%s to play",
   ["table.takes_trick"] = "%s takes the trick", ["table.you_win"] = "you win the hand - click Deal", ["table.wins"] = "%s wins the hand - click Deal",
   ["table.not_your_turn"] = "not your turn", ["table.card_refused"] = "card refused (%s)",
-  ["table.you"] = "You", ["table.bot"] = "Bot %s", ["table.seat"] = "Seat %s", ["table.tricks"] = "Tricks %s",
+  ["table.hello"] = "hello table", ["table.you"] = "You", ["table.bot"] = "Bot %s", ["table.seat"] = "Seat %s", ["table.tricks"] = "Tricks %s",
   ["table.last_trick"] = "Last trick: %s", ["table.deal"] = "Deal",
 
   ["chat.say"] = "Say", ["chat.seats_changed"] = "The seats changed", ["chat.won"] = "%s won the hand",

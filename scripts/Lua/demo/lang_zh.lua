@@ -30,7 +30,7 @@ return {
   ["table.dealt"] = "第 %s 局已发牌", ["table.your_turn"] = "轮到你：点一张牌", ["table.to_play"] = "轮到 %s 出牌",
   ["table.takes_trick"] = "%s 赢得这一墩", ["table.you_win"] = "你赢了这一局 - 点发牌", ["table.wins"] = "%s 赢了这一局 - 点发牌",
   ["table.not_your_turn"] = "还没轮到你", ["table.card_refused"] = "出牌被拒绝（%s）",
-  ["table.you"] = "你", ["table.bot"] = "机器人 %s", ["table.seat"] = "座位 %s", ["table.tricks"] = "墩 %s",
+  ["table.hello"] = "大家好，开局吧", ["table.you"] = "你", ["table.bot"] = "机器人 %s", ["table.seat"] = "座位 %s", ["table.tricks"] = "墩 %s",
   ["table.last_trick"] = "上一墩: %s 赢", ["table.deal"] = "发牌",
 
   ["chat.say"] = "说话", ["chat.seats_changed"] = "座位有变化", ["chat.won"] = "%s 赢了这一局",

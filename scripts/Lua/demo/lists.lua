@@ -59,8 +59,21 @@ local function updateHand(obj, index, h, cell)
     h.id, h.room, h.table, h.winner, h.tricks[1], h.tricks[2], h.tricks[3], h.tricks[4])
 end
 
+local function readHands(x)
+  local r = ByteBuffer.New(x.resPayLoad or "")
+  local total = r:ReadInt()
+  local got = {}
+  for i = 1, r:ReadInt() do
+    got[i] = { id = r:ReadInt(), room = r:ReadInt(), table = r:ReadInt(), winner = r:ReadString(),
+               tricks = { r:ReadInt(), r:ReadInt(), r:ReadInt(), r:ReadInt() } }
+  end
+  return total, got
+end
+
 -- Asks for the hands before the oldest shown (older) or after the newest (newer); the answer
--- goes in front or behind, and the view keeps the rows on screen where they were.
+-- goes in front or behind, and the view keeps the rows on screen where they were. Every way out
+-- (an answer, a refusal, a timeout, a lost link, an answer that does not read) clears the flag and
+-- reloads the list, so that the loading node goes and that end loads again at the next pull.
 local function loadHands(newer)
   if M.loadingHands then return end
   M.loadingHands = true
@@ -68,14 +81,18 @@ local function loadHands(newer)
   if #M.hands > 0 then from = newer and M.hands[#M.hands].id or M.hands[1].id end
   DemoTable.Request("History", function(b) b:WriteInt(from) b:WriteInt(HISTORY_PAGE) b:WriteInt(newer and 1 or 0) end, function(x)
     M.loadingHands = false
-    if x.resCode ~= 0 then log("history refused (" .. x.resCode .. ")") return end
-    local r = ByteBuffer.New(x.resPayLoad or "")
-    M.handTotal = r:ReadInt()
-    local got = {}
-    for i = 1, r:ReadInt() do
-      got[i] = { id = r:ReadInt(), room = r:ReadInt(), table = r:ReadInt(), winner = r:ReadString(),
-                 tricks = { r:ReadInt(), r:ReadInt(), r:ReadInt(), r:ReadInt() } }
+    local ok, total, got = false, nil, nil
+    if x.resCode ~= 0 then log("history refused (" .. x.resCode .. ")")
+    else
+      ok, total, got = pcall(readHands, x)
+      if not ok then log("history unreadable: " .. tostring(total)) end
     end
+    if not ok then
+      -- the same rows again (no change in length, so nothing moves) and the node goes
+      if M.history then M.history:setData(M.hands) M.history:reloadData(true, false) end
+      return
+    end
+    M.handTotal = total
     local list = {}
     if newer or #M.hands == 0 then
       for _, h in ipairs(M.hands) do list[#list + 1] = h end

@@ -35,17 +35,24 @@ local function refresh()
   end
 end
 
--- Reads the directory page by page; the lists grow as the pages come.
+local function readPage(x)
+  local r = ByteBuffer.New(x.resPayLoad or "")
+  M.total = r:ReadInt()
+  r:ReadInt()
+  for _ = 1, r:ReadInt() do
+    local room = { id = r:ReadInt(), name = r:ReadString(), tables = r:ReadInt(), players = r:ReadInt() }
+    M.rooms[room.id] = room
+  end
+end
+
+-- Reads the directory page by page; the lists grow as the pages come. Every way out of a page
+-- request (a refusal, a timeout, a lost link, a page that does not read) ends the reading, so
+-- that the button reads the directory again.
 local function loadFrom(first)
   DemoTable.Request("RoomPage", function(b) b:WriteInt(first) b:WriteInt(PAGE) end, function(x)
     if x.resCode ~= 0 then log("room page refused (" .. x.resCode .. ")") M.loading = false return end
-    local r = ByteBuffer.New(x.resPayLoad or "")
-    M.total = r:ReadInt()
-    r:ReadInt()
-    for _ = 1, r:ReadInt() do
-      local room = { id = r:ReadInt(), name = r:ReadString(), tables = r:ReadInt(), players = r:ReadInt() }
-      M.rooms[room.id] = room
-    end
+    local ok, err = pcall(readPage, x)
+    if not ok then log("room page unreadable: " .. tostring(err)) M.loading = false refresh() return end
     refresh()
     if #M.rooms < M.total and #M.rooms >= first then
       loadFrom(#M.rooms + 1)

@@ -50,7 +50,11 @@ function M.CardName(card)
   return (SUITS[suit] or "?") .. "_" .. r
 end
 
--- Sends hall.<func> with a payload built by fill(buffer); onAnswer(xcode) gets the answer.
+-- Sends hall.<func> with a payload built by fill(buffer); onAnswer(xcode) gets the answer. Every
+-- way out of a request reaches onAnswer once: a request that times out, or whose link is lost before
+-- the answer, gets { resCode = M.TIMED_OUT or M.LINK_LOST } (so that its caller clears its flags).
+M.TIMED_OUT, M.LINK_LOST = -1, -2
+
 function M.Request(func, fill, onAnswer, svn)
   nextSeq = nextSeq + 1
   local inner = ByteBuffer.New()
@@ -63,6 +67,20 @@ function M.Request(func, fill, onAnswer, svn)
 end
 
 local function reader(x) return ByteBuffer.New(x.resPayLoad or "") end
+
+-- Gives the answer functions of requests that will get no answer their failure.
+local function fail(seq, code, func)
+  local f = pending[seq]
+  if f == nil then return end
+  pending[seq] = nil
+  if f then f({ resCode = code, luaSeqId = seq, FuncName = func }) end
+end
+
+local function failAll(code)
+  local seqs = {}
+  for seq in pairs(pending) do seqs[#seqs + 1] = seq end
+  for _, seq in ipairs(seqs) do fail(seq, code) end
+end
 
 -- ---- what the server tells us ---------------------------------------------------------
 
@@ -128,7 +146,7 @@ end
 handlers[PUSH.Chat] = function(r)
   local seat = r:ReadInt()
   local name, text = r:ReadString(), r:ReadString()
-  M.chat = name .. ": " .. text
+  M.chat = (seat == M.seat and T("table.you") or name) .. ": " .. text
   if M.OnChat then M.OnChat(seat, name, text) end
 end
 
@@ -184,6 +202,7 @@ end
 
 function CSCallBack_netOnError(p)
   M.connected, M.connecting = false, false
+  failAll(M.LINK_LOST)
   M.status = T("table.no_connection", tostring(p.errorCode))
   M.Refresh()
   retryLater()
@@ -193,13 +212,14 @@ end
 function CSCallBack_netOnTimeOut(p)
   local x = p.xcode
   if x and pending[x.luaSeqId] ~= nil then
-    pending[x.luaSeqId] = nil
     M.status = T("table.timed_out", tostring(x.FuncName))
+    fail(x.luaSeqId, M.TIMED_OUT, x.FuncName)
     M.Refresh()
   elseif previous.timeout then previous.timeout(p) end
 end
 
 function CSCallBack_netOnClose(p)
+  failAll(M.LINK_LOST)
   if previous.close then previous.close(p) end
 end
 
@@ -228,6 +248,7 @@ function M.Join()
   M.joining = true
   do
     M.Request("RoomList", nil, function(rx)
+      if rx.resCode ~= 0 then M.joining = false log("room list refused (" .. rx.resCode .. ")") return end
       local r = reader(rx)
       local rooms = {}
       for i = 1, r:ReadInt() do
@@ -235,6 +256,7 @@ function M.Join()
       end
       M.rooms = rooms
       log(#rooms .. " rooms")
+      if #rooms == 0 then M.joining = false return end
       M.Request("JoinTable", function(b) b:WriteInt(rooms[1].id) end, function(jx)
         M.joining = false
         if jx.resCode ~= 0 then M.status = T("table.join_refused", jx.resCode) return end
@@ -242,7 +264,7 @@ function M.Join()
         M.tableId = jr:ReadInt()
         M.seat = jr:ReadInt()
         log("seated at table " .. M.tableId .. " seat " .. M.seat)
-        M.Request("Chat", function(b) b:WriteString("hello table") end)
+        M.Request("Chat", function(b) b:WriteString(T("table.hello")) end)
       end)
     end)
   end

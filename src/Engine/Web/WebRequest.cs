@@ -171,9 +171,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
                 }
                 else
                 {
-                    var body = new MemoryStream();
-                    await CopyBody(s, body, limit, ct).ConfigureAwait(false);
-                    Data = body.Length == body.Capacity ? body.GetBuffer() : body.ToArray();
+                    Data = await ReadUndeclared(s, limit, ct).ConfigureAwait(false);
                 }
             }
             ResponseCode = (int)resp.StatusCode;
@@ -285,8 +283,53 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             }
             filled += n;
             Interlocked.Add(ref _received, n);
+            if (_idleTimer is not null) Touch();
         }
         return data;
+    }
+
+    /// <summary>
+    /// Reads a body of unknown length into pooled chunks, then copies it once into an array of
+    /// its length (no growing buffer that doubles and copies again).
+    /// </summary>
+    async Task<byte[]> ReadUndeclared(Stream body, long limit, CancellationToken ct)
+    {
+        const int ChunkBytes = 1 << 20;
+        var chunks = new List<byte[]>();
+        try
+        {
+            long total = 0;
+            int filled = 0;
+            while (true)
+            {
+                if (chunks.Count == 0 || filled == chunks[^1].Length)
+                {
+                    chunks.Add(System.Buffers.ArrayPool<byte>.Shared.Rent(ChunkBytes));
+                    filled = 0;
+                }
+                int n = await body.ReadAsync(chunks[^1].AsMemory(filled), ct).ConfigureAwait(false);
+                if (n <= 0) break;
+                total += n;
+                if (total > limit || total > Array.MaxLength) throw new BodyLimitException(limit);
+                filled += n;
+                Interlocked.Add(ref _received, n);
+                if (_idleTimer is not null) Touch();
+            }
+            if (total == 0) return Array.Empty<byte>();
+            var data = GC.AllocateUninitializedArray<byte>((int)total);
+            int at = 0;
+            for (int i = 0; i < chunks.Count; i++)
+            {
+                int count = i == chunks.Count - 1 ? filled : chunks[i].Length;
+                Buffer.BlockCopy(chunks[i], 0, data, at, count);
+                at += count;
+            }
+            return data;
+        }
+        finally
+        {
+            foreach (var c in chunks) System.Buffers.ArrayPool<byte>.Shared.Return(c);
+        }
     }
 
     /// <summary>Copies the answer's body into <paramref name="sink"/>, counting it against <paramref name="limit"/>.</summary>

@@ -313,14 +313,50 @@ public partial class FileTools : Component
     /// <summary>"" on success, else the full text of the error.</summary>
     public static string ExtractToDirectory(string sourceArchiveFileName, string destinationDirectoryName)
     {
-        try { ZipFile.ExtractToDirectory(sourceArchiveFileName, destinationDirectoryName); return ""; }
+        try
+        {
+            RefuseLinkedPaths(sourceArchiveFileName, destinationDirectoryName, null);
+            ZipFile.ExtractToDirectory(sourceArchiveFileName, destinationDirectoryName);
+            return "";
+        }
         catch (Exception ex) { return ex.ToString(); }
     }
 
     public static string ExtractToDirectory(string sourceArchiveFileName, string destinationDirectoryName, Encoding entryNameEncoding)
     {
-        try { ZipFile.ExtractToDirectory(sourceArchiveFileName, destinationDirectoryName, entryNameEncoding); return ""; }
+        try
+        {
+            RefuseLinkedPaths(sourceArchiveFileName, destinationDirectoryName, entryNameEncoding);
+            ZipFile.ExtractToDirectory(sourceArchiveFileName, destinationDirectoryName, entryNameEncoding);
+            return "";
+        }
         catch (Exception ex) { return ex.ToString(); }
+    }
+
+    /// <summary>
+    /// The platform's reader keeps entry names inside the destination but follows links: before it
+    /// runs, an archive any of whose entries would pass through a symbolic link that the
+    /// destination already holds (or land on one) is refused whole, with nothing written.
+    /// </summary>
+    static void RefuseLinkedPaths(string archive, string destination, Encoding? entryNameEncoding)
+    {
+        var root = Path.GetFullPath(destination).TrimEnd('/');
+        if (!Directory.Exists(root)) return;
+        using var zip = entryNameEncoding is null ? ZipFile.OpenRead(archive) : ZipFile.Open(archive, ZipArchiveMode.Read, entryNameEncoding);
+        foreach (var e in zip.Entries)
+        {
+            var full = Path.GetFullPath(Path.Combine(root, e.FullName));
+            if (!full.StartsWith(root + "/", StringComparison.Ordinal)) continue; // the reader refuses it itself
+            var step = root;
+            foreach (var part in full.Substring(root.Length + 1).Split('/', StringSplitOptions.RemoveEmptyEntries))
+            {
+                step += "/" + part;
+                var info = new FileInfo(step);
+                if (info.LinkTarget is not null)
+                    throw new IOException("zip entry " + e.FullName + " would be written through the symbolic link " + step);
+                if (!info.Exists && !Directory.Exists(step)) break;   // the rest is made fresh
+            }
+        }
     }
 
     /// <summary>
