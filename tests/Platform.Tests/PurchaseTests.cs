@@ -179,6 +179,9 @@ public sealed class PurchaseTests(ServerFixture web) : PlatformTest(web)
         Lua("MyIAPManager.Instance:OnPurchaseClicked('vip', 2)");        // the first is still open
         Assert.True(Pump(() => Rec("buy").Count == 2));
         Assert.Equal(new[] { "1|vip|2|vip", "-1|vip|2|vip" }, Rec("buy"));
+        // Until the ledger has the first one's confirmation the store still counts it as pending;
+        // once confirmed the product is owned.
+        Assert.True(Pump(() => Store.Confirmations.Count == 1));
         Lua("MyIAPManager.Instance:OnPurchaseClicked('vip', 3)");        // owned already
         Assert.True(Pump(() => Rec("buy").Count == 3));
         Assert.Equal("6|vip|3|vip", Rec("buy")[2]);
