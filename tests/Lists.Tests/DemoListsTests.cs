@@ -83,9 +83,14 @@ public sealed class DemoListsTests : WorldTest
         var history = World.FindAll<PageTableView>(true).Single();
         Assert.Equal(20, history.m_totalCellCount);
 
-        // Pulled 100 past the top: the node shows, the older page comes and goes in front, and the
-        // row that was first on screen (hand 281) keeps its place.
+        // Pulled 100 past the top and held there: the node shows, the older page comes and goes in
+        // front, and the row that was first on screen (hand 281) keeps its place. The finger stays
+        // down while the page comes, so the elastic spring does not move the content for however
+        // many frames the answer takes.
         var content = history.m_contentRectTransform!;
+        var finger = new Engine.Ui.PointerData(null) { Button = Engine.Ui.PointerButton.Left, Delta = new System.Numerics.Vector2(0, -1) };
+        history.m_scrollRect!.OnBeginDrag(finger);
+        Assert.True(history.m_scrollRect.IsDragging);
         content.AnchoredPosition = new System.Numerics.Vector2(0, -100);
         history.OnScrollValueChanged(default);
         Assert.True(history.m_addedUpLoading);
@@ -93,6 +98,7 @@ public sealed class DemoListsTests : WorldTest
         Assert.True(LuaTrue("DemoLists.hands[1].id == 261 and DemoLists.hands[21].id == 281"));
         Assert.False(history.m_addedUpLoading);
         Assert.Equal(-100 + 20 * (48 + 4) - 50, content.AnchoredPosition.Y, 0.5f);
+        history.m_scrollRect.OnEndDrag(finger);
         World.RunFrame(0.001);
         Assert.Contains(20, history.LiveCells.Keys);
         Assert.Equal(281 - 261 + 1, history.LiveCells[20].GetComponent<TableViewCell>()!.getCurIndex());

@@ -12,11 +12,8 @@ local M = DemoEffects
 local UI = Engine.UI
 local cjson = require "cjson"
 
-local gold = Color.New(1, 0.84, 0.4, 1)
-local white = Color.New(1, 1, 1, 1)
-local dark = Color.New(0.05, 0.16, 0.11, 0.92)
-local blue = Color.New(0.16, 0.42, 0.78, 1)
-local red = Color.New(0.75, 0.2, 0.18, 1)
+local C = require "demo.palette"
+local gold, white, dark, blue, red = C.gold, C.white, C.dark, C.blue, C.red
 
 require "demo.texts"
 local T, Keep, KeepButton = DemoTexts.T, DemoTexts.Keep, DemoTexts.KeepButton

@@ -8,12 +8,8 @@ local UI = Engine.UI
 require "demo.texts"
 local T = DemoTexts.T
 
-local gold = Color.New(1, 0.84, 0.4, 1)
-local white = Color.New(1, 1, 1, 1)
-local dark = Color.New(0.05, 0.16, 0.11, 0.92)
-local blue = Color.New(0.16, 0.42, 0.78, 1)
-local red = Color.New(0.75, 0.2, 0.18, 1)
-local green = Color.New(0.16, 0.55, 0.3, 1)
+local C = require "demo.palette"
+local gold, white, dark, blue, red, green = C.gold, C.white, C.dark, C.blue, C.red, C.green
 
 local function log(text) LuaLog.Log("[lobby demo] " .. text) end
 

@@ -11,12 +11,9 @@ local M = DemoShop
 local UI = Engine.UI
 local cjson = require "cjson"
 
-local gold = Color.New(1, 0.84, 0.4, 1)
-local white = Color.New(1, 1, 1, 1)
-local panel = Color.New(0.05, 0.16, 0.11, 0.92)
-local blue = Color.New(0.16, 0.42, 0.78, 1)
-local green = Color.New(0.16, 0.55, 0.3, 1)
-local orange = Color.New(0.85, 0.45, 0.1, 1)
+local C = require "demo.palette"
+local gold, white, blue, green, orange = C.gold, C.white, C.blue, C.green, C.orange
+local panel = C.dark
 
 M.base = M.base or os.getenv("HALL_PLATFORM_URL") or "http://127.0.0.1:7702"
 M.freeChips = M.freeChips or 0
