@@ -9,6 +9,10 @@ public sealed class Options
     public string? AssetsDir;
     public bool Headless;
     public int Frames = -1;
+    /// <summary>When set, the frames of <see cref="Frames"/> count from the first log entry containing this text.</summary>
+    public string? After;
+    /// <summary>Wall-clock seconds that <see cref="After"/> waits for its text before the run fails.</summary>
+    public const int AfterTimeoutSeconds = 60;
     public string? Screenshot;
     public double? FixedDt;
     public int Width = 1280, Height = 720;
@@ -27,6 +31,8 @@ public sealed class Options
   --assets DIR        packaged-assets folder (myLua, VersionStamp, AppConfig, bundles)
   --headless          run without a window
   --frames N          run N frames, then quit cleanly
+  --after TEXT        count the --frames from the first log line containing TEXT
+                      (exit code 3 when it has not come within 60 s)
   --screenshot FILE   write a PNG of the last frame (needs the window)
   --dt SECONDS        fixed frame time instead of real time
   --size WxH          window size (default 1280x720)
@@ -54,6 +60,10 @@ public sealed class Options
                 case "--frames":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Frames) || o.Frames < 0)
                         throw new ArgumentException("--frames needs a whole number of 0 or more");
+                    break;
+                case "--after":
+                    o.After = Next();
+                    if (o.After.Length == 0) throw new ArgumentException("--after needs a text");
                     break;
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--dt":

@@ -32,25 +32,32 @@ public static class Program
         App.CommandLineArgs = Environment.GetCommandLineArgs();
         MainThread.BindToCurrentThread();
         World.SetDeterministic(o.FixedDt.HasValue || o.Headless);
+        // Watches the log from the start, so that an --after text logged while the shell starts counts.
+        using var frames = new FrameBudget(o);
         Shell.ShellApp.Configure();
         Scenes.Load(Shell.ShellApp.FirstScene);
 
         // The event system lives for the whole run; the first screen shows until the scripts draw.
         SceneObject.KeepAcrossLoads(Engine.Ui.EventHub.Ensure().Owner);
         DebugKeys.Attach(o.ShowFps);
-        if (o.Headless) return HeadlessLoop(o);
+        if (o.Headless) return HeadlessLoop(o, frames);
         // With a window the install runs beside the frames, so that its progress shows.
         Shell.miniload.InstallInBackground = true;
         BootProgress.Attach(FirstScreen.Show());
-        return Window.Run(o, afterFrame);
+        return Window.Run(o, afterFrame, frames);
     }
 
-    static int HeadlessLoop(Options o)
+    static int HeadlessLoop(Options o, FrameBudget frames)
     {
         double dt = o.FixedDt ?? 1.0 / 60;
-        int frames = o.Frames < 0 ? int.MaxValue : o.Frames;
-        for (int i = 0; i < frames && !App.QuitRequested; i++) World.RunFrame(dt);
+        int exit = 0;
+        for (int i = 0; frames.Runs(i) && !App.QuitRequested; i++)
+        {
+            World.RunFrame(dt);
+            if (frames.WasLast(i)) break;
+            if (frames.TimedOut is { } late) { Console.Error.WriteLine(late); exit = 3; break; }
+        }
         World.Quit();
-        return 0;
+        return exit;
     }
 }

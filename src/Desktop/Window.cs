@@ -28,7 +28,7 @@ public static class Window
     /// <summary>Textures held on the GPU and their bytes (for the memory benchmark).</summary>
     internal static (int Count, long Bytes) GpuTextures => _drawer?.Uploaded ?? (0, 0);
 
-    public static int Run(Options o, Action<int>? afterFrame = null)
+    public static int Run(Options o, Action<int>? afterFrame = null, FrameBudget? budget = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (o.NoVsync ? 0 : ConfigFlags.VSyncHint));
@@ -47,13 +47,13 @@ public static class Window
         _drawer = new GpuDrawer();
         World.Render += Draw;
         var lifecycle = new WindowLifecycle();
-        int frames = o.Frames < 0 ? int.MaxValue : o.Frames;
+        var frames = budget ?? new FrameBudget(o);
         int exit = 0;
         var fpsClock = System.Diagnostics.Stopwatch.StartNew();
         int fpsFrames = 0;
         try
         {
-            for (int i = 0; i < frames && !Raylib.WindowShouldClose() && !App.QuitRequested; i++)
+            for (int i = 0; frames.Runs(i) && !Raylib.WindowShouldClose() && !App.QuitRequested; i++)
             {
                 App.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
                 App.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
@@ -63,15 +63,16 @@ public static class Window
                 if (i == 0 && o.FixedDt is null) dt = 1.0 / 60;
                 Raylib.BeginDrawing();
                 World.RunFrame(dt);
-                if (i == frames - 1 && o.Screenshot != null && !WriteScreenshot(o.Screenshot)) exit = 1;
+                if (frames.WasLast(i) && o.Screenshot != null && !WriteScreenshot(o.Screenshot)) exit = 1;
                 Timer.Restart();
                 Raylib.EndDrawing();
                 LastPresentMs = Timer.Elapsed.TotalMilliseconds;
                 afterFrame?.Invoke(i);
                 fpsFrames++;
                 if (fpsClock.Elapsed.TotalSeconds >= 1) { MeasuredFps = fpsFrames / fpsClock.Elapsed.TotalSeconds; fpsFrames = 0; fpsClock.Restart(); }
+                if (frames.TimedOut is { } late) { Console.Error.WriteLine(late); exit = 3; break; }
             }
-            if (o.Screenshot != null && frames == int.MaxValue)
+            if (o.Screenshot != null && frames.Unbounded && exit != 3)
             {
                 // Closed by the user: the screenshot is the window's last content.
                 Raylib.BeginDrawing(); Draw(); if (!WriteScreenshot(o.Screenshot)) exit = 1; Raylib.EndDrawing();
@@ -79,6 +80,7 @@ public static class Window
         }
         finally
         {
+            if (budget is null) frames.Dispose();
             World.Render -= Draw;
             World.Quit();
             _drawer.Dispose();

@@ -19,7 +19,8 @@ public class WindowTests
         try
         {
             var env = new Dictionary<string, string> { ["HALL_GAME_SERVER"] = "127.0.0.1:" + server.Port, ["HALL_DEMO_SCREEN"] = "lists" };
-            var (code, output) = WindowProgram.Run(env, "--frames", "150", "--dt", "0.016", "--data", data,
+            // The frames count from the last page's line, so that a slow install or server only delays the shot.
+            var (code, output) = WindowProgram.Run(env, "--after", "[rooms] 10000 rooms", "--frames", "30", "--dt", "0.016", "--data", data,
                                                    "--assets", WindowProgram.PackagedAssets(), "--screenshot", png);
             Assert.True(code == 0, output);
             Assert.Contains("[rooms] 10000 rooms", output);

@@ -7,9 +7,10 @@ namespace Platform.Tests;
 [Collection("platform")]
 public sealed class WindowTests(ServerFixture web)
 {
-    (int Code, string Output) RunShop(string auto, int frames, string png, string data) =>
+    /// <summary>Runs the shop demo; the frames count from the first log line containing <paramref name="after"/>, so that a slow install or server only delays the shot.</summary>
+    (int Code, string Output) RunShop(string auto, string after, int frames, string png, string data) =>
         WindowProgram.Run(new Dictionary<string, string> { ["HALL_PLATFORM_URL"] = web.Server.BaseUrl, ["HALL_DEMO_SCREEN"] = "shop", ["HALL_SHOP_DEMO"] = auto },
-            "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--dt", "0.016", "--data", data, "--assets", WindowProgram.PackagedAssets(), "--screenshot", png);
+            "--after", after, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--dt", "0.016", "--data", data, "--assets", WindowProgram.PackagedAssets(), "--screenshot", png);
 
     /// <summary>Pixels of the region (top-left origin) within the colour tolerance.</summary>
     static int Count(Texture shot, int x0, int y0, int x1, int y1, int r, int g, int b)
@@ -30,7 +31,7 @@ public sealed class WindowTests(ServerFixture web)
         var data = Path.Combine(Path.GetTempPath(), "platform-window-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var (code, output) = RunShop(auto, frames, png, data);
+            var (code, output) = RunShop(auto, expectLine, frames, png, data);
             Assert.True(code == 0, output);
             Assert.Contains(expectLine, output);
             var shot = Texture.Decode(File.ReadAllBytes(png))!;
@@ -47,7 +48,7 @@ public sealed class WindowTests(ServerFixture web)
     [Fact]
     public void The_purchase_dialog_shows_in_the_window()
     {
-        Shot("buy", 150, "OnPurchaseClicked", shot =>
+        Shot("buy", 30, "OnPurchaseClicked", shot =>
         {
             // the dialog's light card in the middle, its green buy and grey cancel buttons
             Assert.True(Count(shot, 560, 260, 720, 280, 245, 245, 240) > 2000, "card");
@@ -59,7 +60,7 @@ public sealed class WindowTests(ServerFixture web)
     [Fact]
     public void The_rewarded_advert_shows_in_the_window()
     {
-        Shot("advert", 120, "Rewarded ad full screen content opened.", shot =>
+        Shot("advert", 30, "Rewarded ad full screen content opened.", shot =>
         {
             // the advert's yellow card covers the middle; the shade darkens the rest
             Assert.True(Count(shot, 280, 140, 1000, 240, 250, 196, 40) > 20000, "advert card");
