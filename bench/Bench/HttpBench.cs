@@ -119,9 +119,9 @@ public sealed class CacheHitBench : IBenchmark
             if (host.Answers == 0 || host.LastLength != body.Length) throw new InvalidOperationException("first download failed");
             string bodyFile = App.PersistentDataPath + FileCache.BodyPathOf(MD5.MDString(url));
 
-            // The hit and the plain read take turns in one loop, each round starting from a collected
-            // heap and the one that goes first alternating; the headline is the median of the rounds'
-            // own ratios, so that a change of machine load between two separate loops cannot skew it.
+            // The hit and the plain read take turns in one loop; the headline is the median of the
+            // rounds' own ratios, so that a change of machine load between two separate loops cannot
+            // skew it.
             var ours = new List<double>();
             var plain = new List<double>();
             var ratios = new List<double>();
@@ -135,21 +135,23 @@ public sealed class CacheHitBench : IBenchmark
                 return ms;
             }
             double TimeReads() => BenchText.Time(() => { for (int i = 0; i < perRound; i++) sink += File.ReadAllBytes(bodyFile).Length; });
+            // Each round runs hit, read, read, hit (each from a collected heap), so that whatever the
+            // one that goes first or second pays is paid alike by both.
+            double Collected(Func<double> run) { GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect(); return run(); }
             for (int round = 0; round <= 20; round++)
             {
-                double a, b;
-                GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
-                if (round % 2 == 0) { a = TimeHits(); GC.Collect(); b = TimeReads(); }
-                else { b = TimeReads(); GC.Collect(); a = TimeHits(); }
+                double a = Collected(TimeHits), b = Collected(TimeReads);
+                b += Collected(TimeReads);
+                a += Collected(TimeHits);
                 if (round == 0) continue; // warm-up
-                ours.Add(a * 1000 / perRound);
-                plain.Add(b * 1000 / perRound);
+                ours.Add(a / 2 * 1000 / perRound);
+                plain.Add(b / 2 * 1000 / perRound);
                 ratios.Add(a / b);
             }
             double mo = BenchText.Median(ours), mp = BenchText.Median(plain), ratio = BenchText.Median(ratios);
             Console.WriteLine("luaLoadCache hit    median " + BenchText.F(mo) + " us per call (" + host.Describe + ")");
             Console.WriteLine("File.ReadAllBytes   median " + BenchText.F(mp) + " us per call");
-            Console.WriteLine("per-round ratios (20 rounds of " + perRound + " calls each): min " + BenchText.F(ratios.Min(), "F2") + "x, max " + BenchText.F(ratios.Max(), "F2") + "x");
+            Console.WriteLine("per-round ratios (20 rounds of hit, read, read, hit, " + perRound + " calls each): min " + BenchText.F(ratios.Min(), "F2") + "x, max " + BenchText.F(ratios.Max(), "F2") + "x");
             Console.WriteLine("ratio, median of the rounds' ratios " + BenchText.F(ratio, "F2") + "x (goal <= 1.20x): " + (ratio <= 1.2 ? "met" : "NOT met") + "  [" + sink % 7 + "]");
             Profile(host, url, bodyFile, Math.Min(calls, 200));
             host.Dispose();

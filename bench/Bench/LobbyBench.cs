@@ -398,7 +398,9 @@ public sealed class LobbyProbe : IBenchmark
         foreach (var f in fonts)
         {
             atlases += f.Atlas.Pixels.Length;
-            if (native?.GetValue(f) is { } file && file.GetType().GetProperty("Size")?.GetValue(file) is long size) files += size;
+            if (native?.GetValue(f) is { } file)
+                foreach (var fi in file.GetType().GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public))
+                    if (fi.GetValue(file) is SkiaSharp.SKData data) files += data.Size;
         }
         return (files, atlases, fonts.Count);
     }
