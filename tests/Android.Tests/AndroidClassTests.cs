@@ -185,13 +185,20 @@ public sealed class AndroidClassTests : BridgeFixture
         Bridge.NewObject("common.NativeCommon")!.Call("shareText", "https://x.example/r/1");
         n.Call("appsFlyerLogEvent", "af_purchase", "{\"af_revenue\":1}");
         n.Call("gotoAppSetting");
-        Bridge.NewObject("com.kerd.lumbo.ReviewUtil")!.Call("requestReviewFlow");
-        Bridge.NewObject("com.kerd.lumbo.ReviewUtil")!.Call("requestReviewFlow");
+        var review = new Shell.Review.ReviewSheet();
+        var oldReview = Shell.Vendors.Review;
+        Shell.Vendors.Review = review;
+        try
+        {
+            Bridge.NewObject("com.kerd.lumbo.ReviewUtil")!.Call("requestReviewFlow");
+            Bridge.NewObject("com.kerd.lumbo.ReviewUtil")!.Call("requestReviewFlow");
+        }
+        finally { Shell.Vendors.Review = oldReview; }
         var s = Bridge.Statics<NativeCommonJava>();
         Assert.Equal(new[] { "join me", "https://x.example/r/1" }, s.SharedTexts);
         Assert.Equal(new (string?, string?)[] { ("af_purchase", "{\"af_revenue\":1}") }, s.LoggedEvents);
         Assert.Equal(1, s.SettingsOpened);
-        Assert.Equal(2, Bridge.Statics<ReviewUtil>().ReviewRequests);
+        Assert.Equal(2, review.Requests);
         Assert.Equal(JavaFault.Thrown, Assert.Throws<JavaException>(() => n.Call("appsFlyerLogEvent", null, "{}")).Fault);
     }
 

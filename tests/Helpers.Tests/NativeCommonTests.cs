@@ -1,17 +1,26 @@
 using Http.Tests;
 using Shell;
 using Shell.Android;
+using Shell.Review;
 
 namespace Helpers.Tests;
 
 /// <summary>The native helpers driven from the scripts over the desktop Java side.</summary>
 public sealed class NativeCommonTests : BridgeScriptTest
 {
-    public NativeCommonTests() => NativeCommon.IsInstallAppTable.Clear();
+    readonly ReviewSheet _review = new();
+    readonly IReviewSheet _oldReview = Vendors.Review;
+
+    public NativeCommonTests()
+    {
+        NativeCommon.IsInstallAppTable.Clear();
+        Vendors.Review = _review;
+    }
 
     public override void Dispose()
     {
         NativeCommon.IsInstallAppTable.Clear();
+        Vendors.Review = _oldReview;
         base.Dispose();
     }
 
@@ -54,7 +63,7 @@ public sealed class NativeCommonTests : BridgeScriptTest
         Assert.Equal(new[] { "come and play", "https://hall.example/r/8812" }, Helper.SharedTexts);
         Assert.Equal(("af_purchase", "{\"v\":1}"), Assert.Single(Helper.LoggedEvents));
         Assert.Equal(1, Helper.SettingsOpened);
-        Assert.Equal(1, Bridge.Statics<ReviewUtil>().ReviewRequests);
+        Assert.Equal(1, _review.Requests);
         Assert.Equal("", Str("Rec.token"));
         Assert.Equal(-1.0, Num("Rec.tracking"));
         Assert.Equal(false, Eval("Rec.props"));
@@ -136,8 +145,25 @@ public sealed class NativeCommonTests : BridgeScriptTest
         Frames(1);
         Engine.InputState.SetButton(0, false);
         Frames(2);
-        Assert.Equal("later", Bridge.Statics<ReviewUtil>().LastAnswer);
+        Assert.Equal("later", _review.LastAnswer);
         Assert.Null(Engine.SceneObject.Find(ReviewPrompt.ObjectName));
-        Assert.Equal(2, Bridge.Statics<ReviewUtil>().ReviewRequests);
+        Assert.Equal(2, _review.Requests);
+    }
+
+    [Fact]
+    public void An_unanswered_review_prompt_closes_itself_after_its_shown_time_and_a_new_one_may_follow()
+    {
+        _review.ShownSeconds = 0.1;
+        Lua("NativeCommon.RequestReviewFlow()");
+        Frames(2);
+        Assert.NotNull(Engine.SceneObject.Find(ReviewPrompt.ObjectName));
+        Assert.Null(_review.LastAnswer);
+        Frames(10); // 1/60 s each
+        Assert.Equal("timeout", _review.LastAnswer);
+        Assert.Null(Engine.SceneObject.Find(ReviewPrompt.ObjectName));
+        Lua("NativeCommon.RequestReviewFlow()");
+        Frames(2);
+        Assert.NotNull(Engine.SceneObject.Find(ReviewPrompt.ObjectName));
+        Assert.Equal(2, _review.Requests);
     }
 }

@@ -176,4 +176,39 @@ public sealed class PictureChooserTests : ScriptFixture
         Key(Engine.Key.Escape);
         Assert.Null(PictureChooser.Current);
     }
+
+    // A truncated JPEG of eight bytes (the decoder once spun on it for ever) and a 615-byte JPEG
+    // declaring 16000x16000 pixels (once 1.95 GB decoded).
+    public static TheoryData<string> DamagedPictures => new() { "truncated-8-bytes.jpg", "declares-16000x16000.jpg" };
+
+    [Theory]
+    [MemberData(nameof(DamagedPictures))]
+    public void A_damaged_or_huge_picture_is_marked_broken_and_refused_when_picked(string fixture)
+    {
+        var damaged = Path.Combine(Root, "damaged");
+        Directory.CreateDirectory(damaged);
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "fixtures", fixture), Path.Combine(damaged, "a-" + fixture));
+        File.Copy(Path.Combine(_folder, "a-red.png"), Path.Combine(damaged, "b-red.png"));
+        PictureChooser.Folder = damaged;
+        var chooser = Open(crop: false);
+        Assert.True(chooser.IsBroken(0));
+        Assert.False(chooser.IsBroken(1));
+        Key(Engine.Key.Enter);
+        Assert.Same(chooser, PictureChooser.Current);
+        Assert.True(Logs.Contains("picture chooser: a-" + fixture + " refused: not a picture that can be decoded"));
+        StepFor(0.1);
+        Assert.Empty(Calls());
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedPictures))]
+    public void The_picked_file_check_and_the_crop_refuse_a_damaged_or_huge_picture(string fixture)
+    {
+        var bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "fixtures", fixture));
+        (bool, byte[]?)? answer = null;
+        var check = new Thread(() => answer = (PictureBytes.Decodes(bytes), PictureBytes.Prepare(bytes, crop: true))) { IsBackground = true };
+        check.Start();
+        Assert.True(check.Join(TimeSpan.FromSeconds(10)), "the check did not end");
+        Assert.Equal((false, (byte[]?)null), answer);
+    }
 }

@@ -74,10 +74,25 @@ public static class PictureRoutes
         });
     }
 
+    /// <summary>The largest avatar taken, as the client's decoder bounds it: 8,192 pixels a side, 16 Mpx; read from the header before decoding.</summary>
+    const int MaxSide = 8192;
+    const long MaxPixels = 4096L * 4096;
+
+    // Skia's codec checks its input: a truncated or damaged upload fails, never hangs, and a
+    // header declaring a huge picture is refused before anything is allocated.
     static bool Decodes(byte[] bytes)
     {
-        try { return StbImageSharp.ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha) is { Width: > 0, Height: > 0 }; }
-        catch (Exception) { return false; } // any bytes: a failure only means "not a picture"
+        try
+        {
+            using var stream = new SkiaSharp.SKMemoryStream(bytes);
+            using var codec = SkiaSharp.SKCodec.Create(stream);
+            if (codec is null) return false;
+            int w = codec.Info.Width, h = codec.Info.Height;
+            if (w <= 0 || h <= 0 || w > MaxSide || h > MaxSide || (long)w * h > MaxPixels) return false;
+            using var bitmap = new SkiaSharp.SKBitmap(new SkiaSharp.SKImageInfo(w, h, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Unpremul));
+            return codec.GetPixels(bitmap.Info, bitmap.GetPixels()) == SkiaSharp.SKCodecResult.Success;
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or OutOfMemoryException) { return false; } // any bytes: a failure only means "not a picture"
     }
 
     static Task Problem(HttpContext ctx, int status, string text)

@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>
-/// Encoded pictures (PNG, JPEG and the other formats the decoder reads) handled as bytes, so
+/// Encoded pictures (PNG, JPEG and the other formats <see cref="Texture.DecodeRgba"/> reads) handled as bytes, so
 /// that the work can run on a worker thread: no texture is made.
 /// </summary>
 public static class PictureBytes
@@ -15,11 +15,9 @@ public static class PictureBytes
         return Decode(bytes) is { Width: > 0, Height: > 0 };
     }
 
-    static StbImageSharp.ImageResult? Decode(byte[] bytes)
-    {
-        try { return StbImageSharp.ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha); }
-        catch (Exception) { return null; } // any bytes: a failure only means "not a picture"
-    }
+    // Any bytes: a failure only means "not a picture". The decoder bounds the size before it
+    // decodes and fails on damaged bytes, so a picked file can neither hang it nor exhaust memory.
+    static (int Width, int Height, byte[] Data)? Decode(byte[] bytes) => Texture.DecodeRgba(bytes, out _);
 
     /// <summary>
     /// The picture to send: with <paramref name="crop"/> the centred square (as PNG; a square
@@ -27,8 +25,7 @@ public static class PictureBytes
     /// </summary>
     public static byte[]? Prepare(byte[] encoded, bool crop)
     {
-        var img = Decode(encoded);
-        if (img is null || img.Width <= 0 || img.Height <= 0) return null;
+        if (Decode(encoded) is not { } img) return null;
         if (!crop || img.Width == img.Height) return encoded;
         int side = Math.Min(img.Width, img.Height);
         int x0 = (img.Width - side) / 2, y0 = (img.Height - side) / 2;

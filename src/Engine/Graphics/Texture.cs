@@ -74,27 +74,49 @@ public sealed class Texture : EngineObject
     /// <summary>
     /// Decodes image bytes (PNG, JPEG, and the other formats of the codec: GIF, BMP, WebP); null,
     /// with a warning, when the bytes are not a whole image or its declared size passes
-    /// <see cref="MaxDecodeSide"/> or <see cref="MaxDecodePixels"/>. The size is read from the
-    /// header before anything is decoded; a truncated image fails instead of being filled in.
-    /// The codec (Skia's) checks its input, so damaged bytes end in a failure, never a hang.
+    /// <see cref="MaxDecodeSide"/> or <see cref="MaxDecodePixels"/> (see <see cref="DecodeRgba"/>).
     /// </summary>
     public static Texture? Decode(byte[]? data)
     {
         if (data is null || data.Length < 8) return null;
+        if (DecodeRgba(data, out var error) is not { } img)
+        {
+            Log.Warning(error!);
+            return null;
+        }
+        var t = new Texture(img.Width, img.Height);
+        int row = img.Width * 4;
+        for (int y = 0; y < img.Height; y++) // image rows are top first; ours bottom first
+            Buffer.BlockCopy(img.Rgba, y * row, t.Pixels, (img.Height - 1 - y) * row, row);
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>
+    /// Decodes image bytes to RGBA32 rows, top row first, without making a texture, so any thread
+    /// may call it. The size is read from the header before anything is decoded and refused past
+    /// <see cref="MaxDecodeSide"/> or <see cref="MaxDecodePixels"/>; a truncated image fails
+    /// instead of being filled in. The codec (Skia's) checks its input, so damaged bytes end in a
+    /// failure, never a hang. Null, with the reason in <paramref name="error"/>, when it fails.
+    /// </summary>
+    public static (int Width, int Height, byte[] Rgba)? DecodeRgba(byte[]? data, out string? error)
+    {
+        error = null;
+        if (data is null || data.Length < 8) { error = "image decode failed: " + (data?.Length ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes"; return null; }
         try
         {
             using var stream = new SkiaSharp.SKMemoryStream(data);
             using var codec = SkiaSharp.SKCodec.Create(stream, out var opened);
             if (codec is null)
             {
-                Log.Warning("image decode failed: " + opened);
+                error = "image decode failed: " + opened;
                 return null;
             }
             int w = codec.Info.Width, h = codec.Info.Height;
             if (w <= 0 || h <= 0 || w > MaxDecodeSide || h > MaxDecodeSide || (long)w * h > MaxDecodePixels)
             {
-                Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture,
-                    "image decode refused: {0}x{1} pixels is past the limit of {2} a side and {3} pixels", w, h, MaxDecodeSide, MaxDecodePixels));
+                error = string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                    "image decode refused: {0}x{1} pixels is past the limit of {2} a side and {3} pixels", w, h, MaxDecodeSide, MaxDecodePixels);
                 return null;
             }
             var info = new SkiaSharp.SKImageInfo(w, h, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Unpremul);
@@ -106,19 +128,14 @@ public sealed class Texture : EngineObject
             }
             if (result != SkiaSharp.SKCodecResult.Success)
             {
-                Log.Warning("image decode failed: " + result);
+                error = "image decode failed: " + result;
                 return null;
             }
-            var t = new Texture(w, h);
-            int row = w * 4;
-            for (int y = 0; y < h; y++) // image rows are top first; ours bottom first
-                Buffer.BlockCopy(top, y * row, t.Pixels, (h - 1 - y) * row, row);
-            t.Apply();
-            return t;
+            return (w, h, top);
         }
         catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or OutOfMemoryException)
         {
-            Log.Warning("image decode failed: " + ex.Message);
+            error = "image decode failed: " + ex.Message;
             return null;
         }
     }

@@ -17,7 +17,7 @@ public sealed class PictureChooser : Component
 {
     public const int Columns = 6;
     const float Cell = 150, Gap = 10, ThumbBox = 128;
-    static readonly string[] Extensions = { ".png", ".jpg", ".jpeg", ".bmp", ".tga", ".gif" };
+    static readonly string[] Extensions = { ".png", ".jpg", ".jpeg", ".bmp", ".gif", ".webp" };
 
     /// <summary>The folder the activity's selector shows; null: no selector in the window.</summary>
     public static string? Folder { get; set; }
@@ -159,7 +159,7 @@ public sealed class PictureChooser : Component
         try
         {
             if (new FileInfo(path).Length > PictureBytes.MaxFileBytes) return (0, 0, null); // too large to be offered
-            var img = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(path), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            if (Texture.DecodeRgba(File.ReadAllBytes(path), out _) is not { } img) return (0, 0, null);
             float scale = Math.Min(1f, ThumbBox / Math.Max(img.Width, img.Height));
             int w = Math.Max(1, (int)(img.Width * scale)), h = Math.Max(1, (int)(img.Height * scale));
             var px = new byte[w * h * 4];
@@ -170,7 +170,7 @@ public sealed class PictureChooser : Component
                 for (int x = 0; x < w; x++)
                 {
                     int sx = Math.Min(img.Width - 1, (int)((x + 0.5f) / scale));
-                    Buffer.BlockCopy(img.Data, (sy * img.Width + sx) * 4, px, dst + x * 4, 4);
+                    Buffer.BlockCopy(img.Rgba, (sy * img.Width + sx) * 4, px, dst + x * 4, 4);
                 }
             }
             return (w, h, px);

@@ -28,18 +28,18 @@ public sealed partial class WebView
     void DecodeFrame(string? base64)
     {
         if (base64 is null) return;
-        try
+        byte[] encoded;
+        try { encoded = Convert.FromBase64String(base64); }
+        catch (FormatException ex) { Log.Warning("web view: a page frame did not decode: " + ex.Message); return; }
+        if (Texture.DecodeRgba(encoded, out var error) is not { } img)
         {
-            var img = StbImageSharp.ImageResult.FromMemory(Convert.FromBase64String(base64), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-            int row = img.Width * 4;
-            var px = new byte[img.Data.Length];
-            for (int y = 0; y < img.Height; y++) Buffer.BlockCopy(img.Data, y * row, px, (img.Height - 1 - y) * row, row);
-            lock (_frameLock) _latestFrame = (img.Width, img.Height, px);
+            Log.Warning("web view: a page frame did not decode: " + error);
+            return;
         }
-        catch (Exception ex) when (ex is FormatException or InvalidOperationException or ArgumentException or IndexOutOfRangeException)
-        {
-            Log.Warning("web view: a page frame did not decode: " + ex.Message);
-        }
+        int row = img.Width * 4;
+        var px = new byte[img.Rgba.Length];
+        for (int y = 0; y < img.Height; y++) Buffer.BlockCopy(img.Rgba, y * row, px, (img.Height - 1 - y) * row, row);
+        lock (_frameLock) _latestFrame = (img.Width, img.Height, px);
     }
 
     protected internal override void OnFrame() => Pump();
