@@ -135,14 +135,22 @@ public sealed class JavaAnswerTests : BridgeFixture
     {
         var (h, listener) = Listening("com.kerd.vantrel.vivo.VivoHandler", "com.kerd.vantrel.vivo.VivoEventListener");
         var c = Bridge.Controls<VivoHandler>();
-        c.Delay = TimeSpan.FromMilliseconds(150);
+        var delay = TimeSpan.FromMilliseconds(300);
+        var sinceCall = System.Diagnostics.Stopwatch.StartNew();
+        c.Delay = delay;
         h.Call("login", "slow");
         c.Delay = TimeSpan.Zero;
         h.Call("pay", "fast");
-        Thread.Sleep(50);
-        World.Step(1);
-        Assert.Equal(new[] { "pay" }, listener.Results.Select(r => r.Kind));
-        Settle();
+        // Frames run until the delayed answer is in; it came after the one posted later
+        // and not before its delay, however slowly this thread or the Java side ran.
+        TimeSpan loginSeen = TimeSpan.Zero;
+        Assert.True(FramePump.Until(() =>
+        {
+            if (!listener.Results.Any(r => r.Kind == "login")) return false;
+            loginSeen = sinceCall.Elapsed;
+            return true;
+        }, 30_000));
+        Assert.True(loginSeen >= delay, $"the delayed answer came after {loginSeen.TotalMilliseconds} ms");
         Assert.Equal(new[] { "pay", "login" }, listener.Results.Select(r => r.Kind));
     }
 

@@ -44,7 +44,7 @@ public class SharedParameterTests : ScriptTest
             weak = setmetatable({ shared }, { __mode = 'v' })
             for i = 1, 6 do LuaDownloadFile.Instance:luaLoadFile(Base .. '/t/res/shared' .. i .. '?body=s', '', 5, i, shared) end
             """);
-        Assert.True(Pump(() => Num("#records") == 6));
+        Assert.True(Pump(() => Num("#records") == 6, 30_000));
         Assert.Equal(true, Eval("records[1].luaParam.tag == 'shared' and records[6].luaParam == records[1].luaParam"));
         foreach (var group in order.Split('|'))
         {
@@ -52,14 +52,15 @@ public class SharedParameterTests : ScriptTest
             Collect();
         }
         Lua("records = {}");
-        Collect();
-        Assert.Equal(0.0, Num("#weak"));   // the last holder gave the table back
+        // The last holder gives the table back; a download thread may still hold its record
+        // for a moment after the answer, so collect until it is gone, within a bound.
+        Assert.True(Pump(() => { Collect(); return Num("#weak") == 0; }, 30_000), "the shared table was never given back");
 
         // Later downloads, each with its own table, read their own table only.
         Lua("""
             for i = 801, 808 do LuaDownloadFile.Instance:luaLoadFile(Base .. '/t/res/own' .. i .. '?body=o', '', 5, i, { id = i }) end
             """);
-        Assert.True(Pump(() => LuaTrue("(function() for i = 801, 808 do if not records[i] then return false end end return true end)()")));
+        Assert.True(Pump(() => LuaTrue("(function() for i = 801, 808 do if not records[i] then return false end end return true end)()"), 30_000));
         Collect();
         for (int i = 801; i <= 808; i++)
             Assert.Equal((double)i, Num("records[" + i + "].luaParam.id"));

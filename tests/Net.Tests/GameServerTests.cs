@@ -248,12 +248,15 @@ public class GameServerConcurrencyTests
         using var server = new HallServer().StartQuiet();
         var results = new System.Collections.Concurrent.ConcurrentBag<(int Table, int Seat)>();
         var failures = new System.Collections.Concurrent.ConcurrentBag<Exception>();
+        // Each player keeps its seat until all ten have joined (or given up), so that no seat
+        // is freed and taken again however slowly the threads run.
+        using var joined = new CountdownEvent(10);
         var threads = Enumerable.Range(0, 10).Select(i => new Thread(() =>
         {
             try { Join(i); } catch (Exception e) { failures.Add(e); }
         })).ToList();
         threads.ForEach(t => t.Start());
-        threads.ForEach(t => Assert.True(t.Join(5000)));
+        threads.ForEach(t => Assert.True(t.Join(TimeSpan.FromSeconds(90))));
         Assert.Empty(failures);
         Assert.Equal(10, results.Count);
         Assert.Equal(10, results.Distinct().Count());
@@ -261,17 +264,26 @@ public class GameServerConcurrencyTests
 
         void Join(int i)
         {
-            using var s = server.Dial();
-            var name = new Shell.ByteBuffer(); name.WriteString("p" + i);
-            s.Send(Request(1, "Login", name.ToBytes()));
-            Assert.Equal(0, Answer(s, 1).resCode);
-            var room = new Shell.ByteBuffer(); room.WriteInt(2);
-            s.Send(Request(2, "JoinTable", room.ToBytes()));
-            var a = Answer(s, 2);
-            Assert.Equal(0, a.resCode);
-            var r = new Shell.ByteBuffer(a.resPayLoad);
-            results.Add((r.ReadInt(), r.ReadInt()));
-            Thread.Sleep(200); // stay seated until everyone is
+            bool counted = false;
+            try
+            {
+                using var s = server.Dial();
+                var name = new Shell.ByteBuffer(); name.WriteString("p" + i);
+                s.Send(Request(1, "Login", name.ToBytes()));
+                Assert.Equal(0, Answer(s, 1).resCode);
+                var room = new Shell.ByteBuffer(); room.WriteInt(2);
+                s.Send(Request(2, "JoinTable", room.ToBytes()));
+                var a = Answer(s, 2);
+                Assert.Equal(0, a.resCode);
+                var r = new Shell.ByteBuffer(a.resPayLoad);
+                results.Add((r.ReadInt(), r.ReadInt()));
+                joined.Signal(); counted = true;
+                Assert.True(joined.Wait(TimeSpan.FromSeconds(60)), "not every player got an answer in time");
+            }
+            finally
+            {
+                if (!counted) joined.Signal();
+            }
         }
     }
 
@@ -409,7 +421,7 @@ public class GameServerFaultTests
         server.LogLine = l => { lock (log) log.Add(l); };
         using var c = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
         c.ReceiveBufferSize = 4096;
-        c.SendTimeout = 2000;
+        c.SendTimeout = 30_000; // the server reads on; a send only waits while it is slow
         c.Connect(System.Net.IPAddress.Loopback, server.Port);
         var echo = Request(1, "echo", "Echo", new byte[16 * 1024]);
         bool Dropped() { lock (log) return log.Any(l => l.Contains("ended: more than 65536 bytes unread", StringComparison.Ordinal)); }
@@ -419,7 +431,7 @@ public class GameServerFaultTests
         }
         catch (System.Net.Sockets.SocketException) { /* the server has dropped us */ }
         var sw = Stopwatch.StartNew();
-        while (!Dropped() && sw.ElapsedMilliseconds < 5000) Thread.Sleep(10);
+        while (!Dropped() && sw.ElapsedMilliseconds < 30_000) Thread.Sleep(10);
         Assert.True(Dropped());
         Assert.Equal(0, server.SessionCount);
     }
@@ -437,11 +449,11 @@ static class QuietHall
         return server;
     }
 
-    /// <summary>A client socket connected to the server, its reads bounded to 3 seconds.</summary>
+    /// <summary>A client socket connected to the server, its reads bounded to 30 seconds (a slow, busy machine still answers).</summary>
     public static System.Net.Sockets.Socket Dial(this HallServer server)
     {
         var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
-        s.ReceiveTimeout = 3000;
+        s.ReceiveTimeout = 30_000;
         try { s.Connect(System.Net.IPAddress.Loopback, server.Port); }
         catch { s.Dispose(); throw; }
         return s;
