@@ -293,6 +293,18 @@ public sealed class LuaPhotoTests : ScriptFixture
         Assert.Equal(415, (int)http.PostAsync(Url("/avatar/upload"), text).Result.StatusCode);
     }
 
+    [Theory]
+    [InlineData("truncated-8-bytes.jpg")]    // once hung the server's decoder for ever
+    [InlineData("declares-16000x16000.jpg")] // once took gigabytes to decode
+    public void The_demo_server_refuses_a_damaged_or_huge_avatar(string fixture)
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(15) };
+        var bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "fixtures", fixture));
+        using var form = new MultipartFormDataContent { { new StringContent("x"), "user" }, { new ByteArrayContent(bytes), "avatar", "a.jpg" } };
+        Assert.Equal(415, (int)http.PostAsync(Url("/avatar/upload"), form).Result.StatusCode);
+        Assert.False(Directory.Exists(Path.Combine(Root, "avatars")) && Directory.EnumerateFiles(Path.Combine(Root, "avatars")).Any());
+    }
+
     [Fact]
     public void An_upload_on_an_inactive_object_answers_the_error_and_gives_the_functions_back()
     {
