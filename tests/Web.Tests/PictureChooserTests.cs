@@ -200,6 +200,25 @@ public sealed class PictureChooserTests : ScriptFixture
         Assert.Empty(Calls());
     }
 
+    [Fact]
+    public void A_camera_size_photo_larger_than_any_texture_is_taken_and_cropped()
+    {
+        // 6000x4000 (24 Mpx) is past a bundle texture's limit but is what a phone's camera takes.
+        byte[] jpeg;
+        using (var bitmap = new SkiaSharp.SKBitmap(6000, 4000))
+        {
+            bitmap.Erase(new SkiaSharp.SKColor(30, 120, 60));
+            using var data = bitmap.Encode(SkiaSharp.SKEncodedImageFormat.Jpeg, 80);
+            jpeg = data.ToArray();
+        }
+        Assert.Null(Texture.DecodeRgba(jpeg, out var refused));
+        Assert.Contains("past the limit", refused);
+        Assert.True(PictureBytes.Decodes(jpeg));
+        var square = PictureBytes.Prepare(jpeg, crop: true);
+        Assert.NotNull(square);
+        Assert.Equal((4000, 4000), Texture.DecodeRgba(square, out _, PictureBytes.MaxSide, PictureBytes.MaxPixels) is { } img ? (img.Width, img.Height) : (0, 0));
+    }
+
     [Theory]
     [MemberData(nameof(DamagedPictures))]
     public void The_picked_file_check_and_the_crop_refuse_a_damaged_or_huge_picture(string fixture)

@@ -9,6 +9,13 @@ public static class PictureBytes
     /// <summary>Largest picture file taken from the player (a camera photo is a few MB).</summary>
     public const long MaxFileBytes = 20L << 20;
 
+    /// <summary>
+    /// Largest picture taken from the player, a side and in all: a camera photo (up to 64 Mpx)
+    /// is larger than any texture a bundle may hold, and decodes on a worker.
+    /// </summary>
+    public const int MaxSide = 16384;
+    public const long MaxPixels = 64L << 20;
+
     /// <summary>Whether the bytes decode as a picture.</summary>
     public static bool Decodes(byte[] bytes)
     {
@@ -17,7 +24,7 @@ public static class PictureBytes
 
     // Any bytes: a failure only means "not a picture". The decoder bounds the size before it
     // decodes and fails on damaged bytes, so a picked file can neither hang it nor exhaust memory.
-    static (int Width, int Height, byte[] Data)? Decode(byte[] bytes) => Texture.DecodeRgba(bytes, out _);
+    internal static (int Width, int Height, byte[] Data)? Decode(byte[] bytes) => Texture.DecodeRgba(bytes, out _, MaxSide, MaxPixels);
 
     /// <summary>
     /// The picture to send: with <paramref name="crop"/> the centred square (as PNG; a square

@@ -99,7 +99,11 @@ public sealed class Texture : EngineObject
     /// instead of being filled in. The codec (Skia's) checks its input, so damaged bytes end in a
     /// failure, never a hang. Null, with the reason in <paramref name="error"/>, when it fails.
     /// </summary>
-    public static (int Width, int Height, byte[] Rgba)? DecodeRgba(byte[]? data, out string? error)
+    public static (int Width, int Height, byte[] Rgba)? DecodeRgba(byte[]? data, out string? error) =>
+        DecodeRgba(data, out error, MaxDecodeSide, MaxDecodePixels);
+
+    /// <summary>As <see cref="DecodeRgba(byte[], out string)"/>, with limits of the caller's own (a photo the player picks is larger than a texture).</summary>
+    public static (int Width, int Height, byte[] Rgba)? DecodeRgba(byte[]? data, out string? error, int maxSide, long maxPixels)
     {
         error = null;
         if (data is null || data.Length < 8) { error = "image decode failed: " + (data?.Length ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes"; return null; }
@@ -113,10 +117,10 @@ public sealed class Texture : EngineObject
                 return null;
             }
             int w = codec.Info.Width, h = codec.Info.Height;
-            if (w <= 0 || h <= 0 || w > MaxDecodeSide || h > MaxDecodeSide || (long)w * h > MaxDecodePixels)
+            if (w <= 0 || h <= 0 || w > maxSide || h > maxSide || (long)w * h > maxPixels)
             {
                 error = string.Format(System.Globalization.CultureInfo.InvariantCulture,
-                    "image decode refused: {0}x{1} pixels is past the limit of {2} a side and {3} pixels", w, h, MaxDecodeSide, MaxDecodePixels);
+                    "image decode refused: {0}x{1} pixels is past the limit of {2} a side and {3} pixels", w, h, maxSide, maxPixels);
                 return null;
             }
             var info = new SkiaSharp.SKImageInfo(w, h, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Unpremul);

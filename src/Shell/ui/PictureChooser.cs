@@ -159,7 +159,7 @@ public sealed class PictureChooser : Component
         try
         {
             if (new FileInfo(path).Length > PictureBytes.MaxFileBytes) return (0, 0, null); // too large to be offered
-            if (Texture.DecodeRgba(File.ReadAllBytes(path), out _) is not { } img) return (0, 0, null);
+            if (Texture.DecodeRgba(File.ReadAllBytes(path), out _, PictureBytes.MaxSide, PictureBytes.MaxPixels) is not { } img) return (0, 0, null);
             float scale = Math.Min(1f, ThumbBox / Math.Max(img.Width, img.Height));
             int w = Math.Max(1, (int)(img.Width * scale)), h = Math.Max(1, (int)(img.Height * scale));
             var px = new byte[w * h * 4];
