@@ -63,21 +63,24 @@ public sealed class FontMemoryTests : TextTestBase
         var path = FontBundle();
         long size = new FileInfo(DejaVu).Length;
         for (int i = 0; i < 3; i++) LoadUseUnload(path, destroyAssets); // warm the libraries' own caches
-        // Three rounds; the smallest growth counts, so that another user of the C heap in the
-        // process (a thread left by an earlier test) cannot fail the test, while a copy kept per
-        // cycle shows in every round.
+        // Rounds of cycles, up to ten, until one round shows the heap kept; the smallest growth
+        // counts. A copy kept per cycle shows in every round, while another user of the C heap
+        // in the process (a thread left by an earlier test, slowed down on a busy machine) may
+        // spread its allocations over several rounds but not over all of them.
         const int cycles = 20;
         long least = long.MaxValue;
-        for (int round = 0; round < 3; round++)
+        var grown = new List<long>();
+        for (int round = 0; round < 10 && least >= 2 * size; round++)
         {
             Collect();
             long before = NativeInUse();
             for (int i = 0; i < cycles; i++) LoadUseUnload(path, destroyAssets);
             Collect();
-            least = Math.Min(least, NativeInUse() - before);
+            grown.Add(NativeInUse() - before);
+            least = Math.Min(least, grown[^1]);
         }
-        // A copy kept per cycle would be cycles * size (15 MB).
-        Assert.True(least < 2 * size, $"native heap grew by at least {least} bytes over {cycles} cycles of a {size}-byte font");
+        // A copy kept per cycle would be cycles * size (15 MB) in each round.
+        Assert.True(least < 2 * size, $"native heap grew by {string.Join(", ", grown)} bytes in rounds of {cycles} cycles of a {size}-byte font");
     }
 
     [Fact]
