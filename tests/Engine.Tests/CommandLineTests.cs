@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Desktop;
+using Engine;
 
 namespace EngineTests;
 
@@ -21,6 +22,7 @@ public class CommandLineTests
     [Theory]
     [InlineData("unknown option: --fast", "--fast")]
     [InlineData("option --data needs a value", "--data")]
+    [InlineData("--after needs a text", "--after", "")]
     [InlineData("--frames needs a whole number of 0 or more", "--frames", "-3")]
     [InlineData("--frames needs a whole number of 0 or more", "--frames", "ten")]
     [InlineData("--dt needs a positive number of seconds (at most 10)", "--dt", "0")]
@@ -55,6 +57,31 @@ public class CommandLineTests
         Assert.Equal(2, code);
         Assert.Contains("hallshell: --frames needs a whole number of 0 or more", err);
         Assert.Contains("usage: hallshell [options]", err);
+    }
+
+    [Fact]
+    public void With_after_the_frame_count_starts_at_the_first_log_line_holding_the_text()
+    {
+        var o = Options.Parse(new[] { "--frames", "3", "--after", "lobby shown" });
+        Assert.Equal("lobby shown", o.After);
+        MainThread.BindToCurrentThread();
+        using var budget = new FrameBudget(o);
+        var ran = new List<int>();
+        int last = -1;
+        for (int i = 0; budget.Runs(i) && i < 1000; i++)
+        {
+            ran.Add(i);
+            if (i == 9) Log.Info("[lobby demo] lobby shown");
+            if (budget.WasLast(i)) { last = i; break; }
+        }
+        // Ten frames before the line, then the three counted from it.
+        Assert.Equal(12, last);
+        Assert.Equal(13, ran.Count);
+        Assert.Null(budget.TimedOut);
+        // Without the text the count is the plain one.
+        using var plain = new FrameBudget(Options.Parse(new[] { "--frames", "3" }));
+        Assert.True(plain.WasLast(2));
+        Assert.False(plain.Runs(3));
     }
 
     [Fact]
