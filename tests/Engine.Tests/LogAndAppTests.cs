@@ -203,9 +203,12 @@ public class LogAndAppTests : WorldTest
     [Fact]
     public void Packaged_assets_read_by_name_and_missing_ones_give_nothing()
     {
-        var dir = Directory.CreateTempSubdirectory("assets").FullName;
+        // The assets folder and a file beside it, in a folder of this test's own (another run's
+        // file of the same name in the shared temporary folder must not collide with it).
+        var root = Directory.CreateTempSubdirectory("assets-test-").FullName;
+        var dir = Directory.CreateDirectory(Path.Combine(root, "assets")).FullName;
         var savedAssets = App.AssetsPath;
-        File.WriteAllText(Path.Combine(Path.GetDirectoryName(dir)!, "outside.txt"), "secret");
+        File.WriteAllText(Path.Combine(root, "outside.txt"), "secret");
         try
         {
             File.WriteAllText(Path.Combine(dir, "VersionStamp.txt"), "1.0.2.7");
@@ -226,7 +229,7 @@ public class LogAndAppTests : WorldTest
             Assert.DoesNotContain(Logs.Entries, e => e.Kind is LogKind.Exception);
             Assert.Equal(dir.Replace('\\', '/').TrimEnd('/') + "/StreamingAssets", App.StreamingAssetsPath);
         }
-        finally { App.AssetsPath = savedAssets; Directory.Delete(dir, true); File.Delete(Path.Combine(Path.GetDirectoryName(dir)!, "outside.txt")); }
+        finally { App.AssetsPath = savedAssets; Directory.Delete(root, true); }
     }
 
     [Fact]
