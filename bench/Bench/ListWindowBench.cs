@@ -15,14 +15,6 @@ public sealed class ListWindowBench : IBenchmark
     public string Name => "list-window";
     public string Description => "room list of 10,000 rooms scrolling in the window (Xvfb): frames per second";
 
-    /// <summary>The desktop program's build output beside this one (it holds the packaged assets).</summary>
-    static string ProgramDir()
-    {
-        var mine = AppContext.BaseDirectory.Replace('\\', '/');
-        int i = mine.IndexOf("/bench/Bench/bin/", StringComparison.Ordinal);
-        return i < 0 ? mine : mine[..i] + "/src/Desktop/bin/" + mine[(i + "/bench/Bench/bin/".Length)..];
-    }
-
     public void Run(string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) ? f : 1500;
@@ -30,11 +22,10 @@ public sealed class ListWindowBench : IBenchmark
         server.LogLine = _ => { };
         server.Hall.RoomCount = 10_000;
         server.Start(0);
-        string dir = ProgramDir();
+        string dir = LobbyRun.ProgramDir();
         var data = Scratch.Folder("list-window");
-        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var psi = new ProcessStartInfo(display ? "dotnet" : "xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (!display) { psi.ArgumentList.Add("-a"); psi.ArgumentList.Add("-s"); psi.ArgumentList.Add("-screen 0 1280x720x24"); psi.ArgumentList.Add("dotnet"); }
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.Environment["DISPLAY"] = LobbyRun.Display();
         psi.ArgumentList.Add(Path.Combine(dir, "hallshell.dll"));
         foreach (var a in new[] { "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data", data, "--assets", Path.Combine(dir, "assets") })
             psi.ArgumentList.Add(a);

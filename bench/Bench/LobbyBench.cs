@@ -38,6 +38,7 @@ static class LobbyRun
         throw new InvalidOperationException("no free display number for Xvfb");
     }
 
+    /// <summary>The desktop program's build output beside this one (it holds the packaged assets).</summary>
     public static string ProgramDir()
     {
         var mine = AppContext.BaseDirectory.Replace('\\', '/');

@@ -22,7 +22,7 @@ public sealed class StartupBench : IBenchmark
     public void Run(string[] args)
     {
         int rounds = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var r) && r > 0 ? r : 7;
-        var program = Path.Combine(RepoRoot(), "src/Desktop/bin/Release/net10.0/hallshell");
+        var program = Path.Combine(LobbyRun.RepoDir(), "src/Desktop/bin/Release/net10.0/hallshell");
         if (!File.Exists(program)) { Console.WriteLine("not built: " + program); return; }
         var root = Scratch.Folder("bench-startup");
         var installed = Path.Combine(root, "installed");
@@ -48,7 +48,7 @@ public sealed class StartupBench : IBenchmark
         var first = TimeRegistration();
         var again = Enumerable.Range(0, 5).Select(_ => TimeRegistration()).ToList();
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "type registration in this process: first {0:F1} ms, then median {1:F1} ms", first, Median(again)));
+            "type registration in this process: first {0:F1} ms, then median {1:F1} ms", first, LobbyRun.Median(again)));
     }
 
     readonly record struct StartRun(double ToMain, double Registration, bool Installed);
@@ -82,8 +82,8 @@ public sealed class StartupBench : IBenchmark
     {
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "{0,-14} process start to Main: median {1,6:F1} ms (runs {2}); type registration median {3:F1} ms; installed the package: {4}",
-            what, Median(runs.Select(x => x.ToMain).ToList()), string.Join(", ", runs.Select(x => x.ToMain.ToString("F0", CultureInfo.InvariantCulture))),
-            Median(runs.Select(x => x.Registration).ToList()), runs.All(x => x.Installed) ? "every run" : runs.Any(x => x.Installed) ? "some runs" : "no"));
+            what, LobbyRun.Median(runs.Select(x => x.ToMain).ToList()), string.Join(", ", runs.Select(x => x.ToMain.ToString("F0", CultureInfo.InvariantCulture))),
+            LobbyRun.Median(runs.Select(x => x.Registration).ToList()), runs.All(x => x.Installed) ? "every run" : runs.Any(x => x.Installed) ? "some runs" : "no"));
     }
 
     static double TimeRegistration()
@@ -92,18 +92,5 @@ public sealed class StartupBench : IBenchmark
         var sw = Stopwatch.StartNew();
         ScriptTypeRegistry.Bind(vm);
         return sw.Elapsed.TotalMilliseconds;
-    }
-
-    static double Median(List<double> xs)
-    {
-        var s = xs.OrderBy(x => x).ToList();
-        return s.Count == 0 ? double.NaN : s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
-    }
-
-    static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Shell.sln"))) return d.FullName;
-        throw new DirectoryNotFoundException("repository root not found");
     }
 }
