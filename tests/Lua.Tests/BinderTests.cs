@@ -58,14 +58,7 @@ public class BinderTests
     {
         using var fx = new VmFixture();
         fx.Run("function probe() " + code + " end");
-        var f = fx.Vm.GetGlobalFunction("probe")!;
-        f.StartCall();
-        f.CallProtected();
-        var r = f.Result(0);
-        f.FinishCall();
-        f.ReleaseRef();
-        string text = r switch { double d => d.ToString(System.Globalization.CultureInfo.InvariantCulture), bool b => b ? "true" : "false", _ => r?.ToString() ?? "nil" };
-        Assert.Equal(expected, text);
+        Assert.Equal(expected, Probe.Call(fx.Vm));
     }
 
     [Theory]

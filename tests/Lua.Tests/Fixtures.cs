@@ -76,3 +76,21 @@ public class Guarded
     public int Step(int failAt) { Count++; if (Count == failAt) throw new InvalidOperationException("failed at " + Count); return Count; }
     public int Broken => throw new InvalidOperationException("getter broke");
 }
+
+/// <summary>Calls a script's global "probe" and gives its first result as text, as the rule tables write it.</summary>
+public static class Probe
+{
+    public static string Call(LuaVm vm)
+    {
+        var f = vm.GetGlobalFunction("probe")!;
+        try
+        {
+            f.StartCall();
+            f.CallProtected();
+            var r = f.Result(0);
+            f.FinishCall();
+            return r switch { double d => d.ToString(System.Globalization.CultureInfo.InvariantCulture), bool b => b ? "true" : "false", _ => r?.ToString() ?? "nil" };
+        }
+        finally { f.ReleaseRef(); }
+    }
+}

@@ -40,16 +40,16 @@ public class TieredBodyTests
             vm.RunChunk("function probe() " + code.Replace("Sample", name) + " end", "=test");
             int compiledBefore = Binder.CompiledBodies;
             // The first calls run interpreted; the second queues the compile.
-            Assert.Equal(expected, Call(vm));
-            Assert.Equal(expected, Call(vm));
+            Assert.Equal(expected, Probe.Call(vm));
+            Assert.Equal(expected, Probe.Call(vm));
             var until = DateTime.UtcNow.AddSeconds(20);
             while (Binder.CompiledBodies == compiledBefore && DateTime.UtcNow < until)
             {
-                Assert.Equal(expected, Call(vm)); // calls while the compile runs
+                Assert.Equal(expected, Probe.Call(vm)); // calls while the compile runs
                 Thread.Sleep(1);
             }
             Assert.True(Binder.CompiledBodies > compiledBefore, "no body was compiled after repeated calls");
-            for (int i = 0; i < 3; i++) Assert.Equal(expected, Call(vm));
+            for (int i = 0; i < 3; i++) Assert.Equal(expected, Probe.Call(vm));
         }
         finally
         {
@@ -59,18 +59,4 @@ public class TieredBodyTests
     }
 
     static int s_names;
-
-    static string Call(LuaVm vm)
-    {
-        var f = vm.GetGlobalFunction("probe")!;
-        try
-        {
-            f.StartCall();
-            f.CallProtected();
-            var r = f.Result(0);
-            f.FinishCall();
-            return r switch { double d => d.ToString(System.Globalization.CultureInfo.InvariantCulture), bool b => b ? "true" : "false", _ => r?.ToString() ?? "nil" };
-        }
-        finally { f.ReleaseRef(); }
-    }
 }
